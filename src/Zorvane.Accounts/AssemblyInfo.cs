@@ -1,0 +1,5 @@
+namespace Zorvane.Accounts;
+
+internal static class AssemblyMarker
+{
+}

@@ -1,0 +1,5 @@
+namespace Zorvane.AdNetwork;
+
+internal static class AssemblyMarker
+{
+}

@@ -1,0 +1,5 @@
+namespace Zorvane.Game;
+
+internal static class AssemblyMarker
+{
+}

@@ -1,0 +1,5 @@
+namespace Zorvane.Networking;
+
+internal static class AssemblyMarker
+{
+}

@@ -1,0 +1,5 @@
+namespace Zorvane.Rooms;
+
+internal static class AssemblyMarker
+{
+}

@@ -1,0 +1,5 @@
+namespace Zorvane.Accounts.Tests;
+
+internal static class AssemblyMarker
+{
+}

@@ -1,0 +1,5 @@
+namespace Zorvane.AdNetwork.Tests;
+
+internal static class AssemblyMarker
+{
+}

@@ -1,0 +1,5 @@
+namespace Zorvane.Desktop.Tests;
+
+internal static class AssemblyMarker
+{
+}

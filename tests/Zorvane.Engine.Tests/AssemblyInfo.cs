@@ -1,0 +1,5 @@
+namespace Zorvane.Engine.Tests;
+
+internal static class AssemblyMarker
+{
+}

@@ -1,0 +1,5 @@
+namespace Zorvane.Game.Tests;
+
+internal static class AssemblyMarker
+{
+}

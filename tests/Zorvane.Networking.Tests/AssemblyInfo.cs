@@ -1,0 +1,5 @@
+namespace Zorvane.Networking.Tests;
+
+internal static class AssemblyMarker
+{
+}

@@ -1,0 +1,5 @@
+namespace Zorvane.Rooms.Tests;
+
+internal static class AssemblyMarker
+{
+}
