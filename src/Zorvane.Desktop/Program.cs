@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Zorvane.Engine;
+using Color = Raylib_cs.Color;
 
 namespace Zorvane.Desktop;
 
