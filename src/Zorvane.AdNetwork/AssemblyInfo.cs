@@ -1,5 +1,0 @@
-namespace Zorvane.AdNetwork;
-
-internal static class AssemblyMarker
-{
-}

@@ -1,5 +1,0 @@
-namespace Zorvane.AdNetwork.Tests;
-
-internal static class AssemblyMarker
-{
-}
