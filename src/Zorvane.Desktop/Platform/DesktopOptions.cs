@@ -1,0 +1,119 @@
+using System.Globalization;
+
+namespace Zorvane.Desktop;
+
+/// <summary>The game's command line.</summary>
+public sealed record DesktopOptions
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    public string? DataDirectory { get; init; }
+    public int Width { get; init; } = DefaultWidth;
+    public int Height { get; init; } = DefaultHeight;
+    public bool Fullscreen { get; init; }
+    public string? Scene { get; init; }
+    public string? ScreenshotFile { get; init; }
+    public double ScreenshotAfterSeconds { get; init; } = 2.0;
+    public bool Headless { get; init; }
+    public bool ShowHelp { get; init; }
+
+    /// <summary>Headless runs with a screenshot or a time limit stop on their own; otherwise they run until interrupted.</summary>
+    public double? QuitAfterSeconds { get; init; }
+
+    public const string Usage = """
+        Usage: Zorvane [options]
+          --data-dir DIR        keep preferences, saves, screenshots and logs under DIR
+          --width W --height H  window size in pixels (default 1280 x 720)
+          --fullscreen          start in full screen (F11 toggles)
+          --scene NAME          start straight in the named scene
+          --screenshot FILE     write a PNG of the window to FILE, then quit
+          --after SECONDS       how long to run before the screenshot (default 2)
+          --headless            run the game loop without a window
+          --quit-after SECONDS  stop after that long (with or without a window)
+          --help                show this text
+        """;
+
+    /// <summary>Parses the arguments; on a mistake returns false with a message for the user.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string error)
+    {
+        options = new DesktopOptions();
+        error = "";
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    return null;
+                return args[++i];
+            }
+            switch (arg)
+            {
+                case "--data-dir":
+                    {
+                        var v = Value();
+                        if (string.IsNullOrWhiteSpace(v))
+                            return Fail(out error, "--data-dir needs a folder");
+                        options = options with { DataDirectory = v };
+                        break;
+                    }
+                case "--width":
+                case "--height":
+                    {
+                        var v = Value();
+                        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 64 || n > 16384)
+                            return Fail(out error, $"{arg} needs a whole number of pixels from 64 to 16384");
+                        options = arg == "--width" ? options with { Width = n } : options with { Height = n };
+                        break;
+                    }
+                case "--fullscreen":
+                    options = options with { Fullscreen = true };
+                    break;
+                case "--scene":
+                    {
+                        var v = Value();
+                        if (string.IsNullOrWhiteSpace(v))
+                            return Fail(out error, "--scene needs a scene name");
+                        options = options with { Scene = v };
+                        break;
+                    }
+                case "--screenshot":
+                    {
+                        var v = Value();
+                        if (string.IsNullOrWhiteSpace(v))
+                            return Fail(out error, "--screenshot needs a file name");
+                        options = options with { ScreenshotFile = v };
+                        break;
+                    }
+                case "--after":
+                case "--quit-after":
+                    {
+                        var v = Value();
+                        if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s) || s < 0 || s > 86400)
+                            return Fail(out error, $"{arg} needs a number of seconds from 0 to 86400");
+                        options = arg == "--after" ? options with { ScreenshotAfterSeconds = s } : options with { QuitAfterSeconds = s };
+                        break;
+                    }
+                case "--headless":
+                    options = options with { Headless = true };
+                    break;
+                case "--help":
+                case "-h":
+                    options = options with { ShowHelp = true };
+                    break;
+                default:
+                    return Fail(out error, $"unknown option '{arg}'");
+            }
+        }
+        if (options.Headless && options.ScreenshotFile != null)
+            return Fail(out error, "--screenshot needs a window; leave out --headless");
+        return true;
+    }
+
+    private static bool Fail(out string error, string message)
+    {
+        error = message;
+        return false;
+    }
+}

@@ -1,0 +1,131 @@
+using System.Numerics;
+using Raylib_cs;
+using Zorvane.Engine;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Zorvane.Desktop.Rendering;
+
+/// <summary>
+/// GPU copies of engine meshes, uploaded once and again only when a mesh's version changes.
+/// A mesh with more vertices than 16-bit indices reach is split into parts.
+/// </summary>
+internal sealed class MeshCache : IDisposable
+{
+    private readonly Dictionary<Zorvane.Engine.Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    private int _nextId = 1;
+
+    public GpuMesh Get(Zorvane.Engine.Mesh mesh)
+    {
+        if (_meshes.TryGetValue(mesh, out var gpu))
+        {
+            if (gpu.Version == mesh.Version)
+                return gpu;
+            gpu.Unload();
+            _meshes.Remove(mesh);
+        }
+        gpu = Upload(mesh, _nextId++);
+        _meshes[mesh] = gpu;
+        return gpu;
+    }
+
+    public int Count => _meshes.Count;
+
+    public void Dispose()
+    {
+        foreach (var m in _meshes.Values)
+            m.Unload();
+        _meshes.Clear();
+    }
+
+    private static GpuMesh Upload(Zorvane.Engine.Mesh mesh, int id)
+    {
+        var parts = new List<RlMesh>();
+        if (!mesh.IsValid(out var problem))
+        {
+            Log.Warning($"Mesh '{mesh.Name}' is not drawn: {problem}.");
+            return new GpuMesh(id, mesh.Version, []);
+        }
+        var vertices = mesh.Vertices;
+        var normals = mesh.Normals;
+        var uv = mesh.Uv;
+        var triangles = mesh.Triangles;
+        // Split the triangle list into runs that each touch at most 65 535 distinct vertices.
+        var remap = new Dictionary<int, int>();
+        var partVertices = new List<int>();
+        var partIndices = new List<ushort>();
+        for (var t = 0; t + 2 < triangles.Length; t += 3)
+        {
+            var fresh = 0;
+            for (var k = 0; k < 3; k++)
+                if (!remap.ContainsKey(triangles[t + k]))
+                    fresh++;
+            if (partVertices.Count + fresh > ushort.MaxValue)
+            {
+                parts.Add(MakePart(vertices, normals, uv, partVertices, partIndices));
+                remap.Clear();
+                partVertices.Clear();
+                partIndices.Clear();
+            }
+            for (var k = 0; k < 3; k++)
+            {
+                var src = triangles[t + k];
+                if (!remap.TryGetValue(src, out var dst))
+                {
+                    dst = partVertices.Count;
+                    remap[src] = dst;
+                    partVertices.Add(src);
+                }
+                partIndices.Add((ushort)dst);
+            }
+        }
+        if (partIndices.Count > 0)
+            parts.Add(MakePart(vertices, normals, uv, partVertices, partIndices));
+        return new GpuMesh(id, mesh.Version, [.. parts]);
+    }
+
+    private static unsafe RlMesh MakePart(Vector3[] vertices, Vector3[] normals, Vector2[] uv, List<int> used, List<ushort> indices)
+    {
+        var m = new RlMesh
+        {
+            VertexCount = used.Count,
+            TriangleCount = indices.Count / 3,
+            Vertices = Raylib.New<float>((uint)(used.Count * 3)),
+            Normals = Raylib.New<float>((uint)(used.Count * 3)),
+            TexCoords = Raylib.New<float>((uint)(used.Count * 2)),
+            Indices = Raylib.New<ushort>((uint)indices.Count),
+        };
+        for (var i = 0; i < used.Count; i++)
+        {
+            var src = used[i];
+            var p = vertices[src];
+            m.Vertices[i * 3] = p.X;
+            m.Vertices[i * 3 + 1] = p.Y;
+            m.Vertices[i * 3 + 2] = p.Z;
+            var n = normals.Length > 0 ? normals[src] : Vector3.UnitY;
+            m.Normals[i * 3] = n.X;
+            m.Normals[i * 3 + 1] = n.Y;
+            m.Normals[i * 3 + 2] = n.Z;
+            var t = uv.Length > 0 ? uv[src] : Vector2.Zero;
+            m.TexCoords[i * 2] = t.X;
+            m.TexCoords[i * 2 + 1] = t.Y;
+        }
+        for (var i = 0; i < indices.Count; i++)
+            m.Indices[i] = indices[i];
+        Raylib.UploadMesh(ref m, false);
+        return m;
+    }
+}
+
+/// <summary>One engine mesh on the GPU: one or more raylib meshes drawn together.</summary>
+internal sealed class GpuMesh(int id, int version, RlMesh[] parts)
+{
+    public int Id { get; } = id;
+    public int Version { get; } = version;
+    public RlMesh[] Parts { get; } = parts;
+
+    public void Unload()
+    {
+        foreach (var p in Parts)
+            Raylib.UnloadMesh(p);
+    }
+}
