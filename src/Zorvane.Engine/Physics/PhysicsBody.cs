@@ -1,0 +1,428 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Zorvane.Engine.Physics;
+
+/// <summary>How a body moves: pushed by forces and contacts, moved by code only, or fixed in place.</summary>
+public enum PhysicsMotion
+{
+    Dynamic,
+    Kinematic,
+    Static,
+}
+
+/// <summary>
+/// A body in a <see cref="PhysicsWorld"/>: a Jitter2 rigid body plus its colliders. Poses come in two frames:
+/// the body frame (origin at the centre of mass, as Jitter2 sees it) and the owner frame (the game object's
+/// transform); <see cref="CenterOfMass"/> is the offset between them.
+/// </summary>
+public sealed class PhysicsBody
+{
+    internal readonly List<PhysicsShape> ShapeList = new(1);
+    private readonly Action<Arbiter> _beginCollide;
+    private readonly Action<Arbiter> _endCollide;
+    private Vector3 _centerOfMass;
+    private bool _autoCenterOfMass = true;
+    private float _mass = 1f;
+    private bool _shapesDirty;
+    private float _smallestHalfExtent = float.PositiveInfinity;
+    private PhysicsMotion _motion;
+
+    internal PhysicsBody(PhysicsWorld world, int id, PhysicsMotion motion, object? owner)
+    {
+        World = world;
+        Id = id;
+        Owner = owner;
+        Jitter = world.Jitter.CreateRigidBody();
+        Jitter.Tag = this;
+        Jitter.Damping = (0f, 0f);
+        _motion = motion;
+        Jitter.MotionType = ToJitter(motion);
+        _beginCollide = OnBeginCollide;
+        _endCollide = OnEndCollide;
+        Jitter.BeginCollide += _beginCollide;
+        Jitter.EndCollide += _endCollide;
+    }
+
+    public PhysicsWorld World { get; }
+
+    /// <summary>Creation order within the world.</summary>
+    public int Id { get; }
+
+    /// <summary>What this body stands for (the engine's rigid body component, or a static collider).</summary>
+    public object? Owner { get; set; }
+
+    /// <summary>The Jitter2 body underneath.</summary>
+    public RigidBody Jitter { get; }
+
+    public bool IsRemoved { get; internal set; }
+
+    public IReadOnlyList<PhysicsShape> Shapes => ShapeList;
+
+    /// <summary>Set when continuous collision was switched on by the automatic fast-mover check.</summary>
+    internal bool AutoCcdOn;
+
+    /// <summary>Continuous collision requested by the owner, whatever the body's speed.</summary>
+    public bool Continuous
+    {
+        get => _continuous;
+        set
+        {
+            _continuous = value;
+            Jitter.EnableCcd = value || AutoCcdOn;
+        }
+    }
+
+    private bool _continuous;
+
+    internal float SmallestHalfExtent => _smallestHalfExtent;
+
+    public PhysicsMotion Motion
+    {
+        get => _motion;
+        set
+        {
+            if (value == _motion) return;
+            _motion = value;
+            Jitter.MotionType = ToJitter(value);
+            if (value != PhysicsMotion.Static) Jitter.SetActivationState(true);
+        }
+    }
+
+    /// <summary>Centre of mass in the owner frame; computed from the solid shapes unless set.</summary>
+    public Vector3 CenterOfMass
+    {
+        get
+        {
+            FlushShapes();
+            return _centerOfMass;
+        }
+        set
+        {
+            if (!value.IsFinite()) return;
+            _autoCenterOfMass = false;
+            if (value == _centerOfMass) return;
+            GetOwnerPose(out var p, out var r);
+            _centerOfMass = value;
+            SetOwnerPose(p, r);
+            MarkShapesDirty();
+        }
+    }
+
+    /// <summary>Go back to a centre of mass computed from the shapes.</summary>
+    public void ResetCenterOfMass()
+    {
+        _autoCenterOfMass = true;
+        MarkShapesDirty();
+    }
+
+    /// <summary>Mass in kilograms; inertia follows the solid shapes, scaled to this mass.</summary>
+    public float Mass
+    {
+        get => _mass;
+        set
+        {
+            var m = float.IsFinite(value) ? Math.Clamp(value, 1e-6f, 1e9f) : 1f;
+            if (m == _mass) return;
+            _mass = m;
+            MarkShapesDirty();
+        }
+    }
+
+    /// <summary>Position of the centre of mass in the world.</summary>
+    public Vector3 Position
+    {
+        get => Jitter.Position.ToV();
+        set
+        {
+            if (value.IsFinite()) Jitter.Position = value.ToJ();
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get => Jitter.Orientation.ToQ();
+        set => Jitter.Orientation = value.SafeNormalize().ToJ();
+    }
+
+    public Vector3 Velocity
+    {
+        get => Jitter.Velocity.ToV();
+        set
+        {
+            if (value.IsFinite() && _motion != PhysicsMotion.Static) Jitter.Velocity = value.ToJ();
+        }
+    }
+
+    public Vector3 AngularVelocity
+    {
+        get => Jitter.AngularVelocity.ToV();
+        set
+        {
+            if (value.IsFinite() && _motion != PhysicsMotion.Static) Jitter.AngularVelocity = value.ToJ();
+        }
+    }
+
+    public bool UseGravity
+    {
+        get => Jitter.AffectedByGravity;
+        set => Jitter.AffectedByGravity = value;
+    }
+
+    /// <summary>Per-step velocity loss (0..1) for linear and angular motion.</summary>
+    public (float Linear, float Angular) Damping
+    {
+        get => Jitter.Damping;
+        set => Jitter.Damping = (Clamp01(value.Linear), Clamp01(value.Angular));
+    }
+
+    public MotionAxes AllowedMotion
+    {
+        get => Jitter.AllowedMotion;
+        set => Jitter.AllowedMotion = value;
+    }
+
+    /// <summary>True while the body's island sleeps (static bodies never count as sleeping).</summary>
+    public bool IsSleeping => _motion != PhysicsMotion.Static && !Jitter.IsActive;
+
+    public void WakeUp()
+    {
+        if (_motion != PhysicsMotion.Static && !IsRemoved) Jitter.SetActivationState(true);
+    }
+
+    public void Sleep()
+    {
+        if (_motion != PhysicsMotion.Static && !IsRemoved) Jitter.SetActivationState(false);
+    }
+
+    /// <summary>The owner's pose: the body pose moved back by the centre-of-mass offset.</summary>
+    public void GetOwnerPose(out Vector3 position, out Quaternion rotation)
+    {
+        rotation = Jitter.Orientation.ToQ();
+        position = Jitter.Position.ToV() - Vector3.Transform(_centerOfMass, rotation);
+    }
+
+    /// <summary>Teleports the body so that its owner frame lands at this pose.</summary>
+    public void SetOwnerPose(Vector3 position, Quaternion rotation)
+    {
+        if (!position.IsFinite()) return;
+        var q = rotation.SafeNormalize();
+        Jitter.Orientation = q.ToJ();
+        Jitter.Position = (position + Vector3.Transform(_centerOfMass, q)).ToJ();
+    }
+
+    /// <summary>Owner-frame point to world.</summary>
+    public Vector3 ObjectToWorld(Vector3 local)
+    {
+        var q = Jitter.Orientation.ToQ();
+        return Jitter.Position.ToV() + Vector3.Transform(local - _centerOfMass, q);
+    }
+
+    /// <summary>Velocity of a world point fixed to the body.</summary>
+    public Vector3 GetPointVelocity(Vector3 worldPoint) =>
+        Jitter.Velocity.ToV() + Vector3.Cross(Jitter.AngularVelocity.ToV(), worldPoint - Jitter.Position.ToV());
+
+    /// <summary>Changes the velocity at once by an impulse through the centre of mass.</summary>
+    public void ApplyImpulse(Vector3 impulse)
+    {
+        if (_motion != PhysicsMotion.Dynamic || !impulse.IsFinite()) return;
+        var j = impulse.ToJ();
+        Jitter.ApplyImpulse(ref j);
+    }
+
+    /// <summary>Changes linear and angular velocity at once by an impulse at a world point.</summary>
+    public void ApplyImpulse(Vector3 impulse, Vector3 worldPoint)
+    {
+        if (_motion != PhysicsMotion.Dynamic || !impulse.IsFinite() || !worldPoint.IsFinite()) return;
+        var j = impulse.ToJ();
+        var p = worldPoint.ToJ();
+        Jitter.ApplyImpulse(ref j, ref p);
+    }
+
+    /// <summary>Changes the angular velocity at once by an angular impulse (world frame).</summary>
+    public void ApplyAngularImpulse(Vector3 angularImpulse)
+    {
+        if (_motion != PhysicsMotion.Dynamic || !angularImpulse.IsFinite()) return;
+        var j = angularImpulse.ToJ();
+        var inv = Jitter.Data.InverseInertiaWorld;
+        var dw = JVector.Transform(j, inv);
+        Jitter.AngularVelocity += dw;
+        Jitter.SetActivationState(true);
+    }
+
+    /// <summary>World inverse inertia applied to a vector (angular velocity change per unit angular impulse).</summary>
+    public Vector3 InverseInertiaTimes(Vector3 v)
+    {
+        if (_motion != PhysicsMotion.Dynamic) return Vector3.Zero;
+        var j = v.ToJ();
+        var inv = Jitter.Data.InverseInertiaWorld;
+        return JVector.Transform(j, inv).ToV();
+    }
+
+    /// <summary>Inverse mass (zero for static and kinematic bodies).</summary>
+    public float InverseMass => _motion == PhysicsMotion.Dynamic ? 1f / _mass : 0f;
+
+    /// <summary>Adds a collider; it takes part from the next step or query.</summary>
+    public PhysicsShape AddShape(ShapeGeometry geometry, Vector3 localPosition, Quaternion localRotation, object? owner = null)
+    {
+        ArgumentNullException.ThrowIfNull(geometry);
+        var shape = new PhysicsShape(this, World.NextShapeId(), geometry, owner);
+        shape.LocalPosition = localPosition;
+        shape.LocalRotation = localRotation;
+        ShapeList.Add(shape);
+        MarkShapesDirty();
+        return shape;
+    }
+
+    public void RemoveShape(PhysicsShape shape)
+    {
+        if (shape.Body != this || shape.IsRemoved) return;
+        ShapeList.Remove(shape);
+        shape.IsRemoved = true;
+        World.OnShapeRemoved(shape);
+        DetachJitterShapes(shape);
+        MarkShapesDirty();
+    }
+
+    internal void MarkShapesDirty()
+    {
+        if (_shapesDirty || IsRemoved) return;
+        _shapesDirty = true;
+        World.QueueShapeRebuild(this);
+    }
+
+    /// <summary>Rebuilds pending shape changes now (the world does this before each step and query).</summary>
+    public void FlushShapes()
+    {
+        if (!_shapesDirty || IsRemoved) return;
+        _shapesDirty = false;
+        Rebuild();
+    }
+
+    private void Rebuild()
+    {
+        GetOwnerPose(out var ownerPos, out var ownerRot);
+        foreach (var s in ShapeList) DetachJitterShapes(s);
+
+        if (_autoCenterOfMass) _centerOfMass = _motion == PhysicsMotion.Static ? Vector3.Zero : ComputeCentroid();
+
+        _smallestHalfExtent = float.PositiveInfinity;
+        foreach (var s in ShapeList)
+        {
+            s.BuildJitterShapes(_centerOfMass);
+            foreach (var js in s.JitterShapes) World.RegisterJitterShape(js, s);
+            Jitter.AddShapes(s.JitterShapes, MassInertiaUpdateMode.Preserve);
+            if (s.IsSolid) _smallestHalfExtent = Math.Min(_smallestHalfExtent, s.Geometry.SmallestHalfExtent);
+        }
+
+        SetOwnerPose(ownerPos, ownerRot);
+        UpdateMassInertia();
+        ApplyMaterial();
+        WakeUp();
+    }
+
+    private void DetachJitterShapes(PhysicsShape s)
+    {
+        if (s.JitterShapes.Count == 0) return;
+        World.EndContacts(s, removeArbiters: false);
+        Jitter.RemoveShapes(s.JitterShapes, MassInertiaUpdateMode.Preserve);
+
+        foreach (var js in s.JitterShapes) World.UnregisterJitterShape(js);
+        s.JitterShapes.Clear();
+    }
+
+    private Vector3 ComputeCentroid()
+    {
+        var total = 0f;
+        var sum = Vector3.Zero;
+        foreach (var s in ShapeList)
+        {
+            if (s.IsTrigger || s.Geometry.Kind == ShapeKind.TriangleMesh) continue;
+            var m = s.Geometry.Volume;
+            sum += m * (s.LocalPosition + Vector3.Transform(s.Geometry.Centroid, s.LocalRotation));
+            total += m;
+        }
+
+        return total > 0 ? sum / total : Vector3.Zero;
+    }
+
+    private void UpdateMassInertia()
+    {
+        if (_motion == PhysicsMotion.Static) return;
+        var inertia = JSymmetricMatrix.Zero;
+        var volume = 0f;
+        foreach (var s in ShapeList)
+        {
+            if (s.IsTrigger || s.Geometry.Kind == ShapeKind.TriangleMesh) continue;
+            foreach (var js in s.JitterShapes)
+            {
+                js.CalculateMassInertia(out var i, out _, out var m);
+                inertia = JSymmetricMatrix.Add(ref inertia, ref i);
+                volume += m;
+            }
+        }
+
+        if (volume <= 0)
+        {
+            Jitter.SetMassInertia(_mass);
+            return;
+        }
+
+        var scaled = JSymmetricMatrix.Multiply(ref inertia, _mass / volume);
+        if (!JSymmetricMatrix.Inverse(ref scaled, out _))
+        {
+            Jitter.SetMassInertia(_mass);
+            return;
+        }
+
+        Jitter.SetMassInertia(ref scaled, _mass);
+    }
+
+    internal void ApplyMaterial()
+    {
+        var friction = 0f;
+        var restitution = 0f;
+        var any = false;
+        foreach (var s in ShapeList)
+        {
+            if (!s.IsSolid) continue;
+            friction = any ? Math.Max(friction, s.Friction) : s.Friction;
+            restitution = any ? Math.Max(restitution, s.Restitution) : s.Restitution;
+            any = true;
+        }
+
+        if (!any) return;
+        Jitter.Friction = friction;
+        Jitter.Restitution = restitution;
+    }
+
+    private void OnBeginCollide(Arbiter arbiter)
+    {
+        // Jitter2 raises the event on both bodies; handle each arbiter once, from its first body.
+        if (arbiter.Body1 == Jitter) World.OnArbiterBegin(arbiter);
+    }
+
+    private void OnEndCollide(Arbiter arbiter)
+    {
+        if (arbiter.Body1 == Jitter) World.OnArbiterEnd(arbiter);
+    }
+
+    internal void DetachEvents()
+    {
+        Jitter.BeginCollide -= _beginCollide;
+        Jitter.EndCollide -= _endCollide;
+    }
+
+    private static MotionType ToJitter(PhysicsMotion m) => m switch
+    {
+        PhysicsMotion.Kinematic => MotionType.Kinematic,
+        PhysicsMotion.Static => MotionType.Static,
+        _ => MotionType.Dynamic,
+    };
+
+    private static float Clamp01(float v) => float.IsFinite(v) ? Math.Clamp(v, 0, 1) : 0;
+
+    public override string ToString() => $"PhysicsBody#{Id} {_motion}";
+}

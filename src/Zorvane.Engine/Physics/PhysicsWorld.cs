@@ -1,0 +1,311 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using JitterThreadPool = Jitter2.Parallelization.ThreadPool;
+
+namespace Zorvane.Engine.Physics;
+
+/// <summary>When a step may use worker threads.</summary>
+public enum PhysicsThreading
+{
+    /// <summary>Worker threads once enough bodies are awake (<see cref="PhysicsWorld.ParallelBodyThreshold"/>).</summary>
+    Automatic,
+
+    /// <summary>Always on the calling thread: the same input gives the same result.</summary>
+    SingleThreaded,
+
+    /// <summary>Always with worker threads.</summary>
+    MultiThreaded,
+}
+
+/// <summary>
+/// A physics scene over a Jitter2 world: bodies with colliders, layers and ignore pairs, triggers, ray and
+/// overlap queries, and contact and trigger events grouped per pair of bodies. Not thread-safe: use it from
+/// one thread (the engine's main thread); only the step itself fans out to workers.
+/// </summary>
+public sealed partial class PhysicsWorld : IDisposable
+{
+    private static readonly Lock ThreadPoolGate = new();
+    private static int _configuredThreads;
+
+    private readonly List<PhysicsBody> _rebuildQueue = [];
+    private readonly Dictionary<ulong, PhysicsShape> _shapesById = [];
+    private readonly List<PhysicsBody> _bodies = [];
+    private int _nextBodyId;
+    private int _nextShapeId;
+    private int _substeps = 1;
+    private (int Solver, int Relaxation) _iterations = (6, 4);
+
+    public PhysicsWorld()
+    {
+        Jitter = new World();
+        Filter = new CollisionFilter();
+        Jitter.BroadPhaseFilter = Filter;
+        Jitter.NarrowPhaseFilter = new TriangleEdgeCollisionFilter();
+        Jitter.ThreadModel = World.ThreadModelType.Regular;
+        Jitter.SubstepCount = _substeps;
+        Jitter.SolverIterations = _iterations;
+        _rayPre = RayPre;
+        _rayPost = RayPost;
+        _rayPostAll = RayPostAll;
+    }
+
+    /// <summary>The Jitter2 world underneath.</summary>
+    public World Jitter { get; }
+
+    /// <summary>Layer matrix and ignored pairs.</summary>
+    public CollisionFilter Filter { get; }
+
+    /// <summary>Every body still in the world, in creation order.</summary>
+    public IReadOnlyList<PhysicsBody> Bodies => _bodies;
+
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>Gravity acceleration for bodies that use gravity; zero is allowed.</summary>
+    public Vector3 Gravity
+    {
+        get => Jitter.Gravity.ToV();
+        set
+        {
+            if (value.IsFinite()) Jitter.Gravity = value.ToJ();
+        }
+    }
+
+    /// <summary>Substeps per step (1 to 16); more substeps settle stacks and heavy mass ratios.</summary>
+    public int SubstepCount
+    {
+        get => _substeps;
+        set
+        {
+            _substeps = Math.Clamp(value, 1, 16);
+            Jitter.SubstepCount = _substeps;
+        }
+    }
+
+    /// <summary>Solver and relaxation iterations per substep.</summary>
+    public (int Solver, int Relaxation) SolverIterations
+    {
+        get => _iterations;
+        set
+        {
+            _iterations = (Math.Clamp(value.Solver, 1, 64), Math.Clamp(value.Relaxation, 0, 64));
+            Jitter.SolverIterations = _iterations;
+        }
+    }
+
+    public PhysicsThreading Threading { get; set; } = PhysicsThreading.Automatic;
+
+    /// <summary>Awake bodies from which an automatic step uses worker threads.</summary>
+    public int ParallelBodyThreshold { get; set; } = 300;
+
+    /// <summary>Whether the last step ran on worker threads.</summary>
+    public bool LastStepWasParallel { get; private set; }
+
+    /// <summary>Switch continuous collision on for dynamic bodies that would move more than their own half
+    /// thickness in one step, and off again when they slow down.</summary>
+    public bool AutomaticContinuousCollision { get; set; } = true;
+
+    /// <summary>Whether resting bodies may fall asleep.</summary>
+    public bool AllowSleeping
+    {
+        get => Jitter.AllowDeactivation;
+        set => Jitter.AllowDeactivation = value;
+    }
+
+    /// <summary>Number of bodies awake after the last step.</summary>
+    public int ActiveBodyCount => Jitter.RigidBodies.ActiveCount;
+
+    /// <summary>
+    /// Total threads (the calling thread included) that multi-threaded steps of every world in this
+    /// process use. The default leaves one core free for drawing.
+    /// </summary>
+    public static int WorkerThreads
+    {
+        get => _configuredThreads > 0 ? _configuredThreads : DefaultWorkerThreads;
+        set
+        {
+            lock (ThreadPoolGate)
+            {
+                var n = Math.Clamp(value, 1, Math.Max(1, Environment.ProcessorCount));
+                if (n == _configuredThreads) return;
+                JitterThreadPool.Instance.ChangeThreadCount(n);
+                _configuredThreads = n;
+            }
+        }
+    }
+
+    private static int DefaultWorkerThreads => Math.Max(1, Environment.ProcessorCount - 1);
+
+    public PhysicsBody CreateBody(PhysicsMotion motion, object? owner = null)
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        var body = new PhysicsBody(this, _nextBodyId++, motion, owner);
+        _bodies.Add(body);
+        return body;
+    }
+
+    /// <summary>Takes a body out of the world. Contacts and overlaps it had end silently.</summary>
+    public void RemoveBody(PhysicsBody body)
+    {
+        if (body.World != this || body.IsRemoved) return;
+        body.IsRemoved = true;
+        _bodies.Remove(body);
+        body.DetachEvents();
+        ForgetBodyContacts(body);
+        ForgetBodyTriggers(body);
+        foreach (var s in body.ShapeList)
+        {
+            s.IsRemoved = true;
+            Filter.ForgetShape(s);
+            foreach (var js in s.JitterShapes) _shapesById.Remove(js.ShapeId);
+            if (s.IsTrigger) _triggerShapes.Remove(s);
+        }
+
+        _rebuildQueue.Remove(body);
+        Jitter.Remove(body.Jitter);
+    }
+
+    /// <summary>Set two layers to collide or not; existing contacts between them end.</summary>
+    public void SetLayersCollide(int layerA, int layerB, bool collide)
+    {
+        if (Filter.LayersCollide(layerA, layerB) == collide) return;
+        Filter.SetLayersCollide(layerA, layerB, collide);
+        if (collide) return;
+        foreach (var b in _bodies)
+        foreach (var s in b.ShapeList)
+            if (s.Layer == (layerA & 31) || s.Layer == (layerB & 31))
+                DropContacts(s);
+    }
+
+    /// <summary>Make every layer collide with every other again.</summary>
+    public void ResetLayerCollisions() => Filter.ResetLayers();
+
+    /// <summary>Stop (or restart) contacts between two shapes.</summary>
+    public void SetIgnored(PhysicsShape a, PhysicsShape b, bool ignore)
+    {
+        if (a == b) return;
+        if (!Filter.SetIgnored(a, b, ignore)) return;
+        if (ignore) DropContacts(a);
+        else
+        {
+            a.Body.WakeUp();
+            b.Body.WakeUp();
+        }
+    }
+
+    /// <summary>Advances the world by <paramref name="dt"/> seconds and gathers the step's events.</summary>
+    public void Step(float dt)
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        if (!float.IsFinite(dt) || dt <= 0) return;
+        FlushShapes();
+        if (AutomaticContinuousCollision) UpdateAutomaticCcd(dt);
+        BeginContactStep();
+        var parallel = Threading switch
+        {
+            PhysicsThreading.MultiThreaded => true,
+            PhysicsThreading.SingleThreaded => false,
+            _ => Jitter.RigidBodies.ActiveCount >= ParallelBodyThreshold,
+        };
+        if (parallel) EnsureThreadPool();
+        LastStepWasParallel = parallel;
+        Jitter.Step(dt, parallel);
+        FinishContactStep();
+        UpdateTriggers();
+    }
+
+    /// <summary>Applies every pending shape change (done before each step and query).</summary>
+    public void FlushShapes()
+    {
+        if (_rebuildQueue.Count == 0) return;
+        // A rebuild may queue nothing new, but index so additions during the loop are handled too.
+        for (var i = 0; i < _rebuildQueue.Count; i++) _rebuildQueue[i].FlushShapes();
+        _rebuildQueue.Clear();
+    }
+
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        IsDisposed = true;
+        Jitter.Dispose();
+    }
+
+    internal int NextShapeId() => _nextShapeId++;
+
+    internal void QueueShapeRebuild(PhysicsBody body) => _rebuildQueue.Add(body);
+
+    internal void RegisterJitterShape(RigidBodyShape js, PhysicsShape record) => _shapesById[js.ShapeId] = record;
+
+    internal void UnregisterJitterShape(RigidBodyShape js) => _shapesById.Remove(js.ShapeId);
+
+    internal PhysicsShape? ShapeById(ulong id) => _shapesById.GetValueOrDefault(id);
+
+    internal void OnShapeRemoved(PhysicsShape shape)
+    {
+        Filter.ForgetShape(shape);
+        if (shape.IsTrigger) _triggerShapes.Remove(shape);
+    }
+
+    internal void OnTriggerFlagChanged(PhysicsShape shape)
+    {
+        var listed = _triggerShapes.Contains(shape);
+        var wanted = shape.IsTrigger && !shape.IsRemoved;
+        if (wanted && !listed) InsertTrigger(shape);
+        else if (!wanted && listed) _triggerShapes.Remove(shape);
+        if (shape.IsTrigger) DropContacts(shape);
+    }
+
+    private readonly List<Arbiter> _arbiterScratch = [];
+
+    /// <summary>Ends the contacts a shape has now; the bodies wake so the next step sees the change.</summary>
+    internal void DropContacts(PhysicsShape shape) => EndContacts(shape, removeArbiters: true);
+
+    /// <summary>
+    /// Counts a shape's contacts as ended (Jitter2 raises no end event when arbiters go away by removal),
+    /// and removes the arbiters too unless the caller is about to detach the shape, which removes them.
+    /// </summary>
+    internal void EndContacts(PhysicsShape shape, bool removeArbiters)
+    {
+        if (shape.JitterShapes.Count == 0 || shape.Body.IsRemoved) return;
+        _arbiterScratch.Clear();
+        foreach (var arbiter in shape.Body.Jitter.Contacts)
+        {
+            ref var data = ref arbiter.Handle.Data;
+            if (ShapeById(data.Key.Key1) == shape || ShapeById(data.Key.Key2) == shape) _arbiterScratch.Add(arbiter);
+        }
+
+        foreach (var arbiter in _arbiterScratch)
+        {
+            OnArbiterEnd(arbiter);
+            if (!removeArbiters) continue;
+            arbiter.Body1.SetActivationState(true);
+            arbiter.Body2.SetActivationState(true);
+            Jitter.Remove(arbiter);
+        }
+
+        _arbiterScratch.Clear();
+        if (removeArbiters) shape.Body.WakeUp();
+    }
+
+    private void UpdateAutomaticCcd(float dt)
+    {
+        foreach (var rb in Jitter.RigidBodies.Active)
+        {
+            if (rb.Tag is not PhysicsBody body || body.Motion != PhysicsMotion.Dynamic) continue;
+            var reach = body.SmallestHalfExtent;
+            var travel = rb.Velocity.LengthSquared() * dt * dt;
+            var fast = travel > reach * reach;
+            if (fast == body.AutoCcdOn) continue;
+            body.AutoCcdOn = fast;
+            rb.EnableCcd = fast || body.Continuous;
+        }
+    }
+
+    private static void EnsureThreadPool()
+    {
+        if (_configuredThreads > 0) return;
+        WorkerThreads = DefaultWorkerThreads;
+    }
+}
