@@ -229,7 +229,7 @@ public sealed class PhysicsBody
     {
         if (_motion != PhysicsMotion.Dynamic || !impulse.IsFinite()) return;
         var j = impulse.ToJ();
-        Jitter.ApplyImpulse(ref j);
+        Jitter.ApplyImpulse(in j);
     }
 
     /// <summary>Changes linear and angular velocity at once by an impulse at a world point.</summary>
@@ -238,7 +238,7 @@ public sealed class PhysicsBody
         if (_motion != PhysicsMotion.Dynamic || !impulse.IsFinite() || !worldPoint.IsFinite()) return;
         var j = impulse.ToJ();
         var p = worldPoint.ToJ();
-        Jitter.ApplyImpulse(ref j, ref p);
+        Jitter.ApplyImpulse(in j, in p);
     }
 
     /// <summary>Changes the angular velocity at once by an angular impulse (world frame).</summary>
@@ -359,7 +359,7 @@ public sealed class PhysicsBody
             foreach (var js in s.JitterShapes)
             {
                 js.CalculateMassInertia(out var i, out _, out var m);
-                inertia = JSymmetricMatrix.Add(ref inertia, ref i);
+                inertia = JSymmetricMatrix.Add(in inertia, in i);
                 volume += m;
             }
         }
@@ -370,14 +370,14 @@ public sealed class PhysicsBody
             return;
         }
 
-        var scaled = JSymmetricMatrix.Multiply(ref inertia, _mass / volume);
-        if (!JSymmetricMatrix.Inverse(ref scaled, out _))
+        var scaled = JSymmetricMatrix.Multiply(in inertia, _mass / volume);
+        if (!JSymmetricMatrix.Inverse(in scaled, out _))
         {
             Jitter.SetMassInertia(_mass);
             return;
         }
 
-        Jitter.SetMassInertia(ref scaled, _mass);
+        Jitter.SetMassInertia(in scaled, _mass);
     }
 
     internal void ApplyMaterial()

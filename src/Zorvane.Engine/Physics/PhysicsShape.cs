@@ -162,7 +162,7 @@ public sealed class PhysicsShape
             for (var i = 1; i < JitterShapes.Count; i++)
             {
                 var b = JitterShapes[i].WorldBoundingBox;
-                JBoundingBox.CreateMerged(ref box, ref b, out box);
+                JBoundingBox.CreateMerged(in box, in b, out box);
             }
 
             return (box.Min.ToV(), box.Max.ToV());
@@ -261,7 +261,7 @@ internal sealed class RecordTriangleShape(PhysicsShape record, TriangleMesh mesh
 }
 
 internal sealed class RecordTransformedShape(PhysicsShape record, RigidBodyShape inner, JVector translation, JMatrix transform)
-    : TransformedShape(inner, ref translation, ref transform), IShapeRecord
+    : TransformedShape(inner, in translation, in transform), IShapeRecord
 {
     public PhysicsShape Record { get; } = record;
 }

@@ -133,7 +133,7 @@ public sealed partial class PhysicsWorld
         var c = centre.ToJ();
         var box = new JBoundingBox(c - new JVector(r), c + new JVector(r));
         _overlapCandidates.Clear();
-        Jitter.DynamicTree.Query(_overlapCandidates, ref box);
+        Jitter.DynamicTree.Query(_overlapCandidates, in box);
         var stamp = ++_queryStamp;
         var identity = JQuaternion.Identity;
         foreach (var proxy in _overlapCandidates)
@@ -145,7 +145,7 @@ public sealed partial class PhysicsWorld
             var body = shape.RigidBody;
             var o = body.Orientation;
             var p = body.Position;
-            if (!NarrowPhase.Overlap(ref sphere, ref shape, ref identity, ref o, ref c, ref p)) continue;
+            if (!NarrowPhase.Overlap(in sphere, in shape, in identity, in o, in c, in p)) continue;
             s.QueryStamp = stamp;
             results.Add(s);
         }

@@ -61,7 +61,7 @@ public sealed partial class PhysicsWorld
             {
                 _candidates.Clear();
                 var box = js.WorldBoundingBox;
-                Jitter.DynamicTree.Query(_candidates, ref box);
+                Jitter.DynamicTree.Query(_candidates, in box);
                 foreach (var proxy in _candidates)
                 {
                     if (proxy is not IShapeRecord record) continue;
@@ -98,7 +98,7 @@ public sealed partial class PhysicsWorld
         var ob = rb.Orientation;
         var pa = ra.Position;
         var pb = rb.Position;
-        return NarrowPhase.Overlap(ref a, ref b, ref oa, ref ob, ref pa, ref pb);
+        return NarrowPhase.Overlap(in a, in b, in oa, in ob, in pa, in pb);
     }
 
     private void ForgetBodyTriggers(PhysicsBody body)
