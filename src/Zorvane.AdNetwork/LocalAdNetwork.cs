@@ -302,9 +302,9 @@ public sealed class LocalAdNetwork : IDisposable
     private AdError? DecideOutcome(AdUnit unit)
     {
         var id = unit.AdUnitId;
-        if (string.IsNullOrWhiteSpace(id))
+        if (!RewardReceipt.IsValidAdUnitId(id))
         {
-            return new AdError(AdErrorCode.InvalidRequest, "The ad unit id is empty.");
+            return new AdError(AdErrorCode.InvalidRequest, "An ad unit id is 1-64 characters of A-Z a-z 0-9 -_./:.");
         }
         if (TestAdUnits.IsTestUnit(id))
         {
@@ -381,9 +381,21 @@ public sealed class LocalAdNetwork : IDisposable
     {
         if (session.Ad is RewardedAd rewarded && watchedToEnd)
         {
-            var receipt = _signer.Sign(rewarded.AdUnitId, _wallClock.GetUtcNow());
-            var reward = new Reward(Settings.RewardType, Settings.RewardAmount, receipt);
-            Raise(() => rewarded.RaiseUserEarnedReward(reward));
+            RewardReceipt? receipt = null;
+            try
+            {
+                receipt = _signer.Sign(rewarded.AdUnitId, _wallClock.GetUtcNow());
+            }
+            catch (ArgumentException ex)
+            {
+                // Only a wall clock before 1970 gets here (unit ids are checked at load): no receipt, no reward.
+                ReportFault(ex);
+            }
+            if (receipt is not null)
+            {
+                var reward = new Reward(Settings.RewardType, Settings.RewardAmount, receipt);
+                Raise(() => rewarded.RaiseUserEarnedReward(reward));
+            }
         }
         Raise(session.Ad.RaiseClosed);
     }

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using System.Text;
 
 namespace Zorvane.AdNetwork;
 
@@ -8,7 +9,7 @@ public enum RewardReceiptCheck
     /// <summary>Signed with the shared secret and fresh.</summary>
     Valid,
 
-    /// <summary>A field is missing or has the wrong form or length.</summary>
+    /// <summary>A field is missing or has the wrong shape.</summary>
     Malformed,
 
     /// <summary>The signature does not match: forged, altered or signed with another secret.</summary>
@@ -22,52 +23,54 @@ public enum RewardReceiptCheck
 }
 
 /// <summary>
-/// Signs and verifies <see cref="RewardReceipt"/>s with a shared secret (HMAC-SHA256 over the
-/// receipt's canonical bytes). The host gives the same secret to the ad network and the account service.
+/// Signs and verifies <see cref="RewardReceipt"/>s with a shared secret (HMAC-SHA256, layout in
+/// <see cref="RewardReceipt"/>). The host gives the same secret to the ad network and the account service.
 /// </summary>
 /// <remarks>Verification does not remember nonces: the verifier must refuse a nonce it has already paid.</remarks>
 public sealed class RewardReceiptSigner
 {
-    /// <summary>The shortest accepted secret, in bytes.</summary>
-    public const int MinimumSecretBytes = 16;
+    /// <summary>The shortest accepted secret, in characters.</summary>
+    public const int MinimumSecretLength = 16;
 
     /// <summary>A receipt older than this is refused by <see cref="Verify(RewardReceipt?, DateTimeOffset)"/>.</summary>
     public static readonly TimeSpan DefaultFreshness = TimeSpan.FromMinutes(10);
 
     /// <summary>How far in the future a receipt's time may be, by default, to allow for clock differences.</summary>
-    public static readonly TimeSpan DefaultClockSkew = TimeSpan.FromMinutes(2);
+    public static readonly TimeSpan DefaultClockSkew = TimeSpan.FromSeconds(30);
 
-    private readonly byte[] _secret;
+    private readonly byte[] _key;
 
-    /// <summary>Makes a signer with a copy of the secret.</summary>
-    /// <exception cref="ArgumentException">The secret is shorter than <see cref="MinimumSecretBytes"/>.</exception>
-    public RewardReceiptSigner(ReadOnlySpan<byte> secret)
+    /// <summary>Makes a signer keyed with the UTF-8 bytes of the secret text.</summary>
+    /// <exception cref="ArgumentException">The secret is missing or shorter than <see cref="MinimumSecretLength"/> characters.</exception>
+    public RewardReceiptSigner(string secret)
     {
-        if (secret.Length < MinimumSecretBytes)
+        if (secret is null || secret.Length < MinimumSecretLength)
         {
-            throw new ArgumentException($"A reward secret needs at least {MinimumSecretBytes} bytes.", nameof(secret));
+            throw new ArgumentException($"A reward secret needs at least {MinimumSecretLength} characters.", nameof(secret));
         }
-        _secret = secret.ToArray();
+        _key = Encoding.UTF8.GetBytes(secret);
     }
 
-    /// <summary>A new random 32-byte secret.</summary>
-    public static byte[] GenerateSecret() => RandomNumberGenerator.GetBytes(32);
+    /// <summary>A new random secret text: 32 random bytes, base64url without padding (43 characters).</summary>
+    public static string GenerateSecret() => Base64Url(RandomNumberGenerator.GetBytes(32));
 
-    /// <summary>Signs a receipt for a unit completed at a time, with a fresh random nonce.</summary>
-    public RewardReceipt Sign(string adUnitId, DateTimeOffset completedAt) =>
-        Sign(adUnitId, RandomNumberGenerator.GetBytes(RewardReceipt.NonceBytes), completedAt);
+    /// <summary>A new nonce: 128 random bits as 32 lowercase hexadecimal characters.</summary>
+    public static string NewNonce() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
 
-    /// <summary>Signs a receipt with a given nonce (16 bytes).</summary>
-    /// <exception cref="ArgumentException">The unit id is empty or longer than the format allows, or the nonce is not 16 bytes.</exception>
-    public RewardReceipt Sign(string adUnitId, ReadOnlySpan<byte> nonce, DateTimeOffset completedAt)
+    /// <summary>Signs a receipt for a unit completed at a time, with a fresh nonce.</summary>
+    /// <exception cref="ArgumentException">The unit id does not have the shape receipts allow.</exception>
+    public RewardReceipt Sign(string adUnitId, DateTimeOffset completedAt) => Sign(adUnitId, NewNonce(), completedAt);
+
+    /// <summary>Signs a receipt with a given nonce.</summary>
+    /// <exception cref="ArgumentException">A field does not have the shape receipts allow, or the time is not after 1970.</exception>
+    public RewardReceipt Sign(string adUnitId, string nonce, DateTimeOffset completedAt)
     {
-        var unix = completedAt.ToUnixTimeSeconds();
-        if (!RewardReceipt.TryGetCanonicalBytes(adUnitId, nonce, unix, out var canonical))
+        var ms = completedAt.ToUnixTimeMilliseconds();
+        if (!RewardReceipt.TryGetSignedBytes(adUnitId, nonce, ms, out var message))
         {
-            throw new ArgumentException("A receipt needs a non-empty unit id of at most 1024 UTF-8 bytes and a 16-byte nonce.");
+            throw new ArgumentException("A receipt needs a unit id of 1-64 characters of A-Z a-z 0-9 -_./:, a nonce of 16-128 characters of A-Z a-z 0-9 -_ and a time after 1970.");
         }
-        var signature = HMACSHA256.HashData(_secret, canonical);
-        return new RewardReceipt(adUnitId, Convert.ToHexStringLower(nonce), unix, Convert.ToHexStringLower(signature));
+        return new RewardReceipt(adUnitId, nonce, ms, Convert.ToHexStringLower(HMACSHA256.HashData(_key, message)));
     }
 
     /// <summary>Checks a receipt with the default freshness window and clock skew.</summary>
@@ -75,31 +78,31 @@ public sealed class RewardReceiptSigner
         Verify(receipt, now, DefaultFreshness, DefaultClockSkew);
 
     /// <summary>
-    /// Checks a receipt's form and signature, then that it completed no more than
+    /// Checks a receipt's shape and signature, then that it completed no more than
     /// <paramref name="freshness"/> before <paramref name="now"/> and no more than
     /// <paramref name="allowedClockSkew"/> after it. Never throws for a bad receipt.
     /// </summary>
     public RewardReceiptCheck Verify(RewardReceipt? receipt, DateTimeOffset now, TimeSpan freshness, TimeSpan allowedClockSkew)
     {
         if (receipt is null
-            || !receipt.TryGetCanonicalBytes(out var canonical)
-            || !RewardReceipt.TryDecodeHex(receipt.Signature, RewardReceipt.SignatureBytes, out var signature))
+            || !receipt.TryGetSignedBytes(out var message)
+            || receipt.Signature is not { Length: 64 } signatureText
+            || !signatureText.All(char.IsAsciiHexDigit))
         {
             return RewardReceiptCheck.Malformed;
         }
-        var expected = HMACSHA256.HashData(_secret, canonical);
-        if (!CryptographicOperations.FixedTimeEquals(expected, signature))
+        var expected = HMACSHA256.HashData(_key, message);
+        if (!CryptographicOperations.FixedTimeEquals(expected, Convert.FromHexString(signatureText)))
         {
             return RewardReceiptCheck.BadSignature;
         }
-        var nowUnix = now.ToUnixTimeSeconds();
-        // Compared as differences in seconds so extreme stamped values cannot overflow.
-        var age = (decimal)nowUnix - receipt.CompletedAtUnix;
-        if (age > (decimal)Math.Max(0, freshness.TotalSeconds))
+        // Compared in decimal so extreme stamped values cannot overflow.
+        var ageMs = (decimal)now.ToUnixTimeMilliseconds() - receipt.CompletedAtUnixMs;
+        if (ageMs > (decimal)Math.Max(0, freshness.TotalMilliseconds))
         {
             return RewardReceiptCheck.Expired;
         }
-        if (-age > (decimal)Math.Max(0, allowedClockSkew.TotalSeconds))
+        if (-ageMs > (decimal)Math.Max(0, allowedClockSkew.TotalMilliseconds))
         {
             return RewardReceiptCheck.NotYetValid;
         }
@@ -108,4 +111,7 @@ public sealed class RewardReceiptSigner
 
     /// <inheritdoc />
     public override string ToString() => nameof(RewardReceiptSigner);
+
+    private static string Base64Url(byte[] bytes) =>
+        Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 }

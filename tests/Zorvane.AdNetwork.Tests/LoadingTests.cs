@@ -43,6 +43,8 @@ public sealed class LoadingTests
     [InlineData("live/interstitial", 1.0, 1.0, "ad.failed:NetworkError")]
     [InlineData("", 1.0, 0.0, "ad.failed:InvalidRequest")]
     [InlineData("   ", 1.0, 0.0, "ad.failed:InvalidRequest")]
+    [InlineData("live/inter stitial", 1.0, 0.0, "ad.failed:InvalidRequest")]
+    [InlineData("live/\u00e9", 1.0, 0.0, "ad.failed:InvalidRequest")]
     [InlineData(TestAdUnits.Banner, 1.0, 0.0, "ad.failed:InvalidRequest")]
     [InlineData(TestAdUnits.Native, 1.0, 0.0, "ad.failed:InvalidRequest")]
     public void Live_requests_follow_the_fill_and_failure_rates(string id, double fill, double failure, string expected)

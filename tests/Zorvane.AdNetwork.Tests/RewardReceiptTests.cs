@@ -1,47 +1,33 @@
 using System.Security.Cryptography;
+using System.Text;
 using Zorvane.AdNetwork;
 
 namespace Zorvane.AdNetwork.Tests;
 
 public sealed class RewardReceiptTests
 {
-    private static readonly byte[] Secret = Enumerable.Range(1, 32).Select(i => (byte)i).ToArray();
-    private static readonly byte[] Nonce = Enumerable.Range(0, 16).Select(i => (byte)i).ToArray();
-    private static readonly DateTimeOffset Completed = DateTimeOffset.FromUnixTimeSeconds(1_700_000_000);
+    private const string Secret = "0123456789abcdef-shared-secret";
+    private const string Nonce = "000102030405060708090a0b0c0d0e0f";
+    private static readonly DateTimeOffset Completed = DateTimeOffset.FromUnixTimeMilliseconds(1_700_000_000_123);
 
     [Fact]
-    public void The_signature_is_hmac_sha256_over_the_documented_byte_layout()
+    public void The_signature_is_hmac_sha256_of_the_documented_text_under_the_secrets_utf8_bytes()
     {
-        // "ZVRR1", length 16 (big-endian), "zv-test/rewarded", nonce 00..0f, 1700000000 (big-endian int64).
-        var layout = Convert.FromHexString(
-            "5A56525231" + "0010" + "7A762D746573742F72657761726465" + "64" + "000102030405060708090A0B0C0D0E0F" + "000000006553F100");
+        var message = "zorvane-reward-v1\nzv-test/rewarded\n000102030405060708090a0b0c0d0e0f\n1700000000123";
 
         var receipt = new RewardReceiptSigner(Secret).Sign(TestAdUnits.Rewarded, Nonce, Completed);
 
-        Assert.True(receipt.TryGetCanonicalBytes(out var canonical));
-        Assert.Equal(layout, canonical);
-        Assert.Equal(31 + 16, canonical.Length);
-        Assert.Equal("000102030405060708090a0b0c0d0e0f", receipt.Nonce);
-        Assert.Equal(1_700_000_000, receipt.CompletedAtUnix);
-        Assert.Equal(Convert.ToHexStringLower(HMACSHA256.HashData(Secret, layout)), receipt.Signature);
-    }
-
-    [Fact]
-    public void A_unit_id_outside_ascii_is_counted_in_utf8_bytes()
-    {
-        var receipt = new RewardReceiptSigner(Secret).Sign("награда", Nonce, Completed);
-
-        Assert.True(receipt.TryGetCanonicalBytes(out var canonical));
-        Assert.Equal(0, canonical[5]);
-        Assert.Equal(14, canonical[6]);
-        Assert.Equal(RewardReceiptCheck.Valid, new RewardReceiptSigner(Secret).Verify(receipt, Completed));
+        Assert.True(receipt.TryGetSignedBytes(out var signed));
+        Assert.Equal(Encoding.UTF8.GetBytes(message), signed);
+        Assert.Equal(new RewardReceipt(TestAdUnits.Rewarded, Nonce, 1_700_000_000_123,
+            Convert.ToHexStringLower(HMACSHA256.HashData(Encoding.UTF8.GetBytes(Secret), Encoding.UTF8.GetBytes(message)))), receipt);
     }
 
     public static TheoryData<string, Func<RewardReceipt, RewardReceipt>> Tampered => new()
     {
         { "unit id", r => r with { AdUnitId = "zv-test/interstitial" } },
         { "nonce", r => r with { Nonce = "ff" + r.Nonce[2..] } },
-        { "time", r => r with { CompletedAtUnix = r.CompletedAtUnix - 1 } },
+        { "time", r => r with { CompletedAtUnixMs = r.CompletedAtUnixMs - 1 } },
         { "signature", r => r with { Signature = (r.Signature[0] == '0' ? "1" : "0") + r.Signature[1..] } },
     };
 
@@ -53,17 +39,16 @@ public sealed class RewardReceiptTests
         var receipt = signer.Sign(TestAdUnits.Rewarded, Completed);
 
         Assert.True(RewardReceiptCheck.BadSignature == signer.Verify(alter(receipt), Completed), field);
+        Assert.Equal(RewardReceiptCheck.BadSignature, new RewardReceiptSigner(Secret + "x").Verify(receipt, Completed));
     }
 
     [Fact]
-    public void Upper_case_hex_is_read_like_lower_case()
+    public void Upper_case_signature_hex_is_read_like_lower_case()
     {
         var signer = new RewardReceiptSigner(Secret);
         var receipt = signer.Sign(TestAdUnits.Rewarded, Completed);
 
-        var upper = receipt with { Nonce = receipt.Nonce.ToUpperInvariant(), Signature = receipt.Signature.ToUpperInvariant() };
-
-        Assert.Equal(RewardReceiptCheck.Valid, signer.Verify(upper, Completed));
+        Assert.Equal(RewardReceiptCheck.Valid, signer.Verify(receipt with { Signature = receipt.Signature.ToUpperInvariant() }, Completed));
     }
 
     public static TheoryData<RewardReceipt?> Malformed
@@ -76,12 +61,15 @@ public sealed class RewardReceiptTests
                 null,
                 good with { AdUnitId = null! },
                 good with { AdUnitId = string.Empty },
-                good with { AdUnitId = new string('x', 1025) },
-                good with { AdUnitId = "\ud800" },
+                good with { AdUnitId = new string('x', 65) },
+                good with { AdUnitId = "zv-test/rewarded\nforged" },
+                good with { AdUnitId = "награда" },
                 good with { Nonce = null! },
-                good with { Nonce = good.Nonce[..30] },
-                good with { Nonce = good.Nonce[..30] + "zz" },
-                good with { Nonce = "+" + good.Nonce[1..] },
+                good with { Nonce = Nonce[..15] },
+                good with { Nonce = new string('a', 129) },
+                good with { Nonce = Nonce[..30] + "+=" },
+                good with { CompletedAtUnixMs = 0 },
+                good with { CompletedAtUnixMs = -5 },
                 good with { Signature = null! },
                 good with { Signature = good.Signature + "00" },
                 good with { Signature = good.Signature[..63] + "g" },
@@ -99,48 +87,51 @@ public sealed class RewardReceiptTests
 
     [Theory]
     [InlineData(0, RewardReceiptCheck.Valid)]
-    [InlineData(600, RewardReceiptCheck.Valid)]
-    [InlineData(601, RewardReceiptCheck.Expired)]
-    [InlineData(86_400, RewardReceiptCheck.Expired)]
-    [InlineData(-120, RewardReceiptCheck.Valid)]
-    [InlineData(-121, RewardReceiptCheck.NotYetValid)]
-    public void Freshness_is_checked_against_the_verifiers_clock(int secondsSinceCompletion, RewardReceiptCheck expected)
+    [InlineData(600_000, RewardReceiptCheck.Valid)]
+    [InlineData(600_001, RewardReceiptCheck.Expired)]
+    [InlineData(86_400_000, RewardReceiptCheck.Expired)]
+    [InlineData(-30_000, RewardReceiptCheck.Valid)]
+    [InlineData(-30_001, RewardReceiptCheck.NotYetValid)]
+    public void Freshness_is_checked_against_the_verifiers_clock(int msSinceCompletion, RewardReceiptCheck expected)
     {
         var signer = new RewardReceiptSigner(Secret);
         var receipt = signer.Sign(TestAdUnits.Rewarded, Completed);
 
-        Assert.Equal(expected, signer.Verify(receipt, Completed.AddSeconds(secondsSinceCompletion)));
+        Assert.Equal(expected, signer.Verify(receipt, Completed.AddMilliseconds(msSinceCompletion)));
     }
 
     [Theory]
-    [InlineData(long.MinValue, RewardReceiptCheck.Expired)]
+    [InlineData(1L, RewardReceiptCheck.Expired)]
     [InlineData(long.MaxValue, RewardReceiptCheck.NotYetValid)]
-    public void Extreme_signed_times_are_judged_without_overflow(long unix, RewardReceiptCheck expected)
+    public void Extreme_signed_times_are_judged_without_overflow(long unixMs, RewardReceiptCheck expected)
     {
-        Assert.True(RewardReceipt.TryGetCanonicalBytes(TestAdUnits.Rewarded, Nonce, unix, out var canonical));
-        var receipt = new RewardReceipt(TestAdUnits.Rewarded, Convert.ToHexStringLower(Nonce), unix,
-            Convert.ToHexStringLower(HMACSHA256.HashData(Secret, canonical)));
+        Assert.True(RewardReceipt.TryGetSignedBytes(TestAdUnits.Rewarded, Nonce, unixMs, out var message));
+        var receipt = new RewardReceipt(TestAdUnits.Rewarded, Nonce, unixMs,
+            Convert.ToHexStringLower(HMACSHA256.HashData(Encoding.UTF8.GetBytes(Secret), message)));
 
-        Assert.Equal(expected, new RewardReceiptSigner(Secret).Verify(receipt, Completed, TimeSpan.MaxValue, TimeSpan.MaxValue));
+        Assert.Equal(expected, new RewardReceiptSigner(Secret).Verify(receipt, Completed, TimeSpan.FromDays(365), TimeSpan.MaxValue / 2));
     }
 
     [Fact]
-    public void Every_receipt_gets_its_own_nonce()
+    public void Every_receipt_gets_its_own_128_bit_nonce()
     {
         var signer = new RewardReceiptSigner(Secret);
 
-        var nonces = Enumerable.Range(0, 50).Select(_ => signer.Sign(TestAdUnits.Rewarded, Completed).Nonce).ToHashSet();
+        var nonces = Enumerable.Range(0, 50).Select(_ => signer.Sign(TestAdUnits.Rewarded, Completed).Nonce).ToArray();
 
-        Assert.Equal(50, nonces.Count);
+        Assert.Equal(50, nonces.Distinct().Count());
+        Assert.All(nonces, n => Assert.Matches("^[0-9a-f]{32}$", n));
     }
 
     [Fact]
     public void Short_secrets_and_bad_signing_input_are_refused()
     {
-        Assert.Throws<ArgumentException>(() => new RewardReceiptSigner(new byte[15]));
-        var signer = new RewardReceiptSigner(new byte[16]);
+        Assert.Throws<ArgumentException>(() => new RewardReceiptSigner(new string('s', 15)));
+        Assert.Throws<ArgumentException>(() => new RewardReceiptSigner(null!));
+        var signer = new RewardReceiptSigner(RewardReceiptSigner.GenerateSecret());
         Assert.Throws<ArgumentException>(() => signer.Sign(string.Empty, Completed));
-        Assert.Throws<ArgumentException>(() => signer.Sign("u", new byte[15], Completed));
+        Assert.Throws<ArgumentException>(() => signer.Sign("u", "short", Completed));
+        Assert.Throws<ArgumentException>(() => signer.Sign("u", DateTimeOffset.UnixEpoch));
         Assert.Equal(nameof(RewardReceiptSigner), signer.ToString());
     }
 }

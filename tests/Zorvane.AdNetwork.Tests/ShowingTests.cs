@@ -83,7 +83,7 @@ public sealed class ShowingTests
         Assert.Equal(["rewarded.loaded", "rewarded.reward", "rewarded.closed"], f.Names);
         var reward = Assert.Single(f.Rewards);
         Assert.Equal(TestAdUnits.Rewarded, reward.Receipt.AdUnitId);
-        Assert.Equal(now.ToUnixTimeSeconds(), reward.Receipt.CompletedAtUnix);
+        Assert.Equal(now.ToUnixTimeMilliseconds(), reward.Receipt.CompletedAtUnixMs);
         var verifier = new RewardReceiptSigner(secret);
         Assert.Equal(RewardReceiptCheck.Valid, verifier.Verify(reward.Receipt, now.AddSeconds(30)));
         Assert.Equal(RewardReceiptCheck.BadSignature, new RewardReceiptSigner(RewardReceiptSigner.GenerateSecret()).Verify(reward.Receipt, now));
