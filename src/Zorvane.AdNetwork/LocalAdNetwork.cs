@@ -14,7 +14,10 @@ public sealed class LocalAdNetwork : IDisposable
     private readonly Random _random;
     private readonly RewardReceiptSigner _signer;
     private readonly TimeProvider _wallClock;
-    private readonly List<WeakReference<AdUnit>> _units = [];
+    // Units live until destroyed, as a real SDK's do (a forgotten banner stays on screen).
+    private const int KeptFinishedUnits = 32;
+
+    private readonly List<AdUnit> _units = [];
     private readonly List<Action<InitializationStatus>> _initWaiters = [];
     private InitializationStatus? _initStatus;
     private bool _initStarted;
@@ -253,16 +256,8 @@ public sealed class LocalAdNetwork : IDisposable
     {
         lock (Gate)
         {
-            var live = new List<AdUnit>(_units.Count);
-            _units.RemoveAll(w => !w.TryGetTarget(out var u) || u.StateCore == AdUnitState.Destroyed);
-            foreach (var weak in _units)
-            {
-                if (weak.TryGetTarget(out var unit))
-                {
-                    live.Add(unit);
-                }
-            }
-            return live;
+            _units.RemoveAll(u => u.StateCore == AdUnitState.Destroyed);
+            return [.. _units];
         }
     }
 
@@ -293,10 +288,29 @@ public sealed class LocalAdNetwork : IDisposable
     {
         lock (Gate)
         {
-            _units.RemoveAll(w => !w.TryGetTarget(out var u) || u.StateCore == AdUnitState.Destroyed);
-            _units.Add(new WeakReference<AdUnit>(unit));
+            _units.RemoveAll(u => u.StateCore == AdUnitState.Destroyed);
+            PruneFinished();
+            _units.Add(unit);
         }
         return unit;
+    }
+
+    // Callers that replace full-screen ads without destroying them would grow the list for ever;
+    // past a limit the oldest finished ones (shown, failed or never loaded) are forgotten.
+    private void PruneFinished()
+    {
+        var finished = _units.Count(IsFinished);
+        for (var i = 0; i < _units.Count && finished > KeptFinishedUnits; i++)
+        {
+            if (IsFinished(_units[i]))
+            {
+                _units.RemoveAt(i--);
+                finished--;
+            }
+        }
+
+        static bool IsFinished(AdUnit u) =>
+            u is FullScreenAd && u.StateCore is AdUnitState.Shown or AdUnitState.FailedToLoad or AdUnitState.NotLoaded;
     }
 
     private AdError? DecideOutcome(AdUnit unit)

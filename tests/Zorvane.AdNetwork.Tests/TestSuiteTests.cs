@@ -51,4 +51,25 @@ public sealed class TestSuiteTests
         Assert.False(suite.IsOpen);
         Assert.False(suite.Click(suite.CloseButton.X + 0.01f, suite.CloseButton.Y + 0.01f));
     }
+
+    [Fact]
+    public void Ads_replaced_without_destroying_are_forgotten_once_finished_but_banners_stay()
+    {
+        using var f = new AdNetworkFixture();
+        CreateForgottenBanner(f.Network);
+        for (var i = 0; i < 100; i++)
+        {
+            f.Network.CreateRewardedAd(TestAdUnits.Rewarded);
+        }
+        f.Step(1);
+        GC.Collect();
+
+        var units = f.Network.TestSuite.Units;
+        Assert.InRange(units.Count, 2, 40);
+        Assert.Single(f.Network.Overlay.Banners);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void CreateForgottenBanner(LocalAdNetwork network) =>
+        network.CreateBannerView(TestAdUnits.Banner, AdSize.Banner, AdPosition.Top).LoadAd(AdRequest.CreateDefault());
 }
