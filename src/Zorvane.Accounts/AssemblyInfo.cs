@@ -1,5 +1,0 @@
-namespace Zorvane.Accounts;
-
-internal static class AssemblyMarker
-{
-}

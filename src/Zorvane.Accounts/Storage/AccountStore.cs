@@ -1,0 +1,255 @@
+using System.Data.Common;
+using System.Security.Cryptography;
+
+namespace Zorvane.Accounts.Storage;
+
+internal sealed record AccountRow(string AccountId, string CustomId, string? DisplayName, long Balance, long CreatedAt);
+
+internal sealed record InventoryRow(string InstanceId, string ItemId, string CatalogVersion, long UnitPrice, string CurrencyCode, long PurchasedAt);
+
+internal enum PurchaseOutcome { Purchased, AccountMissing, AlreadyOwned, InsufficientFunds }
+
+internal enum RewardOutcome { Granted, AccountMissing, ReceiptAlreadyUsed }
+
+/// <summary>Every read and write of account data, as parameterised SQL shared by all providers.</summary>
+internal sealed class AccountStore(IStorageProvider provider)
+{
+    public IStorageProvider Provider => provider;
+
+    public async Task MigrateAsync(CancellationToken ct)
+    {
+        await provider.InitializeAsync(ct).ConfigureAwait(false);
+        await using (var tx = await provider.BeginWriteAsync(ct).ConfigureAwait(false))
+        {
+            if (provider.MigrationLockSql is { } lockSql) await Exec(tx.Command(lockSql), ct).ConfigureAwait(false);
+            await Exec(tx.Command("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)"), ct).ConfigureAwait(false);
+            var current = await ReadVersionAsync(tx, ct).ConfigureAwait(false);
+            if (current is null)
+            {
+                await Exec(tx.Command("INSERT INTO schema_version (version) VALUES (0)"), ct).ConfigureAwait(false);
+                current = 0;
+            }
+            if (current > Migrations.LatestVersion)
+                throw new InvalidOperationException(
+                    $"The account database has schema version {current}, newer than this program's {Migrations.LatestVersion}; refusing to touch it.");
+            for (var version = current.Value + 1; version <= Migrations.LatestVersion; version++)
+            {
+                foreach (var statement in Migrations.Steps[version - 1]) await Exec(tx.Command(statement), ct).ConfigureAwait(false);
+                await Exec(tx.Command("UPDATE schema_version SET version = @v", ("@v", version)), ct).ConfigureAwait(false);
+            }
+            await tx.CommitAsync(ct).ConfigureAwait(false);
+        }
+    }
+
+    public async Task<int> GetSchemaVersionAsync(CancellationToken ct)
+    {
+        await using var connection = await provider.OpenAsync(ct).ConfigureAwait(false);
+        await using var command = Sql.Command(connection, null, "SELECT version FROM schema_version");
+        return Convert.ToInt32(await command.ExecuteScalarAsync(ct).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Finds the account of a custom id (creating it when asked) and opens a session for it.</summary>
+    /// <returns>null when there is no such account and creation was not asked for.</returns>
+    public async Task<(string AccountId, bool Created)?> LoginAsync(
+        string customId, bool create, long initialBalance, string sessionHash, long now, long expiresAt, CancellationToken ct)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            await using var tx = await provider.BeginWriteAsync(ct).ConfigureAwait(false);
+            var created = false;
+            if (create)
+            {
+                try
+                {
+                    created = await Exec(tx.Command(
+                        """
+                        INSERT INTO accounts (account_id, custom_id, display_name, balance, created_at)
+                        VALUES (@id, @custom_id, NULL, @balance, @now)
+                        ON CONFLICT (custom_id) DO NOTHING
+                        """,
+                        ("@id", NewId()), ("@custom_id", customId), ("@balance", initialBalance), ("@now", now)), ct).ConfigureAwait(false) == 1;
+                }
+                catch (DbException e) when (provider.IsUniqueViolation(e) && attempt < 3)
+                {
+                    continue; // the random account id was taken: draw again
+                }
+            }
+            var accountId = (string?)await Scalar(tx.Command("SELECT account_id FROM accounts WHERE custom_id = @custom_id",
+                ("@custom_id", customId)), ct).ConfigureAwait(false);
+            if (accountId is null) return null;
+            await Exec(tx.Command("DELETE FROM sessions WHERE expires_at <= @now", ("@now", now)), ct).ConfigureAwait(false);
+            await Exec(tx.Command(
+                "INSERT INTO sessions (token_hash, account_id, created_at, expires_at) VALUES (@hash, @account, @now, @expires)",
+                ("@hash", sessionHash), ("@account", accountId), ("@now", now), ("@expires", expiresAt)), ct).ConfigureAwait(false);
+            await tx.CommitAsync(ct).ConfigureAwait(false);
+            return (accountId, created);
+        }
+    }
+
+    /// <summary>The account of a live session, or null.</summary>
+    public async Task<string?> FindSessionAsync(string sessionHash, long now, CancellationToken ct)
+    {
+        await using var connection = await provider.OpenAsync(ct).ConfigureAwait(false);
+        await using var command = Sql.Command(connection, null,
+            "SELECT account_id FROM sessions WHERE token_hash = @hash AND expires_at > @now", ("@hash", sessionHash), ("@now", now));
+        return (string?)await command.ExecuteScalarAsync(ct).ConfigureAwait(false);
+    }
+
+    public async Task<AccountRow?> GetAccountAsync(string accountId, CancellationToken ct)
+    {
+        await using var connection = await provider.OpenAsync(ct).ConfigureAwait(false);
+        await using var command = Sql.Command(connection, null,
+            "SELECT account_id, custom_id, display_name, balance, created_at FROM accounts WHERE account_id = @id", ("@id", accountId));
+        await using var reader = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        if (!await reader.ReadAsync(ct).ConfigureAwait(false)) return null;
+        return new AccountRow(reader.GetString(0), reader.GetString(1), reader.IsDBNull(2) ? null : reader.GetString(2),
+            reader.GetInt64(3), reader.GetInt64(4));
+    }
+
+    public async Task<bool> SetDisplayNameAsync(string accountId, string displayName, CancellationToken ct)
+    {
+        await using var tx = await provider.BeginWriteAsync(ct).ConfigureAwait(false);
+        var changed = await Exec(tx.Command("UPDATE accounts SET display_name = @name WHERE account_id = @id",
+            ("@name", displayName), ("@id", accountId)), ct).ConfigureAwait(false);
+        await tx.CommitAsync(ct).ConfigureAwait(false);
+        return changed == 1;
+    }
+
+    public async Task<long?> GetBalanceAsync(string accountId, CancellationToken ct)
+    {
+        await using var connection = await provider.OpenAsync(ct).ConfigureAwait(false);
+        await using var command = Sql.Command(connection, null, "SELECT balance FROM accounts WHERE account_id = @id", ("@id", accountId));
+        return await command.ExecuteScalarAsync(ct).ConfigureAwait(false) is { } value and not DBNull ? Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture) : null;
+    }
+
+    /// <summary>Items in purchase order and the balance, read in one transaction so they agree.</summary>
+    public async Task<(List<InventoryRow> Items, long Balance)?> GetInventoryAsync(string accountId, CancellationToken ct)
+    {
+        await using var connection = await provider.OpenAsync(ct).ConfigureAwait(false);
+        await using var transaction = await connection.BeginTransactionAsync(ct).ConfigureAwait(false);
+        long balance;
+        await using (var command = Sql.Command(connection, transaction, "SELECT balance FROM accounts WHERE account_id = @id", ("@id", accountId)))
+        {
+            if (await command.ExecuteScalarAsync(ct).ConfigureAwait(false) is not { } value || value is DBNull) return null;
+            balance = Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);
+        }
+        var items = new List<InventoryRow>();
+        await using (var command = Sql.Command(connection, transaction,
+            """
+            SELECT instance_id, item_id, catalog_version, unit_price, currency_code, purchased_at
+            FROM inventory WHERE account_id = @id ORDER BY seq
+            """, ("@id", accountId)))
+        await using (var reader = await command.ExecuteReaderAsync(ct).ConfigureAwait(false))
+        {
+            while (await reader.ReadAsync(ct).ConfigureAwait(false))
+                items.Add(new InventoryRow(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetInt64(3),
+                    reader.GetString(4), reader.GetInt64(5)));
+        }
+        await transaction.CommitAsync(ct).ConfigureAwait(false);
+        return (items, balance);
+    }
+
+    /// <summary>
+    /// Takes the price and grants the item in one transaction. The balance only moves through a conditional
+    /// UPDATE (balance &gt;= price) on the locked account row, so concurrent purchases never spend the same coins.
+    /// </summary>
+    public async Task<(PurchaseOutcome Outcome, InventoryRow? Item, long Balance)> PurchaseAsync(
+        string accountId, string catalogVersion, CatalogItem item, string currencyCode, long now, CancellationToken ct)
+    {
+        await using var tx = await provider.BeginWriteAsync(ct).ConfigureAwait(false);
+        var balance = await Scalar(tx.Command("SELECT balance FROM accounts WHERE account_id = @id" + provider.LockRowSuffix,
+            ("@id", accountId)), ct).ConfigureAwait(false);
+        if (balance is null) return (PurchaseOutcome.AccountMissing, null, 0);
+        var owned = await Scalar(tx.Command("SELECT 1 FROM inventory WHERE account_id = @id AND item_id = @item",
+            ("@id", accountId), ("@item", item.ItemId)), ct).ConfigureAwait(false);
+        if (owned is not null) return (PurchaseOutcome.AlreadyOwned, null, ToLong(balance));
+        var paid = await Exec(tx.Command(
+            "UPDATE accounts SET balance = balance - @price WHERE account_id = @id AND balance >= @price",
+            ("@price", (long)item.Price), ("@id", accountId)), ct).ConfigureAwait(false);
+        if (paid != 1) return (PurchaseOutcome.InsufficientFunds, null, ToLong(balance));
+        var seq = ToLong(await Scalar(tx.Command("SELECT COALESCE(MAX(seq), 0) + 1 FROM inventory WHERE account_id = @id",
+            ("@id", accountId)), ct).ConfigureAwait(false));
+        var row = new InventoryRow(NewId(), item.ItemId, catalogVersion, item.Price, currencyCode, now);
+        await Exec(tx.Command(
+            """
+            INSERT INTO inventory (instance_id, account_id, seq, item_id, catalog_version, unit_price, currency_code, purchased_at)
+            VALUES (@instance, @id, @seq, @item, @catalog, @price, @currency, @now)
+            """,
+            ("@instance", row.InstanceId), ("@id", accountId), ("@seq", seq), ("@item", row.ItemId), ("@catalog", catalogVersion),
+            ("@price", row.UnitPrice), ("@currency", currencyCode), ("@now", now)), ct).ConfigureAwait(false);
+        var newBalance = ToLong(await Scalar(tx.Command("SELECT balance FROM accounts WHERE account_id = @id", ("@id", accountId)), ct).ConfigureAwait(false));
+        await tx.CommitAsync(ct).ConfigureAwait(false);
+        return (PurchaseOutcome.Purchased, row, newBalance);
+    }
+
+    /// <summary>
+    /// Pays a play-time grant if the account's play-time slot allows it, in one conditional statement.
+    /// The slot moves on by one period per grant (or to now after a pause), so the allowance never adds up.
+    /// </summary>
+    /// <returns>The new balance, or null when the rule refuses (or the account is gone).</returns>
+    public async Task<long?> GrantPlayTimeAsync(string accountId, int amount, long now, long periodMs, long toleranceMs, CancellationToken ct)
+    {
+        await using var tx = await provider.BeginWriteAsync(ct).ConfigureAwait(false);
+        var balance = await Scalar(tx.Command(
+            """
+            UPDATE accounts SET
+                balance = balance + @amount,
+                playtime_slot_at = CASE WHEN playtime_slot_at IS NULL OR playtime_slot_at + @period < @now
+                                        THEN @now ELSE playtime_slot_at + @period END
+            WHERE account_id = @id AND (playtime_slot_at IS NULL OR playtime_slot_at + @period - @tolerance <= @now)
+            RETURNING balance
+            """,
+            ("@amount", (long)amount), ("@period", periodMs), ("@now", now), ("@tolerance", toleranceMs), ("@id", accountId)), ct).ConfigureAwait(false);
+        if (balance is null) return null;
+        await tx.CommitAsync(ct).ConfigureAwait(false);
+        return ToLong(balance);
+    }
+
+    /// <summary>Marks the receipt's nonce used and pays, in one transaction; a nonce already used pays nothing.</summary>
+    public async Task<(RewardOutcome Outcome, long Balance)> GrantRewardAsync(
+        string accountId, int amount, RewardReceipt receipt, long now, long forgetBefore, CancellationToken ct)
+    {
+        await using var tx = await provider.BeginWriteAsync(ct).ConfigureAwait(false);
+        // Receipts this old are refused as stale before they get here, so their nonces need not be kept.
+        await Exec(tx.Command("DELETE FROM reward_receipts WHERE completed_at < @before", ("@before", forgetBefore)), ct).ConfigureAwait(false);
+        var exists = await Scalar(tx.Command("SELECT 1 FROM accounts WHERE account_id = @id" + provider.LockRowSuffix, ("@id", accountId)), ct).ConfigureAwait(false);
+        if (exists is null) return (RewardOutcome.AccountMissing, 0);
+        var fresh = await Exec(tx.Command(
+            """
+            INSERT INTO reward_receipts (nonce, account_id, ad_unit, completed_at, redeemed_at)
+            VALUES (@nonce, @id, @unit, @completed, @now)
+            ON CONFLICT (nonce) DO NOTHING
+            """,
+            ("@nonce", receipt.Nonce), ("@id", accountId), ("@unit", receipt.AdUnit), ("@completed", receipt.CompletedAt), ("@now", now)), ct).ConfigureAwait(false);
+        if (fresh != 1) return (RewardOutcome.ReceiptAlreadyUsed, 0);
+        var balance = ToLong(await Scalar(tx.Command("UPDATE accounts SET balance = balance + @amount WHERE account_id = @id RETURNING balance",
+            ("@amount", (long)amount), ("@id", accountId)), ct).ConfigureAwait(false));
+        await tx.CommitAsync(ct).ConfigureAwait(false);
+        return (RewardOutcome.Granted, balance);
+    }
+
+    /// <summary>16 upper-case hex characters from a cryptographic source.</summary>
+    static string NewId() => Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
+
+    static async Task<int?> ReadVersionAsync(WriteTransaction tx, CancellationToken ct)
+    {
+        var value = await Scalar(tx.Command("SELECT version FROM schema_version"), ct).ConfigureAwait(false);
+        return value is null ? null : Convert.ToInt32(value, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    static long ToLong(object? value) => Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);
+
+    static async Task<int> Exec(DbCommand command, CancellationToken ct)
+    {
+        await using (command) return await command.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+    }
+
+    static async Task<object?> Scalar(DbCommand command, CancellationToken ct)
+    {
+        await using (command)
+        {
+            var value = await command.ExecuteScalarAsync(ct).ConfigureAwait(false);
+            return value is DBNull ? null : value;
+        }
+    }
+}

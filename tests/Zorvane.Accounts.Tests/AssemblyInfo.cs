@@ -1,5 +1,0 @@
-namespace Zorvane.Accounts.Tests;
-
-internal static class AssemblyMarker
-{
-}
