@@ -1,40 +1,4 @@
-using System.Numerics;
-
 namespace Zorvane.Engine;
-
-/// <summary>A rectangle: position of its minimum corner and its size.</summary>
-public readonly record struct Rect(float X, float Y, float Width, float Height)
-{
-    /// <summary>The smaller x edge.</summary>
-    public float XMin => X;
-
-    /// <summary>The smaller y edge.</summary>
-    public float YMin => Y;
-
-    /// <summary>The larger x edge.</summary>
-    public float XMax => X + Width;
-
-    /// <summary>The larger y edge.</summary>
-    public float YMax => Y + Height;
-
-    /// <summary>The minimum corner.</summary>
-    public Vector2 Position => new(X, Y);
-
-    /// <summary>The size.</summary>
-    public Vector2 Size => new(Width, Height);
-
-    /// <summary>The centre.</summary>
-    public Vector2 Center => new(X + Width / 2f, Y + Height / 2f);
-
-    /// <summary>Whether the point lies inside (edges included on the minimum side).</summary>
-    public bool Contains(Vector2 point) => point.X >= X && point.X < XMax && point.Y >= Y && point.Y < YMax;
-
-    /// <summary>Whether two rectangles overlap.</summary>
-    public bool Overlaps(Rect other) => other.XMax > X && other.X < XMax && other.YMax > Y && other.Y < YMax;
-
-    /// <summary>A rectangle from its edges.</summary>
-    public static Rect MinMax(float xMin, float yMin, float xMax, float yMax) => new(xMin, yMin, xMax - xMin, yMax - yMin);
-}
 
 /// <summary>How the screen is held.</summary>
 public enum ScreenOrientation
@@ -67,7 +31,7 @@ public static class Screen
     /// <summary>Dots per inch (96 unless the desktop reports otherwise).</summary>
     public static float Dpi { get; set; } = 96f;
 
-    /// <summary>The part of the screen free of notches and bars (the whole window on a desktop).</summary>
+    /// <summary>The part of the screen free of notches and bars, in pixels measured like widget layout (origin bottom-left); the whole window on a desktop.</summary>
     public static Rect SafeArea => s_safeArea ?? new Rect(0, 0, Width, Height);
 
     /// <summary>Landscape when wider than tall, else portrait, unless set explicitly.</summary>
