@@ -55,12 +55,13 @@ public sealed class EngineHost : IDisposable
     /// <summary>
     /// Creates a host on a manual clock and resets every engine static (objects, scenes, time, input,
     /// resources, preferences, paths, systems, and everything registered with <see cref="RegisterReset"/>),
-    /// so each test starts clean.
+    /// so each test starts clean. A previous host that was not disposed is dropped as if the process
+    /// had crashed: no quit call-backs run and unsaved preferences are lost.
     /// </summary>
     public static EngineHost CreateHeadless(HeadlessOptions? options = null)
     {
         options ??= new HeadlessOptions();
-        Current?.Dispose();
+        Current?.Abandon();
         string? owned = null;
         var dir = options.DataDirectory;
         if (dir is null)
@@ -90,7 +91,7 @@ public sealed class EngineHost : IDisposable
     /// </summary>
     public static EngineHost CreateRealtime()
     {
-        Current?.Dispose();
+        Current?.Abandon();
         var home = UserPaths.Home;
         ResetStatics();
         UserPaths.Override(home);
@@ -208,15 +209,36 @@ public sealed class EngineHost : IDisposable
             Current = null;
         }
 
-        if (_ownedDirectory is not null)
+        DeleteOwnedDirectory();
+    }
+
+    // A host replaced without Dispose ends like a crash: no quit call-backs, nothing saved.
+    private void Abandon()
+    {
+        if (_disposed)
         {
-            try
-            {
-                Directory.Delete(_ownedDirectory, recursive: true);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-            }
+            return;
+        }
+
+        _disposed = true;
+        Debug.CloseLogFile();
+        Current = null;
+        DeleteOwnedDirectory();
+    }
+
+    private void DeleteOwnedDirectory()
+    {
+        if (_ownedDirectory is null)
+        {
+            return;
+        }
+
+        try
+        {
+            Directory.Delete(_ownedDirectory, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
         }
     }
 

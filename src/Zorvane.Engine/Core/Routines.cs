@@ -110,6 +110,7 @@ internal sealed class Routine
     public long Ready;
     public Func<bool>? Predicate;
     public Coroutine? WaitingOn;
+    public List<Routine>? Waiters;
     public Coroutine Handle = null!;
     public bool Done;
     public bool Running;
@@ -440,6 +441,7 @@ internal static class RoutineScheduler
 
                     r.Running = false;
                     Finish(r);
+                    ResumeWaiters(r);
                     return;
                 }
 
@@ -501,6 +503,7 @@ internal static class RoutineScheduler
 
                 r.Kind = WaitKind.Routine;
                 r.WaitingOn = c;
+                (c.Routine!.Waiters ??= new List<Routine>(1)).Add(r);
                 return true;
             case IEnumerator inner:
                 (r.Nested ??= new List<IEnumerator>(2)).Add(inner);
@@ -509,6 +512,25 @@ internal static class RoutineScheduler
                 r.Kind = WaitKind.NextFrame;
                 r.Ready = nextFrame;
                 return true;
+        }
+    }
+
+    // A routine that waited for one that just ended goes on in the same frame.
+    private static void ResumeWaiters(Routine finished)
+    {
+        var waiters = finished.Waiters;
+        finished.Waiters = null;
+        if (waiters is null)
+        {
+            return;
+        }
+
+        foreach (var w in waiters)
+        {
+            if (!w.Done && !w.Running && w.Kind == WaitKind.Routine && ReferenceEquals(w.WaitingOn, finished.Handle))
+            {
+                Advance(w);
+            }
         }
     }
 
