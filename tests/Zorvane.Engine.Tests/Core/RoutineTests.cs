@@ -10,7 +10,6 @@ public sealed class RoutineTests : EngineTest
     private sealed class Runner : Behaviour
     {
         public readonly List<string> Log = new();
-        public Func<Runner, IEnumerator>? Body;
 
         public bool Flag;
 
