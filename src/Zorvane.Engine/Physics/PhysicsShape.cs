@@ -257,7 +257,38 @@ internal sealed class RecordPointCloudShape(PhysicsShape record, JVector[] point
 
 internal sealed class RecordTriangleShape(PhysicsShape record, TriangleMesh mesh, int index) : TriangleShape(mesh, index), IShapeRecord
 {
+    private const float EdgeTolerance = 1e-5f;
+
     public PhysicsShape Record { get; } = record;
+
+    /// <summary>
+    /// Ray against the triangle's front face, with a small tolerance on the edges so that a ray through a
+    /// shared edge or vertex of a terrain mesh hits one of its triangles instead of slipping between them.
+    /// </summary>
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        normal = JVector.Zero;
+        lambda = 0;
+        ref readonly var tri = ref Mesh.Indices[Index];
+        var a = Mesh.Vertices[tri.IndexA];
+        var b = Mesh.Vertices[tri.IndexB];
+        var c = Mesh.Vertices[tri.IndexC];
+        var e1 = b - a;
+        var e2 = c - a;
+        var n = JVector.Cross(e1, e2);
+        var denom = JVector.Dot(direction, n);
+        if (denom >= 0) return false;
+        var ao = origin - a;
+        var t = -JVector.Dot(ao, n) / denom;
+        if (t < 0) return false;
+        var dao = JVector.Cross(ao, direction);
+        var u = -JVector.Dot(e2, dao) / denom;
+        var v = JVector.Dot(e1, dao) / denom;
+        if (u < -EdgeTolerance || v < -EdgeTolerance || u + v > 1 + EdgeTolerance) return false;
+        lambda = t;
+        normal = JVector.Normalize(n);
+        return true;
+    }
 }
 
 internal sealed class RecordTransformedShape(PhysicsShape record, RigidBodyShape inner, JVector translation, JMatrix transform)

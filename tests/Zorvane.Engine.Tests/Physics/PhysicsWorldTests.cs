@@ -394,3 +394,57 @@ internal static class VectorAssertions
 {
     public static bool IsFiniteVector(this Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }
+
+/// <summary>Terrain from a height field: rays land on its surface, bodies rest on it.</summary>
+public sealed class HeightFieldTests
+{
+    private static float[,] Hills(int n)
+    {
+        var h = new float[n, n];
+        for (var x = 0; x < n; x++)
+        for (var z = 0; z < n; z++)
+            h[x, z] = 0.5f + 0.5f * MathF.Sin(x * 0.4f) * MathF.Cos(z * 0.3f);
+        return h;
+    }
+
+    [Theory]
+    [InlineData(3.3f, 7.9f)]
+    [InlineData(10f, 10f)]
+    [InlineData(0.5f, 18.2f)]
+    [InlineData(15.1f, 2.6f)]
+    public void A_ray_from_above_lands_on_the_sampled_height(float x, float z)
+    {
+        var heights = Hills(21);
+        var size = new Vector3(20, 3, 20);
+        using var world = new PhysicsWorld();
+        var terrain = world.CreateBody(PhysicsMotion.Static);
+        terrain.AddShape(HeightField.ToMesh(heights, size)!, Vector3.Zero, Quaternion.Identity);
+        terrain.SetOwnerPose(new Vector3(-10, 0, -10), Quaternion.Identity);
+
+        Assert.True(world.Raycast(new Vector3(x - 10, 50, z - 10), -Vector3.UnitY, 100, QueryFilter.All, out var hit));
+        Assert.Equal(HeightField.SampleHeight(heights, size, x, z), hit.Point.Y, 3);
+        Assert.True(hit.Normal.Y > 0.5f);
+        // From below, the terrain is not there (triangles face up).
+        Assert.False(world.Raycast(new Vector3(x - 10, -5, z - 10), Vector3.UnitY, 100, QueryFilter.All, out _));
+    }
+
+    [Fact]
+    public void Boxes_rest_on_the_terrain_and_bad_grids_are_refused()
+    {
+        var heights = Hills(21);
+        var size = new Vector3(20, 2, 20);
+        using var world = new PhysicsWorld { Threading = PhysicsThreading.SingleThreaded };
+        var terrain = world.CreateBody(PhysicsMotion.Static);
+        terrain.AddShape(HeightField.ToMesh(heights, size)!, Vector3.Zero, Quaternion.Identity);
+        var box = world.CreateBody(PhysicsMotion.Dynamic);
+        box.AddShape(ShapeGeometry.Box(new Vector3(0.5f)), Vector3.Zero, Quaternion.Identity);
+        box.SetOwnerPose(new Vector3(10, 5, 10), Quaternion.Identity);
+        for (var i = 0; i < 300; i++) world.Step(0.02f);
+        var ground = HeightField.SampleHeight(heights, size, box.Position.X, box.Position.Z);
+        Assert.InRange(box.Position.Y - ground, 0.1f, 0.45f);
+
+        Assert.Null(HeightField.ToMesh(new float[1, 5], size));
+        Assert.Null(HeightField.ToMesh(heights, new Vector3(0, 1, 1)));
+        Assert.NotNull(HeightField.ToMesh(new float[,] { { float.NaN, 0 }, { 0, 0 } }, size));
+    }
+}
