@@ -1,0 +1,27 @@
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Diagnosers;
+using BenchmarkDotNet.Jobs;
+
+namespace Zorvane.Bench.Physics;
+
+/// <summary>A short run (the machine is shared), with allocations and the 99th percentile.</summary>
+public sealed class PhysicsBenchConfig : ManualConfig
+{
+    public PhysicsBenchConfig()
+    {
+        AddJob(Job.Default.WithLaunchCount(1).WithWarmupCount(3).WithIterationCount(12));
+        AddDiagnoser(MemoryDiagnoser.Default);
+        AddColumn(new P99Column());
+    }
+}
+
+/// <summary>One physics step per measured iteration, so the percentiles are those of single steps.</summary>
+public sealed class PerStepConfig : ManualConfig
+{
+    public PerStepConfig()
+    {
+        AddJob(Job.Default.WithLaunchCount(1).WithWarmupCount(20).WithIterationCount(300).WithInvocationCount(1).WithUnrollFactor(1));
+        AddDiagnoser(MemoryDiagnoser.Default);
+        AddColumn(new P99Column());
+    }
+}
