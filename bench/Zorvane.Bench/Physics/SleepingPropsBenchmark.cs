@@ -17,13 +17,17 @@ public class SleepingPropsBenchmark
         _empty = Flat();
         _sleeping = Flat();
         var geometry = ShapeGeometry.Box(new Vector3(1));
+        var props = new List<PhysicsBody>();
         for (var i = 0; i < 10_000; i++)
         {
             var b = _sleeping.CreateBody(PhysicsMotion.Dynamic, "prop");
             b.AddShape(geometry, Vector3.Zero, Quaternion.Identity);
             b.SetOwnerPose(new Vector3(i % 100 * 1.5f - 75, 0.5f, i / 100 * 1.5f - 75), Quaternion.Identity);
-            b.Sleep();
+            props.Add(b);
         }
+
+        _sleeping.FlushShapes();
+        foreach (var b in props) b.Sleep();
 
         for (var i = 0; i < 5; i++)
         {
@@ -31,7 +35,8 @@ public class SleepingPropsBenchmark
             _sleeping.Step(BenchScenes.Dt);
         }
 
-        if (_sleeping.ActiveBodyCount != 0) throw new InvalidOperationException($"{_sleeping.ActiveBodyCount} props are awake");
+        var awake = props.Count(b => !b.IsSleeping);
+        if (awake != 0) throw new InvalidOperationException($"{awake} props are awake");
     }
 
     private static PhysicsWorld Flat()

@@ -86,6 +86,8 @@ public sealed class PhysicsBody
         {
             if (value == _motion) return;
             _motion = value;
+            // Jitter2 drops the body's arbiters without end events when the motion type changes.
+            World.EndBodyContacts(this);
             Jitter.MotionType = ToJitter(value);
             if (value != PhysicsMotion.Static) Jitter.SetActivationState(true);
         }

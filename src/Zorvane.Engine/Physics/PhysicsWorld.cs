@@ -289,6 +289,16 @@ public sealed partial class PhysicsWorld : IDisposable
         if (removeArbiters) shape.Body.WakeUp();
     }
 
+    /// <summary>Counts every contact of a body as ended (before Jitter2 drops them silently).</summary>
+    internal void EndBodyContacts(PhysicsBody body)
+    {
+        if (body.IsRemoved) return;
+        _arbiterScratch.Clear();
+        foreach (var arbiter in body.Jitter.Contacts) _arbiterScratch.Add(arbiter);
+        foreach (var arbiter in _arbiterScratch) OnArbiterEnd(arbiter);
+        _arbiterScratch.Clear();
+    }
+
     private void UpdateAutomaticCcd(float dt)
     {
         foreach (var rb in Jitter.RigidBodies.Active)

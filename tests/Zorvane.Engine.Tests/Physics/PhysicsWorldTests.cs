@@ -448,3 +448,41 @@ public sealed class HeightFieldTests
         Assert.NotNull(HeightField.ToMesh(new float[,] { { float.NaN, 0 }, { 0, 0 } }, size));
     }
 }
+
+/// <summary>Contact bookkeeping survives the ways Jitter2 drops contacts without telling.</summary>
+public sealed class ContactBookkeepingTests
+{
+    [Fact]
+    public void Switching_kinematic_and_back_ends_and_restarts_the_contact_once_each()
+    {
+        using var world = new PhysicsWorld { Threading = PhysicsThreading.SingleThreaded };
+        var ground = world.CreateBody(PhysicsMotion.Static);
+        ground.AddShape(ShapeGeometry.Box(new Vector3(20, 1, 20)), Vector3.Zero, Quaternion.Identity);
+        ground.SetOwnerPose(new Vector3(0, -0.5f, 0), Quaternion.Identity);
+        var box = world.CreateBody(PhysicsMotion.Dynamic);
+        box.AddShape(ShapeGeometry.Box(Vector3.One), Vector3.Zero, Quaternion.Identity);
+        box.SetOwnerPose(new Vector3(0, 0.5f, 0), Quaternion.Identity);
+        var events = new List<bool>();
+
+        void Run(int n)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                world.Step(0.02f);
+                events.AddRange(world.ContactEvents.Select(e => e.Began));
+            }
+        }
+
+        Run(5);
+        box.Motion = PhysicsMotion.Kinematic;
+        Run(5);
+        box.Motion = PhysicsMotion.Dynamic;
+        Run(5);
+        box.Mass = 7;
+        box.Shapes[0].Geometry = ShapeGeometry.Box(new Vector3(1.1f));
+        Run(5);
+        box.SetOwnerPose(new Vector3(0, 5, 0), Quaternion.Identity);
+        Run(3);
+        Assert.Equal([true, false, true, false], events);
+    }
+}
