@@ -270,8 +270,10 @@ public sealed class EventSystem
 
         if (!d.IsPressed || d.PointerDrag is null || !Alive(d.PointerDrag))
             return;
+        var justBegan = false;
         if (!d.Dragging)
         {
+            justBegan = true;
             if (d.UseDragThreshold && Vector2.Distance(d.PressPosition, screen) < DragThreshold)
                 return;
             d.Dragging = true;
@@ -284,7 +286,7 @@ public sealed class EventSystem
                 d.PointerPress = null;
             }
         }
-        if (d.Dragging && d.PointerDrag is not null)
+        if (d.Dragging && d.PointerDrag is not null && (delta != Vector2.Zero || justBegan))
             Execute<IDragHandler>(d.PointerDrag, h => h.OnDrag(d));
     }
 

@@ -145,6 +145,12 @@ public sealed class RectTransform : Component
     /// <summary>Canvas units to screen pixels for this widget's canvas, including local scales.</summary>
     public Vector2 PixelsPerUnit => WorldScale * CanvasScale;
 
+    /// <summary>The number of direct children of this object.</summary>
+    public int ChildCount => Transform.ChildCount;
+
+    /// <summary>The direct child at <paramref name="index"/>.</summary>
+    public Transform GetChild(int index) => Transform.GetChild(index);
+
     /// <summary>Anchors to the whole parent with no offsets.</summary>
     public void Stretch()
     {

@@ -152,7 +152,8 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
             return;
         UILayout.Update();
         _dragging = true;
-        _dragStartPointer = ToContentParentUnits(eventData.Position);
+        // measured from the press, so the content stays under the finger past the drag threshold
+        _dragStartPointer = ToContentParentUnits(eventData.PressPosition);
         _dragStartContent = _content.AnchoredPosition;
         _prevPosition = _content.AnchoredPosition;
     }

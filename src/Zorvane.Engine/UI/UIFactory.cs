@@ -176,6 +176,8 @@ public static class UIFactory
         var text = CreateText(rt, label, 28, "Label", alignment: TextAnchor.MiddleLeft);
         text.RectTransform.Stretch();
         text.RectTransform.OffsetMin = new Vector2(58f, 0f);
+        // a tap on the label flips the toggle too
+        text.RaycastTarget = true;
 
         var toggle = rt.GameObject.AddComponent<Toggle>();
         toggle.TargetGraphic = box;

@@ -98,15 +98,22 @@ public static class UITestDriver
         EventSystem.Current.Process();
     }
 
-    /// <summary>Clicks the field to focus it, types <paramref name="text"/>, and presses Enter when <paramref name="submit"/>.</summary>
+    /// <summary>Clicks the field to focus it, types <paramref name="text"/> one character at a time, and presses Enter when <paramref name="submit"/>.</summary>
     public static void TypeInto(InputField field, string text, bool submit = false)
     {
+        ArgumentNullException.ThrowIfNull(field);
         Click(field);
         var events = EventSystem.Current;
-        events.TypeText(text);
+        foreach (var ch in text ?? string.Empty)
+        {
+            events.TypeText(ch.ToString());
+            events.Process();
+        }
         if (submit)
+        {
             events.PressKey(UIKey.Enter);
-        events.Process();
+            events.Process();
+        }
     }
 
     /// <summary>Presses an editing key for the focused input field.</summary>
