@@ -1,5 +1,2 @@
-namespace Zorvane.Desktop.Tests;
-
-internal static class AssemblyMarker
-{
-}
+// Tests drive engine statics (the current scene, input, time): never in parallel.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

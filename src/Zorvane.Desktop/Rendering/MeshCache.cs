@@ -45,56 +45,23 @@ internal sealed class MeshCache : IDisposable
             Log.Warning($"Mesh '{mesh.Name}' is not drawn: {problem}.");
             return new GpuMesh(id, mesh.Version, []);
         }
-        var vertices = mesh.Vertices;
-        var normals = mesh.Normals;
-        var uv = mesh.Uv;
-        var triangles = mesh.Triangles;
-        // Split the triangle list into runs that each touch at most 65 535 distinct vertices.
-        var remap = new Dictionary<int, int>();
-        var partVertices = new List<int>();
-        var partIndices = new List<ushort>();
-        for (var t = 0; t + 2 < triangles.Length; t += 3)
-        {
-            var fresh = 0;
-            for (var k = 0; k < 3; k++)
-                if (!remap.ContainsKey(triangles[t + k]))
-                    fresh++;
-            if (partVertices.Count + fresh > ushort.MaxValue)
-            {
-                parts.Add(MakePart(vertices, normals, uv, partVertices, partIndices));
-                remap.Clear();
-                partVertices.Clear();
-                partIndices.Clear();
-            }
-            for (var k = 0; k < 3; k++)
-            {
-                var src = triangles[t + k];
-                if (!remap.TryGetValue(src, out var dst))
-                {
-                    dst = partVertices.Count;
-                    remap[src] = dst;
-                    partVertices.Add(src);
-                }
-                partIndices.Add((ushort)dst);
-            }
-        }
-        if (partIndices.Count > 0)
-            parts.Add(MakePart(vertices, normals, uv, partVertices, partIndices));
+        foreach (var part in MeshSplitter.Split(mesh.Triangles, ushort.MaxValue))
+            parts.Add(MakePart(mesh.Vertices, mesh.Normals, mesh.Uv, part.SourceVertices, part.Indices));
         return new GpuMesh(id, mesh.Version, [.. parts]);
     }
 
-    private static unsafe RlMesh MakePart(Vector3[] vertices, Vector3[] normals, Vector2[] uv, List<int> used, List<ushort> indices)
+    private static unsafe RlMesh MakePart(Vector3[] vertices, Vector3[] normals, Vector2[] uv, int[] used, ushort[] indices)
     {
         var m = new RlMesh
         {
-            VertexCount = used.Count,
-            TriangleCount = indices.Count / 3,
-            Vertices = Raylib.New<float>((uint)(used.Count * 3)),
-            Normals = Raylib.New<float>((uint)(used.Count * 3)),
-            TexCoords = Raylib.New<float>((uint)(used.Count * 2)),
-            Indices = Raylib.New<ushort>((uint)indices.Count),
+            VertexCount = used.Length,
+            TriangleCount = indices.Length / 3,
+            Vertices = Raylib.New<float>((uint)(used.Length * 3)),
+            Normals = Raylib.New<float>((uint)(used.Length * 3)),
+            TexCoords = Raylib.New<float>((uint)(used.Length * 2)),
+            Indices = Raylib.New<ushort>((uint)indices.Length),
         };
-        for (var i = 0; i < used.Count; i++)
+        for (var i = 0; i < used.Length; i++)
         {
             var src = used[i];
             var p = vertices[src];
@@ -109,7 +76,7 @@ internal sealed class MeshCache : IDisposable
             m.TexCoords[i * 2] = t.X;
             m.TexCoords[i * 2 + 1] = t.Y;
         }
-        for (var i = 0; i < indices.Count; i++)
+        for (var i = 0; i < indices.Length; i++)
             m.Indices[i] = indices[i];
         Raylib.UploadMesh(ref m, false);
         return m;

@@ -1,0 +1,49 @@
+namespace Zorvane.Desktop.Tests.Platform;
+
+public class DesktopOptionsTests
+{
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var ok = DesktopOptions.TryParse(
+            ["--data-dir", "/tmp/z", "--width", "800", "--height", "600", "--fullscreen", "--scene", "Desert",
+             "--screenshot", "out.png", "--after", "2.5"], out var o, out var error);
+
+        Assert.True(ok, error);
+        Assert.Equal("/tmp/z", o.DataDirectory);
+        Assert.Equal((800, 600), (o.Width, o.Height));
+        Assert.True(o.Fullscreen);
+        Assert.Equal("Desert", o.Scene);
+        Assert.Equal("out.png", o.ScreenshotFile);
+        Assert.Equal(2.5, o.ScreenshotAfterSeconds);
+        Assert.False(o.Headless);
+    }
+
+    [Fact]
+    public void Defaults_are_a_1280_by_720_window()
+    {
+        Assert.True(DesktopOptions.TryParse([], out var o, out _));
+        Assert.Equal((1280, 720), (o.Width, o.Height));
+        Assert.Null(o.ScreenshotFile);
+        Assert.False(o.Fullscreen);
+    }
+
+    [Theory]
+    [InlineData("--width")]
+    [InlineData("--width", "wide")]
+    [InlineData("--width", "-5")]
+    [InlineData("--height", "99999999")]
+    [InlineData("--after", "NaN")]
+    [InlineData("--after", "-1")]
+    [InlineData("--data-dir")]
+    [InlineData("--data-dir", "--fullscreen")]
+    [InlineData("--scene")]
+    [InlineData("--screenshot")]
+    [InlineData("--bogus")]
+    [InlineData("--headless", "--screenshot", "a.png")]
+    public void Mistakes_give_a_message_instead_of_a_crash(params string[] args)
+    {
+        Assert.False(DesktopOptions.TryParse(args, out _, out var error));
+        Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+}
