@@ -49,7 +49,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public Texture2D WhiteTexture => _white;
 
     /// <summary>Draws one view into the current target (the window, or a render texture the caller began).</summary>
-    public void Render(in FrameSettings s, RenderList list, int width, int height)
+    public void Render(in FrameSettings s, RenderList list, int width, int height, bool clear = true)
     {
         var aspect = height > 0 ? width / (float)height : 1f;
         var near = Math.Clamp(s.Near, 0.01f, 1000f);
@@ -63,7 +63,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (shadowsOn)
             RenderShadowMap(list, s.EyePosition, forward, lightDir, Math.Min(ShadowDistance, far));
 
-        Raylib.ClearBackground(ToColor(s.ClearColor));
+        // A camera that does not clear draws over what the cameras before it drew (depth kept too).
+        if (clear)
+            Raylib.ClearBackground(ToColor(s.ClearColor));
         Begin3D(view, proj);
         SetFrameUniforms(s, lightDir, shadowsOn, far);
         Rlgl.SetCullFace(0); // engine meshes wind clockwise; seen through the mirrored view they are OpenGL's back faces
@@ -152,6 +154,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_lit, _loc.FogRange, s.Fog ? new Vector2(fogStart, fogEnd) : Vector2.Zero, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_lit, _loc.ShadowMode, shadowsOn ? (int)s.Shadows : 0, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(_lit, _loc.ShadowTexel, 1f / _shadowSize, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_lit, _loc.ShadowStrength, Math.Clamp(s.ShadowStrength, 0f, 1f), ShaderUniformDataType.Float);
         Raylib.SetShaderValueMatrix(_lit, _loc.LightVp, GlMath.ToRaylib(_lightViewProj));
         Raylib.SetShaderValue(_lit, _loc.PointCount, s.PointLightCount, ShaderUniformDataType.Int);
         for (var i = 0; i < s.PointLightCount && i < ShaderSources.MaxPointLights; i++)
@@ -380,7 +383,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private sealed class ShaderLocations
     {
         public readonly int LightDir, LightColor, Ambient, ViewPos, Emission, FogColor, FogRange, ShadowMap, ShadowMode,
-            ShadowTexel, LightVp, UvTransform, PointCount;
+            ShadowTexel, ShadowStrength, LightVp, UvTransform, PointCount;
         public readonly int[] PointPos = new int[ShaderSources.MaxPointLights];
         public readonly int[] PointColor = new int[ShaderSources.MaxPointLights];
         public readonly int[] PointRange = new int[ShaderSources.MaxPointLights];
@@ -397,6 +400,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ShadowMap = Raylib.GetShaderLocation(s, "shadowMap");
             ShadowMode = Raylib.GetShaderLocation(s, "shadowMode");
             ShadowTexel = Raylib.GetShaderLocation(s, "shadowTexel");
+            ShadowStrength = Raylib.GetShaderLocation(s, "shadowStrength");
             LightVp = Raylib.GetShaderLocation(s, "lightVP");
             UvTransform = Raylib.GetShaderLocation(s, "uvTransform");
             PointCount = Raylib.GetShaderLocation(s, "pointCount");

@@ -61,6 +61,7 @@ internal static class ShaderSources
         uniform sampler2D shadowMap;
         uniform int shadowMode;
         uniform float shadowTexel;
+        uniform float shadowStrength;
         uniform int pointCount;
         uniform vec3 pointPos[4];
         uniform vec3 pointColor[4];
@@ -88,7 +89,7 @@ internal static class ShaderSources
             vec3 n = normalize(fragNormal);
             vec3 l = -lightDir;
             float diffuse = max(dot(n, l), 0.0);
-            float shade = diffuse > 0.0 ? shadowAmount(n, l) : 1.0;
+            float shade = diffuse > 0.0 ? mix(1.0, shadowAmount(n, l), shadowStrength) : 1.0;
             vec3 v = normalize(viewPos - fragPosition);
             float spec = diffuse > 0.0 ? pow(max(dot(n, normalize(l + v)), 0.0), 32.0) * 0.2 : 0.0;
             vec3 light = ambient + lightColor * diffuse * shade;

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Zorvane.Engine;
 
 /// <summary>
@@ -25,7 +27,8 @@ public static class RenderBackend
 {
     private static IRenderBackend? s_current;
 
-    /// <summary>The installed backend, or the headless stand-in.</summary>
+    /// <summary>The installed backend, or the headless stand-in (set null to remove the installed one).</summary>
+    [AllowNull]
     public static IRenderBackend Current
     {
         get => s_current ?? HeadlessRenderBackend.Instance;

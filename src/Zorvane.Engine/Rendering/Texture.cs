@@ -135,9 +135,14 @@ public sealed class Texture2D : Texture
     /// <summary>Replaces size and pixels with a decoded PNG; false (texture unchanged) when the data is not a readable PNG.</summary>
     public bool LoadImage(byte[] data)
     {
-        if (data is null || !PngCodec.TryDecode(data, out var top, out var w, out var h, out var problem))
+        if (data is null)
         {
-            Debug.LogWarning($"Texture '{Name}' could not load an image: {(data is null ? "no data" : problem)}.");
+            Debug.LogWarning($"Texture '{Name}' could not load an image: no data.");
+            return false;
+        }
+        if (!PngCodec.TryDecode(data, out var top, out var w, out var h, out var problem))
+        {
+            Debug.LogWarning($"Texture '{Name}' could not load an image: {problem}.");
             return false;
         }
         var pixels = new Color32[top.Length];

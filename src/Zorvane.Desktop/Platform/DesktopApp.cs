@@ -1,0 +1,162 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Zorvane.Desktop.Audio;
+using Zorvane.Desktop.Input;
+using Zorvane.Desktop.Rendering;
+using Zorvane.Desktop.Text;
+using Zorvane.Engine;
+
+namespace Zorvane.Desktop;
+
+/// <summary>The window: opens it, runs the engine on the real clock, draws each frame, feeds input and sound.</summary>
+internal sealed class DesktopApp : IDisposable
+{
+    private readonly DesktopOptions _options;
+    private readonly EngineHost _host;
+    private readonly FontLibrary _fonts;
+    private readonly SceneRenderer _renderer;
+    private readonly MeshCache _meshes = new();
+    private readonly TextureCache _textures = new();
+    private readonly DesktopRenderBackend _backend;
+    private readonly RaylibAudioBackend? _audio;
+    private readonly RaylibDevice _device = new();
+    private readonly DesktopInputMapper _input;
+
+    private DesktopApp(DesktopOptions options)
+    {
+        _options = options;
+        _host = EngineHost.CreateRealtime();
+        _fonts = FontLibrary.Load();
+        _renderer = new SceneRenderer(_fonts, QualitySettings.ShadowResolution);
+        var collector = new SceneCollector(_meshes, _textures, () => _renderer.WhiteTexture);
+        _backend = new DesktopRenderBackend(_renderer, collector);
+        RenderBackend.Current = _backend;
+        _audio = RaylibAudioBackend.TryOpen();
+        AudioSystem.Backend = _audio;
+        _input = new DesktopInputMapper();
+    }
+
+    /// <summary>Time from process start to the first frame on screen, once drawn.</summary>
+    public TimeSpan? StartupTime { get; private set; }
+
+    public static int Run(DesktopOptions options)
+    {
+        GameStartup.ApplyDataDirectory(options);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(options.Width, options.Height, $"Zorvane {Zorvane.Engine.Application.Version}");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Zorvane could not open its window: no display was found or the graphics driver lacks OpenGL 3.3. " +
+                "Run it on a desktop session (or under xvfb-run), or use --headless.");
+            return 3;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null); // Esc frees the mouse and opens the game's pause instead of closing
+        Raylib.SetWindowMinSize(320, 240);
+        if (options.Fullscreen)
+            Raylib.ToggleBorderlessWindowed();
+
+        DesktopApp? app = null;
+        try
+        {
+            app = new DesktopApp(options);
+            return app.Loop();
+        }
+        finally
+        {
+            app?.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private int Loop()
+    {
+        var start = GameStartup.RegisterScenes(_options, out var message);
+        if (start is null)
+        {
+            Console.Error.WriteLine($"Zorvane: {message}");
+            return 2;
+        }
+        SceneManager.LoadScene(start);
+        // Run one frame so the first scene exists before the first picture.
+        _host.Tick(0);
+
+        var clock = Stopwatch.StartNew();
+        var exitCode = 0;
+        while (!Raylib.WindowShouldClose() && !Zorvane.Engine.Application.QuitRequested)
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+                Raylib.ToggleBorderlessWindowed();
+            var width = Raylib.GetScreenWidth();
+            var height = Raylib.GetScreenHeight();
+            Screen.SetSize(width, height);
+
+            _device.Poll();
+            _input.Apply(_device.State);
+            _device.ApplyCapture(_input.MouseCaptured);
+            _host.Tick(Raylib.GetFrameTime());
+            _audio?.Update();
+
+            Raylib.BeginDrawing();
+            _backend.RenderWindowCameras(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            var screenshotDue = _options.ScreenshotFile is not null && clock.Elapsed.TotalSeconds >= _options.ScreenshotAfterSeconds;
+            if (screenshotDue)
+                exitCode = WriteScreenshot(_options.ScreenshotFile!) ? 0 : 4;
+            Raylib.EndDrawing();
+
+            if (StartupTime is null)
+            {
+                StartupTime = DateTime.Now - Process.GetCurrentProcess().StartTime;
+                Zorvane.Engine.Debug.Log($"First frame drawn {StartupTime.Value.TotalMilliseconds:0} ms after the process started.");
+            }
+            if (screenshotDue)
+                break;
+            if (_options.QuitAfterSeconds is { } limit && clock.Elapsed.TotalSeconds >= limit)
+                break;
+        }
+        return exitCode;
+    }
+
+    private static bool WriteScreenshot(string file)
+    {
+        try
+        {
+            var full = Path.GetFullPath(file);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            try
+            {
+                if (!Raylib.ExportImage(image, full))
+                {
+                    Console.Error.WriteLine($"Zorvane could not write the screenshot {full}.");
+                    return false;
+                }
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+            Console.WriteLine($"Screenshot written: {full}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"Zorvane could not write the screenshot {file}: {e.Message}");
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        RenderBackend.Current = null;
+        AudioSystem.Backend = null;
+        _audio?.Dispose();
+        _backend.Dispose();
+        _textures.Dispose();
+        _meshes.Dispose();
+        _renderer.Dispose();
+        _fonts.Dispose();
+    }
+}

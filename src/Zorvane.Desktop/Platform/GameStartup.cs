@@ -1,0 +1,65 @@
+using Zorvane.Engine;
+
+namespace Zorvane.Desktop;
+
+/// <summary>What the window and the headless runner share: scenes registered and the first one chosen.</summary>
+internal static class GameStartup
+{
+    /// <summary>Registers every scene and returns the one to start with, or null (with a message) when the asked-for scene does not exist.</summary>
+    public static string? RegisterScenes(DesktopOptions options, out string message)
+    {
+        message = "";
+        DemoScene.Register();
+        var start = options.Scene ?? DemoScene.Name;
+        if (!SceneManager.IsRegistered(start))
+        {
+            message = $"There is no scene named '{start}'. Scenes: {string.Join(", ", SceneManager.RegisteredScenes.Order())}.";
+            return null;
+        }
+        return start;
+    }
+
+    public static void ApplyDataDirectory(DesktopOptions options)
+    {
+        if (options.DataDirectory is { } dir)
+            UserPaths.Override(dir);
+    }
+}
+
+/// <summary>Runs the game loop with no window (servers, automated runs); stops on quit, Ctrl+C or --quit-after.</summary>
+internal static class HeadlessRunner
+{
+    public static int Run(DesktopOptions options)
+    {
+        GameStartup.ApplyDataDirectory(options);
+        using var host = EngineHost.CreateRealtime();
+        var start = GameStartup.RegisterScenes(options, out var message);
+        if (start is null)
+        {
+            Console.Error.WriteLine($"Zorvane: {message}");
+            return 2;
+        }
+        SceneManager.LoadScene(start);
+        using var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Cancel();
+        };
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var last = 0.0;
+        const double frame = 1.0 / 60.0;
+        while (!stop.IsCancellationRequested && !Application.QuitRequested)
+        {
+            var now = clock.Elapsed.TotalSeconds;
+            host.Tick(now - last);
+            last = now;
+            if (options.QuitAfterSeconds is { } limit && now >= limit)
+                break;
+            var wait = frame - (clock.Elapsed.TotalSeconds - now);
+            if (wait > 0)
+                stop.Token.WaitHandle.WaitOne(TimeSpan.FromSeconds(wait));
+        }
+        return 0;
+    }
+}
