@@ -1,20 +1,7 @@
 using System.Numerics;
+using Zorvane.Engine.UI;
 
 namespace Zorvane.Engine;
-
-/// <summary>Which point of a text block sits on the object's position.</summary>
-public enum TextAnchor
-{
-    UpperLeft,
-    UpperCenter,
-    UpperRight,
-    MiddleLeft,
-    MiddleCenter,
-    MiddleRight,
-    LowerLeft,
-    LowerCenter,
-    LowerRight,
-}
 
 /// <summary>Text drawn in the world at the object's position (name tags, seat labels, signs).</summary>
 public sealed class TextMesh : Behaviour
