@@ -1,5 +1,0 @@
-namespace Zorvane.Rooms;
-
-internal static class AssemblyMarker
-{
-}

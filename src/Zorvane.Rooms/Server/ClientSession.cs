@@ -1,0 +1,58 @@
+using System.Diagnostics;
+using LiteNetLib;
+
+namespace Zorvane.Rooms.Server;
+
+/// <summary>The server's record of one connection: who it is, where it is, and how it behaves.</summary>
+internal sealed class ClientSession
+{
+    public ClientSession(NetPeer peer, string gameVersion, string nickname, int timeoutMs, RoomServerSettings s)
+    {
+        Peer = peer;
+        GameVersion = gameVersion;
+        Nickname = nickname;
+        TimeoutMs = timeoutMs;
+        long now = Stopwatch.GetTimestamp();
+        RoomOps = new TokenBucket(s.RoomOperations, now);
+        PropertyOps = new TokenBucket(s.PropertyChanges, now);
+        ObjectOps = new TokenBucket(s.ObjectOperations, now);
+        Calls = new TokenBucket(s.RemoteCalls, now);
+        Streams = new TokenBucket(s.StreamPackets, now);
+        _lastStrikeTicks = now;
+    }
+
+    public NetPeer Peer { get; }
+    public string GameVersion { get; }
+    public string Nickname { get; set; }
+    public int TimeoutMs { get; set; }
+
+    /// <summary>False once the session has been removed (kicked, timed out, disconnected).</summary>
+    public bool IsOpen { get; set; } = true;
+
+    /// <summary>The client asked to be in the lobby; it returns there after leaving a room.</summary>
+    public bool WantsLobby { get; set; }
+    public bool InLobby { get; set; }
+
+    public Room? Room { get; set; }
+    public int ActorId { get; set; }
+    public Dictionary<string, object?> PlayerProperties { get; set; } = new(StringComparer.Ordinal);
+    public int ViewBlocks { get; set; }
+
+    public TokenBucket RoomOps;
+    public TokenBucket PropertyOps;
+    public TokenBucket ObjectOps;
+    public TokenBucket Calls;
+    public TokenBucket Streams;
+
+    private double _strikes;
+    private long _lastStrikeTicks;
+
+    /// <summary>Counts a bad message; true when the client has now earned a disconnect.</summary>
+    public bool Strike(long nowTicks, double weight, int maxStrikes)
+    {
+        double elapsed = (nowTicks - _lastStrikeTicks) / (double)Stopwatch.Frequency;
+        _lastStrikeTicks = nowTicks;
+        _strikes = Math.Max(0, _strikes - elapsed) + weight;
+        return _strikes >= maxStrikes;
+    }
+}

@@ -1,0 +1,147 @@
+using System.Numerics;
+using Zorvane.Rooms.Protocol;
+
+namespace Zorvane.Rooms.Server;
+
+/// <summary>A networked object as the server keeps it.</summary>
+internal sealed class NetObject
+{
+    public required int ViewId { get; init; }
+    /// <summary>Actor that created it; 0 for a room object.</summary>
+    public required int CreatorActorId { get; init; }
+    /// <summary>Actor that controls it; 0 when the room does (the master acts for it).</summary>
+    public required int OwnerActorId { get; set; }
+    public required string Template { get; init; }
+    public required Vector3 Position { get; init; }
+    public required Quaternion Rotation { get; init; }
+    public required int Group { get; init; }
+    public required object?[] Data { get; init; }
+
+    public InstantiatedMsg ToMessage() =>
+        new(ViewId, CreatorActorId, OwnerActorId, Template, Position, Rotation, Group, Data);
+}
+
+/// <summary>One entry of the replay a late joiner gets: a live object, or a buffered remote call (already encoded).</summary>
+internal sealed class CacheEntry
+{
+    public required int ViewId { get; init; }
+    public NetObject? Object { get; init; }
+    public byte[]? EncodedCall { get; init; }
+    public int SenderActorId { get; init; }
+}
+
+/// <summary>A room: settings, properties, members, master client, objects and the late-joiner replay.</summary>
+internal sealed class Room
+{
+    /// <summary>View ids below this belong to objects that are part of a scene; they are never allotted.</summary>
+    public const int FirstAllottedViewId = ViewIds.BlockSize;
+
+    public Room(Lobby lobby, string name) { Lobby = lobby; Name = name; }
+
+    public Lobby Lobby { get; }
+    public string Name { get; }
+    public int MaxPlayers { get; set; }
+    public bool IsOpen { get; set; }
+    public bool IsVisible { get; set; }
+    public PasswordHash? Password { get; set; }
+    public string[] LobbyKeys { get; set; } = [];
+    public Dictionary<string, object?> Properties { get; set; } = new(StringComparer.Ordinal);
+    public string Level { get; set; } = "";
+
+    /// <summary>Members by actor id; actor ids grow with each join, so this is join order.</summary>
+    public SortedList<int, ClientSession> Players { get; } = new();
+    public int MasterActorId { get; set; }
+    public HashSet<int> MasterOffers { get; } = [];
+    public int NextActorId { get; set; } = 1;
+
+    public int NextViewBlock { get; set; } = 1;
+    public Dictionary<int, int> ViewBlockOwners { get; } = [];
+    public Dictionary<int, NetObject> Objects { get; } = [];
+
+    public LinkedList<CacheEntry> Cache { get; } = new();
+    public Dictionary<int, List<LinkedListNode<CacheEntry>>> CacheByView { get; } = [];
+    public int BufferedCalls { get; set; }
+
+    public bool IsProtected => Password is not null;
+
+    public RoomListing ToListing()
+    {
+        var listed = new Dictionary<string, object?>(StringComparer.Ordinal);
+        foreach (string key in LobbyKeys)
+            if (Properties.TryGetValue(key, out var value))
+                listed[key] = value;
+        return new RoomListing(Name, Players.Count, MaxPlayers, IsOpen, IsProtected, listed);
+    }
+
+    public void AddToCache(CacheEntry entry)
+    {
+        var node = Cache.AddLast(entry);
+        if (!CacheByView.TryGetValue(entry.ViewId, out var nodes))
+            CacheByView[entry.ViewId] = nodes = [];
+        nodes.Add(node);
+        if (entry.EncodedCall is not null)
+            BufferedCalls++;
+    }
+
+    /// <summary>Drops the object's instantiation and every buffered call on it.</summary>
+    public void RemoveFromCache(int viewId)
+    {
+        if (!CacheByView.Remove(viewId, out var nodes))
+            return;
+        foreach (var node in nodes)
+        {
+            if (node.Value.EncodedCall is not null)
+                BufferedCalls--;
+            Cache.Remove(node);
+        }
+    }
+
+    /// <summary>Drops the buffered calls a player sent.</summary>
+    public void RemoveCallsFrom(int actorId)
+    {
+        var node = Cache.First;
+        while (node is not null)
+        {
+            var next = node.Next;
+            var e = node.Value;
+            if (e.EncodedCall is not null && e.SenderActorId == actorId)
+            {
+                Cache.Remove(node);
+                BufferedCalls--;
+                if (CacheByView.TryGetValue(e.ViewId, out var nodes))
+                {
+                    nodes.Remove(node);
+                    if (nodes.Count == 0)
+                        CacheByView.Remove(e.ViewId);
+                }
+            }
+            node = next;
+        }
+    }
+
+    /// <summary>The actor that acts for an object: its owner, or the master for a room-owned one.</summary>
+    public int ControllerOf(NetObject obj) => obj.OwnerActorId != 0 ? obj.OwnerActorId : MasterActorId;
+}
+
+/// <summary>The lobby of one game version: its rooms, its members and the room-list changes not yet sent.</summary>
+internal sealed class Lobby
+{
+    public Lobby(string version) => Version = version;
+
+    public string Version { get; }
+    public Dictionary<string, Room> Rooms { get; } = new(StringComparer.Ordinal);
+    public HashSet<ClientSession> Members { get; } = [];
+    public HashSet<string> DirtyRooms { get; } = new(StringComparer.Ordinal);
+    public int Online { get; set; }
+    public int SentOnline { get; set; } = -1;
+    public int SentRooms { get; set; } = -1;
+
+    public int VisibleRoomCount()
+    {
+        int n = 0;
+        foreach (var room in Rooms.Values)
+            if (room.IsVisible)
+                n++;
+        return n;
+    }
+}

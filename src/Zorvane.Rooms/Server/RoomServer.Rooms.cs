@@ -1,0 +1,459 @@
+using System.Security.Cryptography;
+using Zorvane.Rooms.Protocol;
+
+namespace Zorvane.Rooms.Server;
+
+// Lobby and room membership: join and leave the lobby, create, join and leave rooms, the master client,
+// kick, room settings, nicknames, level loading and the lobby's room-list pushes.
+public sealed partial class RoomServer
+{
+    /// <summary>The room property under which a game may hand the password at creation; it is never stored or sent.</summary>
+    public const string PasswordPropertyKey = "Password";
+
+    private const int RoomListChunk = 200;
+
+    private void Handle(ClientSession s, IMessage message)
+    {
+        switch (message)
+        {
+            case JoinLobbyMsg: JoinLobby(s); break;
+            case LeaveLobbyMsg: LeaveLobby(s); break;
+            case CreateRoomMsg m: CreateRoom(s, m); break;
+            case JoinRoomMsg m: JoinRoom(s, m); break;
+            case LeaveRoomMsg: LeaveRoom(s); break;
+            case SetRoomPropertiesMsg m: SetRoomProperties(s, m); break;
+            case SetPlayerPropertiesMsg m: SetPlayerProperties(s, m); break;
+            case SetRoomSettingsMsg m: SetRoomSettings(s, m); break;
+            case SetMasterClientMsg m: SetMasterClient(s, m); break;
+            case OfferMasterMsg m: OfferMaster(s, m); break;
+            case RequestMasterMsg: RequestMaster(s); break;
+            case KickMsg m: Kick(s, m); break;
+            case InstantiateMsg m: Instantiate(s, m); break;
+            case DestroyMsg m: Destroy(s, m); break;
+            case RequestOwnershipMsg m: RequestOwnership(s, m); break;
+            case TransferOwnershipMsg m: TransferOwnership(s, m); break;
+            case RpcMsg m: Rpc(s, m); break;
+            case LoadLevelMsg m: LoadLevel(s, m); break;
+            case SetNicknameMsg m: SetNickname(s, m); break;
+            case RequestViewIdsMsg: RequestViewIds(s); break;
+            case SetTimeoutMsg m: s.TimeoutMs = ClampTimeout(m.TimeoutMilliseconds); break;
+            default: Misbehaved(s, System.Diagnostics.Stopwatch.GetTimestamp()); break;
+        }
+    }
+
+    private void Refuse(ClientSession s, MessageType op, ErrorCode code) => Send(s, new OperationRefusedMsg(op, code));
+
+    // ---- lobby ---------------------------------------------------------------------------------
+
+    private void JoinLobby(ClientSession s)
+    {
+        s.WantsLobby = true;
+        if (s.Room is null && !s.InLobby)
+            EnterLobby(s);
+    }
+
+    private void LeaveLobby(ClientSession s)
+    {
+        s.WantsLobby = false;
+        if (s.InLobby)
+        {
+            LobbyOf(s.GameVersion).Members.Remove(s);
+            s.InLobby = false;
+        }
+    }
+
+    private void EnterLobby(ClientSession s)
+    {
+        var lobby = LobbyOf(s.GameVersion);
+        lobby.Members.Add(s);
+        s.InLobby = true;
+        Send(s, new LobbyJoinedMsg());
+        var listings = new List<RoomListing>();
+        foreach (var room in lobby.Rooms.Values)
+            if (room.IsVisible)
+                listings.Add(room.ToListing());
+        for (int i = 0; i == 0 || i < listings.Count; i += RoomListChunk)
+        {
+            var chunk = listings.GetRange(i, Math.Min(RoomListChunk, listings.Count - i)).ToArray();
+            Send(s, new RoomListMsg(i == 0, chunk, []));
+        }
+        Send(s, new LobbyStatsMsg(lobby.Online, lobby.VisibleRoomCount()));
+    }
+
+    /// <summary>Sends each lobby's gathered room changes and counts to its members, at most once per interval.</summary>
+    private void FlushLobbies()
+    {
+        foreach (var lobby in _lobbies.Values)
+        {
+            if (lobby.DirtyRooms.Count > 0)
+            {
+                var changed = new List<RoomListing>();
+                var removed = new List<string>();
+                foreach (string name in lobby.DirtyRooms)
+                {
+                    if (lobby.Rooms.TryGetValue(name, out var room) && room.IsVisible)
+                        changed.Add(room.ToListing());
+                    else
+                        removed.Add(name);
+                }
+                lobby.DirtyRooms.Clear();
+                if (lobby.Members.Count > 0)
+                {
+                    for (int i = 0; i < Math.Max(changed.Count, removed.Count); i += RoomListChunk)
+                    {
+                        var msg = new RoomListMsg(false,
+                            changed.Skip(i).Take(RoomListChunk).ToArray(), removed.Skip(i).Take(RoomListChunk).ToArray());
+                        var bytes = Encode(msg);
+                        foreach (var member in lobby.Members)
+                            SendRaw(member, bytes);
+                    }
+                }
+            }
+            int rooms = lobby.VisibleRoomCount();
+            if (lobby.Online != lobby.SentOnline || rooms != lobby.SentRooms)
+            {
+                lobby.SentOnline = lobby.Online;
+                lobby.SentRooms = rooms;
+                if (lobby.Members.Count > 0)
+                {
+                    var bytes = Encode(new LobbyStatsMsg(lobby.Online, rooms));
+                    foreach (var member in lobby.Members)
+                        SendRaw(member, bytes);
+                }
+            }
+        }
+    }
+
+    private static void MarkListingChanged(Room room) => room.Lobby.DirtyRooms.Add(room.Name);
+
+    // ---- create, join, leave -------------------------------------------------------------------
+
+    private void CreateRoom(ClientSession s, CreateRoomMsg m)
+    {
+        if (s.Room is not null)
+        {
+            Send(s, new JoinFailedMsg(true, ErrorCode.AlreadyInRoom, "already in a room"));
+            return;
+        }
+        var lobby = LobbyOf(s.GameVersion);
+        string name = m.Name.Length > 0 ? m.Name : NewRoomName(lobby);
+        if (lobby.Rooms.ContainsKey(name))
+        {
+            Send(s, new JoinFailedMsg(true, ErrorCode.GameIdAlreadyExists, "a room of that name exists"));
+            return;
+        }
+        if (lobby.Rooms.Count >= _settings.MaxRoomsPerVersion)
+        {
+            Send(s, new JoinFailedMsg(true, ErrorCode.InvalidOperation, "too many rooms"));
+            return;
+        }
+        // The game may hand the password as a room property; it becomes the room's password and is dropped
+        // from the properties so that it is never stored, listed or sent.
+        var props = new Dictionary<string, object?>(m.Properties, StringComparer.Ordinal);
+        string password = m.Password;
+        if (props.Remove(PasswordPropertyKey, out var fromProps) && password.Length == 0 && fromProps is string text)
+            password = text;
+        RemoveNulls(props);
+        var playerProps = new Dictionary<string, object?>(m.PlayerProperties, StringComparer.Ordinal);
+        RemoveNulls(playerProps);
+        if (EncodedSize(props) > _settings.MaxPropertyBytes || EncodedSize(playerProps) > _settings.MaxPropertyBytes)
+        {
+            Send(s, new JoinFailedMsg(true, ErrorCode.InvalidOperation, "properties too large"));
+            return;
+        }
+        var room = new Room(lobby, name)
+        {
+            MaxPlayers = m.MaxPlayers == 0 ? _settings.MaxPlayersPerRoom : Math.Min(m.MaxPlayers, _settings.MaxPlayersPerRoom),
+            IsOpen = m.IsOpen,
+            IsVisible = m.IsVisible,
+            Password = password.Length > 0 ? PasswordHash.Create(password, _settings.PasswordHashIterations) : null,
+            LobbyKeys = m.LobbyKeys.Where(k => k != PasswordPropertyKey).Distinct(StringComparer.Ordinal).ToArray(),
+            Properties = props,
+        };
+        lobby.Rooms[name] = room;
+        Interlocked.Increment(ref _rooms);
+        s.PlayerProperties = playerProps;
+        AddToRoom(s, room);
+    }
+
+    private static string NewRoomName(Lobby lobby)
+    {
+        string name;
+        do
+            name = "Room-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(4));
+        while (lobby.Rooms.ContainsKey(name));
+        return name;
+    }
+
+    private void JoinRoom(ClientSession s, JoinRoomMsg m)
+    {
+        if (s.Room is not null)
+        {
+            Send(s, new JoinFailedMsg(false, ErrorCode.AlreadyInRoom, "already in a room"));
+            return;
+        }
+        if (!LobbyOf(s.GameVersion).Rooms.TryGetValue(m.Name, out var room))
+        {
+            Send(s, new JoinFailedMsg(false, ErrorCode.GameDoesNotExist, "no room of that name"));
+            return;
+        }
+        if (!room.IsOpen)
+        {
+            Send(s, new JoinFailedMsg(false, ErrorCode.GameClosed, "the room is closed"));
+            return;
+        }
+        if (room.Players.Count >= room.MaxPlayers)
+        {
+            Send(s, new JoinFailedMsg(false, ErrorCode.GameFull, "the room is full"));
+            return;
+        }
+        if (room.Password is not null && (m.Password.Length == 0 || !room.Password.Matches(m.Password)))
+        {
+            Send(s, new JoinFailedMsg(false, ErrorCode.InvalidPassword, "wrong password"));
+            return;
+        }
+        var playerProps = new Dictionary<string, object?>(m.PlayerProperties, StringComparer.Ordinal);
+        RemoveNulls(playerProps);
+        if (EncodedSize(playerProps) > _settings.MaxPropertyBytes)
+        {
+            Send(s, new JoinFailedMsg(false, ErrorCode.InvalidOperation, "properties too large"));
+            return;
+        }
+        s.PlayerProperties = playerProps;
+        AddToRoom(s, room);
+    }
+
+    private void AddToRoom(ClientSession s, Room room)
+    {
+        if (s.InLobby)
+        {
+            room.Lobby.Members.Remove(s);
+            s.InLobby = false;
+        }
+        s.Room = room;
+        s.ActorId = room.NextActorId++;
+        s.ViewBlocks = 0;
+        room.Players.Add(s.ActorId, s);
+        if (room.MasterActorId == 0)
+            room.MasterActorId = s.ActorId;
+        int blockStart = AllotViewBlock(room, s);
+
+        var players = room.Players.Values.Select(p => new PlayerState(p.ActorId, p.Nickname, p.PlayerProperties)).ToArray();
+        Send(s, new JoinedRoomMsg(room.Name, s.ActorId, room.MasterActorId, room.MaxPlayers, room.IsOpen, room.IsVisible,
+            room.IsProtected, room.LobbyKeys, room.Properties, players, room.Level, blockStart, ViewIds.BlockSize));
+        // Objects and buffered calls in the order they happened, after the room and player properties.
+        foreach (var entry in room.Cache)
+        {
+            if (entry.Object is not null)
+                Send(s, entry.Object.ToMessage());
+            else if (entry.EncodedCall is not null)
+                SendRaw(s, entry.EncodedCall);
+        }
+        Send(s, new ReplayDoneMsg());
+        Broadcast(room, new PlayerEnteredMsg(new PlayerState(s.ActorId, s.Nickname, s.PlayerProperties)), except: s);
+        MarkListingChanged(room);
+    }
+
+    private int AllotViewBlock(Room room, ClientSession s)
+    {
+        int block = room.NextViewBlock++;
+        room.ViewBlockOwners[block] = s.ActorId;
+        s.ViewBlocks++;
+        return block * ViewIds.BlockSize;
+    }
+
+    private void RequestViewIds(ClientSession s)
+    {
+        var room = s.Room;
+        // A block is a thousand ids; 64 blocks per player is far above what a room can hold at once.
+        if (room is null || s.ViewBlocks >= 64 || room.NextViewBlock >= int.MaxValue / ViewIds.BlockSize - 1)
+        {
+            Refuse(s, MessageType.RequestViewIds, room is null ? ErrorCode.NotInRoom : ErrorCode.InvalidOperation);
+            return;
+        }
+        Send(s, new ViewIdBlockMsg(AllotViewBlock(room, s), ViewIds.BlockSize));
+    }
+
+    private void LeaveRoom(ClientSession s)
+    {
+        if (s.Room is null)
+        {
+            Refuse(s, MessageType.LeaveRoom, ErrorCode.NotInRoom);
+            return;
+        }
+        RemoveFromRoom(s, notifySelf: true);
+    }
+
+    /// <summary>Takes a player out: its own objects go on every client, objects it held go back, then the master moves if need be.</summary>
+    private void RemoveFromRoom(ClientSession s, bool notifySelf)
+    {
+        var room = s.Room!;
+        int actor = s.ActorId;
+        room.Players.Remove(actor);
+        room.MasterOffers.Remove(actor);
+        s.Room = null;
+        s.ActorId = 0;
+
+        var gone = new List<NetObject>();
+        var returned = new List<NetObject>();
+        foreach (var obj in room.Objects.Values)
+        {
+            if (obj.CreatorActorId == actor)
+                gone.Add(obj);
+            else if (obj.OwnerActorId == actor)
+                returned.Add(obj);
+        }
+        foreach (var obj in gone)
+        {
+            room.Objects.Remove(obj.ViewId);
+            room.RemoveFromCache(obj.ViewId);
+            Broadcast(room, new DestroyedMsg(obj.ViewId));
+        }
+        foreach (var obj in returned)
+        {
+            obj.OwnerActorId = obj.CreatorActorId;
+            Broadcast(room, new OwnershipChangedMsg(obj.ViewId, obj.OwnerActorId, actor));
+        }
+        room.RemoveCallsFrom(actor);
+        Broadcast(room, new PlayerLeftMsg(actor));
+
+        if (room.Players.Count == 0)
+        {
+            room.Lobby.Rooms.Remove(room.Name);
+            Interlocked.Decrement(ref _rooms);
+        }
+        else if (room.MasterActorId == actor)
+        {
+            SwitchMaster(room, ChooseNewMaster(room));
+        }
+        MarkListingChanged(room);
+
+        if (notifySelf)
+        {
+            Send(s, new LeftRoomMsg());
+            if (s.WantsLobby)
+                EnterLobby(s);
+        }
+    }
+
+    /// <summary>The active player with the lowest actor id; a silent one only when nobody else is left.</summary>
+    private int ChooseNewMaster(Room room)
+    {
+        foreach (var p in room.Players.Values)
+            if (p.Peer.TimeSinceLastPacket < _settings.InactiveAfter.TotalMilliseconds)
+                return p.ActorId;
+        return room.Players.Keys[0];
+    }
+
+    private void SwitchMaster(Room room, int actor)
+    {
+        room.MasterActorId = actor;
+        room.MasterOffers.Clear();
+        Broadcast(room, new MasterChangedMsg(actor));
+    }
+
+    // ---- master client -------------------------------------------------------------------------
+
+    private bool IsMaster(ClientSession s, MessageType op)
+    {
+        if (s.Room is null)
+        {
+            Refuse(s, op, ErrorCode.NotInRoom);
+            return false;
+        }
+        if (s.Room.MasterActorId != s.ActorId)
+        {
+            Refuse(s, op, ErrorCode.NotMasterClient);
+            return false;
+        }
+        return true;
+    }
+
+    private void SetMasterClient(ClientSession s, SetMasterClientMsg m)
+    {
+        if (!IsMaster(s, MessageType.SetMasterClient))
+            return;
+        var room = s.Room!;
+        if (!room.Players.ContainsKey(m.ActorId))
+        {
+            Refuse(s, MessageType.SetMasterClient, ErrorCode.InvalidOperation);
+            return;
+        }
+        if (m.ActorId != room.MasterActorId)
+            SwitchMaster(room, m.ActorId);
+    }
+
+    private void OfferMaster(ClientSession s, OfferMasterMsg m)
+    {
+        if (!IsMaster(s, MessageType.OfferMaster))
+            return;
+        var room = s.Room!;
+        if (!room.Players.ContainsKey(m.ActorId) || m.ActorId == s.ActorId)
+        {
+            Refuse(s, MessageType.OfferMaster, ErrorCode.InvalidOperation);
+            return;
+        }
+        room.MasterOffers.Add(m.ActorId);
+    }
+
+    private void RequestMaster(ClientSession s)
+    {
+        var room = s.Room;
+        if (room is null)
+        {
+            Refuse(s, MessageType.RequestMaster, ErrorCode.NotInRoom);
+            return;
+        }
+        if (room.MasterActorId == s.ActorId)
+            return;
+        if (!room.MasterOffers.Contains(s.ActorId))
+        {
+            Refuse(s, MessageType.RequestMaster, ErrorCode.NotMasterClient);
+            return;
+        }
+        SwitchMaster(room, s.ActorId);
+    }
+
+    private void Kick(ClientSession s, KickMsg m)
+    {
+        if (!IsMaster(s, MessageType.Kick))
+            return;
+        if (m.ActorId == s.ActorId || !s.Room!.Players.TryGetValue(m.ActorId, out var target))
+        {
+            Refuse(s, MessageType.Kick, ErrorCode.InvalidOperation);
+            return;
+        }
+        Log($"actor {m.ActorId} kicked from {s.Room.Name}");
+        Drop(target, DisconnectCause.Kicked);
+    }
+
+    private void SetRoomSettings(ClientSession s, SetRoomSettingsMsg m)
+    {
+        if (!IsMaster(s, MessageType.SetRoomSettings))
+            return;
+        var room = s.Room!;
+        if (m.IsOpen is bool open)
+            room.IsOpen = open;
+        if (m.IsVisible is bool visible)
+            room.IsVisible = visible;
+        if (m.MaxPlayers is int max)
+            room.MaxPlayers = max == 0 ? _settings.MaxPlayersPerRoom : Math.Min(max, _settings.MaxPlayersPerRoom);
+        Broadcast(room, new RoomSettingsChangedMsg(room.IsOpen, room.IsVisible, room.MaxPlayers));
+        MarkListingChanged(room);
+    }
+
+    private void LoadLevel(ClientSession s, LoadLevelMsg m)
+    {
+        if (!IsMaster(s, MessageType.LoadLevel))
+            return;
+        s.Room!.Level = m.Level;
+        Broadcast(s.Room, new LevelLoadMsg(m.Level), except: s);
+    }
+
+    private void SetNickname(ClientSession s, SetNicknameMsg m)
+    {
+        s.Nickname = m.Nickname;
+        if (s.Room is not null)
+            Broadcast(s.Room, new NicknameChangedMsg(s.ActorId, m.Nickname));
+    }
+}

@@ -1,0 +1,65 @@
+namespace Zorvane.Rooms.Server;
+
+/// <summary>A token-bucket rate: a steady rate per second and the burst a client may spend at once.</summary>
+public readonly record struct RateLimit(double PerSecond, double Burst);
+
+/// <summary>Settings of a <see cref="RoomServer"/>. The defaults suit a LAN or small internet server.</summary>
+public sealed class RoomServerSettings
+{
+    /// <summary>Most simultaneous connections; further handshakes are refused as server full.</summary>
+    public int MaxConnections { get; init; } = 2000;
+
+    /// <summary>How long a silent client keeps its place when it asks for no time-out of its own.</summary>
+    public TimeSpan DefaultClientTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Shortest time-out a client may ask for.</summary>
+    public TimeSpan MinClientTimeout { get; init; } = TimeSpan.FromMilliseconds(500);
+
+    /// <summary>Longest time-out a client may ask for.</summary>
+    public TimeSpan MaxClientTimeout { get; init; } = TimeSpan.FromSeconds(300);
+
+    /// <summary>A player silent for longer than this is passed over when a new master is chosen.</summary>
+    public TimeSpan InactiveAfter { get; init; } = TimeSpan.FromSeconds(3);
+
+    /// <summary>How often lobby members get room-list changes (changes are gathered in between).</summary>
+    public TimeSpan LobbyUpdateInterval { get; init; } = TimeSpan.FromMilliseconds(500);
+
+    /// <summary>Highest player limit of a room; a room created with limit 0 gets this.</summary>
+    public int MaxPlayersPerRoom { get; init; } = 64;
+
+    /// <summary>Most rooms per game version.</summary>
+    public int MaxRoomsPerVersion { get; init; } = 10_000;
+
+    /// <summary>Most networked objects alive in one room.</summary>
+    public int MaxObjectsPerRoom { get; init; } = 20_000;
+
+    /// <summary>Most buffered remote calls kept for late joiners in one room; later ones are delivered but not kept.</summary>
+    public int MaxBufferedCallsPerRoom { get; init; } = 20_000;
+
+    /// <summary>Largest encoded size of a room's (or a player's) custom properties.</summary>
+    public int MaxPropertyBytes { get; init; } = 48 * 1024;
+
+    /// <summary>PBKDF2 iterations for room passwords.</summary>
+    public int PasswordHashIterations { get; init; } = 20_000;
+
+    /// <summary>Malformed messages a client may send (one forgiven per second) before it is disconnected.</summary>
+    public int MaxStrikes { get; init; } = 20;
+
+    /// <summary>Lobby and room operations: create, join, leave, lobby, nickname, master, kick, settings, level.</summary>
+    public RateLimit RoomOperations { get; init; } = new(20, 60);
+
+    /// <summary>Room and player property changes.</summary>
+    public RateLimit PropertyChanges { get; init; } = new(100, 300);
+
+    /// <summary>Instantiate, destroy and ownership requests.</summary>
+    public RateLimit ObjectOperations { get; init; } = new(200, 600);
+
+    /// <summary>Remote calls.</summary>
+    public RateLimit RemoteCalls { get; init; } = new(400, 1200);
+
+    /// <summary>State-stream packets.</summary>
+    public RateLimit StreamPackets { get; init; } = new(400, 1200);
+
+    /// <summary>Where the server writes its log lines; null for none.</summary>
+    public Action<string>? Log { get; init; }
+}

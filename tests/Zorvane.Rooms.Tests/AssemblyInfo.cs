@@ -1,5 +1,0 @@
-namespace Zorvane.Rooms.Tests;
-
-internal static class AssemblyMarker
-{
-}

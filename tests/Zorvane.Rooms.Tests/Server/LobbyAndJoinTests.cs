@@ -1,0 +1,214 @@
+using Zorvane.Rooms.Client;
+using Zorvane.Rooms.Protocol;
+using static Zorvane.Rooms.Tests.Net;
+
+namespace Zorvane.Rooms.Tests.Server;
+
+public class LobbyAndJoinTests
+{
+    private static RoomOptions GameRoom(string? password) => new()
+    {
+        MaxPlayers = 4,
+        LobbyKeys = ["Map", "GameMode", "Password", "PvP"],
+        Properties = Props(("Map", "Moon"), ("GameMode", 1), ("MaxProps", 400), ("PropsCount", 0), ("PvP", true),
+            ("Password", password)),
+    };
+
+    [Fact]
+    public void The_lobby_lists_only_lobby_keys_and_a_protected_flag_never_the_password()
+    {
+        using var server = new TestServer();
+        using var host = Connect(server, "host");
+        using var browser = Connect(server, "browser");
+        browser.Client.JoinLobby();
+        RunUntil(() => browser.Client.InLobby, "browser in lobby", null, browser);
+
+        var options = GameRoom("s3cret");
+        options.Properties = Props(("Map", "Moon"), ("GameMode", 1), ("MaxProps", 400), ("PvP", true), ("Password", "s3cret"));
+        host.Client.CreateRoom("Locked", options);
+        RunUntil(() => browser.Client.RoomList.Any(r => r.Name == "Locked"), "room appears in the lobby", null, host, browser);
+
+        var listing = browser.Client.RoomList.Single(r => r.Name == "Locked");
+        Assert.True(listing.IsProtected);
+        Assert.Equal(["Map", "GameMode", "PvP"], listing.Properties.Keys.ToArray());
+        Assert.Equal("Moon", listing.Properties["Map"]);
+        Assert.Equal((1, 4), (listing.PlayerCount, listing.MaxPlayers));
+        // The password is not a property anywhere, not even for the members.
+        Assert.False(host.Client.Room!.Properties.ContainsKey("Password"));
+        Assert.True(host.Client.Room.IsProtected);
+        Assert.DoesNotContain("Password", host.Client.Room.LobbyKeys);
+    }
+
+    [Fact]
+    public void An_unprotected_room_shows_no_protected_flag()
+    {
+        using var server = new TestServer();
+        using var host = Connect(server, "host");
+        using var browser = Connect(server, "browser");
+        browser.Client.JoinLobby();
+        host.Client.CreateRoom("Open", GameRoom(null));
+        RunUntil(() => browser.Client.RoomList.Any(r => r.Name == "Open"), "room listed", null, host, browser);
+        Assert.False(browser.Client.RoomList.Single().IsProtected);
+    }
+
+    [Theory]
+    [InlineData(null, ErrorCode.InvalidPassword)]
+    [InlineData("", ErrorCode.InvalidPassword)]
+    [InlineData("wrong", ErrorCode.InvalidPassword)]
+    [InlineData("Secret", ErrorCode.InvalidPassword)]
+    [InlineData("secret ", ErrorCode.InvalidPassword)]
+    [InlineData("secret", ErrorCode.Ok)]
+    public void A_protected_room_admits_only_the_exact_password(string? typed, ErrorCode expected)
+    {
+        using var server = new TestServer();
+        using var host = Connect(server, "host");
+        host.Client.CreateRoom("Locked", new RoomOptions { MaxPlayers = 4, Password = "secret" });
+        RunUntil(() => host.Client.InRoom, "host in room", null, host);
+        using var guest = Connect(server, "guest");
+
+        guest.Client.JoinRoom("Locked", typed);
+        RunUntil(() => guest.Client.InRoom || guest.Failures.Count > 0, "join answered", null, host, guest);
+
+        if (expected == ErrorCode.Ok)
+            Assert.True(guest.Client.InRoom);
+        else
+            Assert.Equal([expected], guest.Failures);
+    }
+
+    [Fact]
+    public void A_password_given_as_the_Password_property_protects_the_room()
+    {
+        using var server = new TestServer();
+        using var host = Connect(server, "host");
+        host.Client.CreateRoom("ByProperty", GameRoom("pw"));
+        RunUntil(() => host.Client.InRoom, "host in room", null, host);
+        using var wrong = Connect(server, "wrong");
+        using var right = Connect(server, "right");
+
+        wrong.Client.JoinRoom("ByProperty", "PW");
+        right.Client.JoinRoom("ByProperty", "pw");
+        RunUntil(() => wrong.Failures.Count > 0 && right.Client.InRoom, "both answered", null, host, wrong, right);
+
+        Assert.Equal([ErrorCode.InvalidPassword], wrong.Failures);
+        Assert.False(right.Client.Room!.Properties.ContainsKey("Password"));
+    }
+
+    [Fact]
+    public void Setting_Password_later_neither_stores_nor_sends_it()
+    {
+        using var server = new TestServer();
+        var peers = CreateRoom(server, "R", 2);
+        peers[0].Client.SetRoomProperties(Props(("Password", "x"), ("PvP", false)));
+        RunUntil(() => peers[1].RoomChanges.Count > 0, "change arrives", null, peers);
+        Assert.All(peers, p => Assert.False(p.Client.Room!.Properties.ContainsKey("Password")));
+        Assert.Equal(["PvP"], peers[1].RoomChanges.Single().Props.Keys.ToArray());
+        foreach (var p in peers) p.Dispose();
+    }
+
+    [Fact]
+    public void Clients_of_different_versions_never_see_each_others_rooms()
+    {
+        using var server = new TestServer();
+        using var oldHost = Connect(server, "old", version: "1.0");
+        using var newBrowser = Connect(server, "new", version: "1.1");
+        newBrowser.Client.JoinLobby();
+        oldHost.Client.CreateRoom("Shared name", new RoomOptions { MaxPlayers = 4 });
+        RunUntil(() => oldHost.Client.InRoom && newBrowser.Client.InLobby, "set up", null, oldHost, newBrowser);
+        Settle(TimeSpan.FromMilliseconds(200), oldHost, newBrowser);
+
+        Assert.Empty(newBrowser.Client.RoomList);
+        Assert.Equal(1, newBrowser.Client.PlayersOnline);
+        newBrowser.Client.JoinRoom("Shared name");
+        RunUntil(() => newBrowser.Failures.Count > 0, "join refused", null, oldHost, newBrowser);
+        Assert.Equal([ErrorCode.GameDoesNotExist], newBrowser.Failures);
+
+        // The same name is free in the other version.
+        newBrowser.Client.CreateRoom("Shared name", new RoomOptions { MaxPlayers = 4 });
+        RunUntil(() => newBrowser.Client.InRoom, "same name created in the other version", null, oldHost, newBrowser);
+    }
+
+    [Fact]
+    public void Join_refusals_carry_their_codes()
+    {
+        using var server = new TestServer();
+        using var host = Connect(server, "host");
+        host.Client.CreateRoom("Pair", new RoomOptions { MaxPlayers = 2 });
+        RunUntil(() => host.Client.InRoom, "host in room", null, host);
+        using var second = Connect(server, "second");
+        second.Client.JoinRoom("Pair");
+        RunUntil(() => second.Client.InRoom, "second joins", null, host, second);
+
+        using var third = Connect(server, "third");
+        third.Client.JoinRoom("Pair");
+        RunUntil(() => third.Failures.Count == 1, "full", null, host, second, third);
+        Assert.Equal(ErrorCode.GameFull, third.Failures[0]);
+        Assert.Equal(32765, (int)third.Failures[0]);
+
+        third.Client.JoinRoom("Nowhere");
+        RunUntil(() => third.Failures.Count == 2, "missing", null, host, second, third);
+        Assert.Equal(32758, (int)third.Failures[1]);
+
+        third.Client.CreateRoom("Pair", new RoomOptions());
+        RunUntil(() => third.Failures.Count == 3, "name taken", null, host, second, third);
+        Assert.Equal(32766, (int)third.Failures[2]);
+
+        Assert.True(host.Client.SetRoomSettings(isOpen: false, maxPlayers: 4));
+        RunUntil(() => second.Client.Room!.IsOpen == false, "closed", null, host, second, third);
+        third.Client.JoinRoom("Pair");
+        RunUntil(() => third.Failures.Count == 4, "closed refusal", null, host, second, third);
+        Assert.Equal(32764, (int)third.Failures[3]);
+        Assert.Equal(RoomClientState.Connected, third.Client.State);
+    }
+
+    [Fact]
+    public void Lobby_members_see_rooms_appear_change_and_go()
+    {
+        using var server = new TestServer();
+        using var browser = Connect(server, "browser");
+        browser.Client.JoinLobby();
+        using var host = Connect(server, "host");
+        host.Client.CreateRoom("Live", new RoomOptions { MaxPlayers = 4, LobbyKeys = ["Map"], Properties = Props(("Map", "Snow"), ("Hidden", 1)) });
+        RunUntil(() => browser.Client.RoomList.Count == 1, "appears", null, browser, host);
+        Assert.False(browser.Client.RoomList[0].Properties.ContainsKey("Hidden"));
+
+        host.Client.SetRoomProperties(Props(("Map", "Space")));
+        RunUntil(() => Equals(browser.Client.RoomList[0].Properties["Map"], "Space"), "lobby key change shows", null, browser, host);
+
+        using var guest = Connect(server, "guest");
+        guest.Client.JoinRoom("Live");
+        RunUntil(() => browser.Client.RoomList[0].PlayerCount == 2, "count shows", null, browser, host, guest);
+        Assert.Equal(3, browser.Client.PlayersOnline);
+
+        host.Client.SetRoomSettings(isVisible: false);
+        RunUntil(() => browser.Client.RoomList.Count == 0, "hidden room goes", null, browser, host, guest);
+        host.Client.SetRoomSettings(isVisible: true);
+        RunUntil(() => browser.Client.RoomList.Count == 1, "shown again", null, browser, host, guest);
+
+        host.Client.LeaveRoom();
+        guest.Client.LeaveRoom();
+        RunUntil(() => browser.Client.RoomList.Count == 0, "empty room goes", null, browser, host, guest);
+    }
+
+    [Fact]
+    public void Leaving_a_room_returns_a_lobby_member_to_the_lobby()
+    {
+        using var server = new TestServer();
+        using var p = Connect(server, "p");
+        p.Client.JoinLobby();
+        RunUntil(() => p.Client.InLobby, "lobby", null, p);
+        p.Client.CreateRoom("Solo", new RoomOptions());
+        RunUntil(() => p.Client.InRoom && !p.Client.InLobby, "in room", null, p);
+        p.Client.LeaveRoom();
+        RunUntil(() => p.Client.InLobby && p.Client.State == RoomClientState.Connected, "back in lobby", null, p);
+        Assert.Equal(["connected", "lobby", "joined Solo", "left", "lobby"], p.Log);
+    }
+
+    [Fact]
+    public void A_client_of_another_protocol_is_refused_at_the_handshake()
+    {
+        using var server = new TestServer();
+        using var raw = new RawPeer(server.Port, new byte[] { 0x5A, 0x52, 0x56, 0x4E, 99 });
+        RunUntil(() => raw.Disconnected is not null, "refused", null, raw);
+        Assert.Equal(DisconnectCause.Rejected, raw.Cause);
+    }
+}
