@@ -320,7 +320,6 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     {
         base.OnInstantiated(original, map);
         var o = (Dropdown)original;
-        _onValueChanged = o._onValueChanged.CloneFor(map);
         _options = new List<OptionData>();
         foreach (var opt in o._options)
             _options.Add(new OptionData(opt.Text, opt.Image));

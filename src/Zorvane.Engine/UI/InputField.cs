@@ -133,6 +133,34 @@ public sealed class InputField : Selectable
 
     private bool IsMasked => _contentType is InputContentType.Password or InputContentType.Pin;
 
+    /// <summary>
+    /// Where to draw the caret while focused: a thin rectangle in window pixels (y down) at the caret,
+    /// measured with <see cref="UI.Text.Measurer"/> in the text widget's rectangle. False when not
+    /// focused or without a text widget.
+    /// </summary>
+    public bool TryGetCaretRect(out Rect drawRect)
+    {
+        drawRect = default;
+        var label = _textComponent;
+        if (!IsFocused || label is null || label.IsDestroyed || !label.IsActiveAndEnabled)
+            return false;
+        var rt = label.RectTransform;
+        var local = rt.Rect;
+        var measurer = UI.Text.Measurer;
+        var display = DisplayText;
+        var caret = Math.Clamp(CaretPosition, 0, display.Length);
+        var lineWidth = measurer.MeasureWidth(display, label.FontSize, label.Bold);
+        var before = measurer.MeasureWidth(display.AsSpan(0, caret), label.FontSize, label.Bold);
+        var lineHeight = measurer.LineHeight(label.FontSize) * label.LineSpacing;
+        var (hf, vf) = TextLayout.Factors(label.Alignment);
+        var x = (local.Width - lineWidth) * hf + before;
+        var yFromTop = (local.Height - lineHeight) * vf;
+        var scale = rt.PixelsPerUnit;
+        var draw = rt.DrawRect;
+        drawRect = new Rect(draw.X + x * scale.X, draw.Y + yFromTop * scale.Y, MathF.Max(1f, 2f * scale.X), lineHeight * scale.Y);
+        return true;
+    }
+
     /// <summary>Sets the text without raising <see cref="OnValueChanged"/>.</summary>
     public void SetTextWithoutNotify(string? value) => SetText(value, notify: false);
 
@@ -359,14 +387,5 @@ public sealed class InputField : Selectable
         }
         if (_placeholder is not null && !_placeholder.IsDestroyed)
             _placeholder.Enabled = _text.Length == 0;
-    }
-
-    protected override void OnInstantiated(Component original, InstantiateMap map)
-    {
-        base.OnInstantiated(original, map);
-        var o = (InputField)original;
-        _onValueChanged = o._onValueChanged.CloneFor(map);
-        _onEndEdit = o._onEndEdit.CloneFor(map);
-        _onSubmit = o._onSubmit.CloneFor(map);
     }
 }

@@ -320,10 +320,4 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
         if (view.GetComponent<RectMask2D>() is null)
             view.AddComponent<RectMask2D>();
     }
-
-    protected override void OnInstantiated(Component original, InstantiateMap map)
-    {
-        base.OnInstantiated(original, map);
-        _onValueChanged = ((ScrollRect)original)._onValueChanged.CloneFor(map);
-    }
 }

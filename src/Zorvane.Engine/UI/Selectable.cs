@@ -59,6 +59,9 @@ public abstract class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpH
     /// <summary>The graphic that shows the state (by default the graphic on the same object).</summary>
     public Graphic? TargetGraphic { get; set; }
 
+    /// <summary>The target graphic when it is an image, else the image on the same object (the button's background).</summary>
+    public Image? Image => TargetGraphic as Image ?? GetComponent<Image>();
+
     public SelectableTransition Transition { get; set; } = SelectableTransition.ColorTint;
 
     public ColorBlock Colors
@@ -226,12 +229,6 @@ public abstract class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpH
         _pointerDown = false;
         OnPressEnded(null);
     }
-
-    protected override void OnInstantiated(Component original, InstantiateMap map)
-    {
-        base.OnInstantiated(original, map);
-        TargetGraphic = map.Remap(((Selectable)original).TargetGraphic);
-    }
 }
 
 /// <summary>
@@ -263,13 +260,4 @@ public class Button : Selectable, IPointerClickHandler
     protected override void OnPressStarted(PointerEventData eventData) => _onPress.Invoke();
 
     protected override void OnPressEnded(PointerEventData? eventData) => _onRelease.Invoke();
-
-    protected override void OnInstantiated(Component original, InstantiateMap map)
-    {
-        base.OnInstantiated(original, map);
-        var o = (Button)original;
-        _onClick = o._onClick.CloneFor(map);
-        _onPress = o._onPress.CloneFor(map);
-        _onRelease = o._onRelease.CloneFor(map);
-    }
 }

@@ -233,10 +233,4 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
             _handleRect.AnchorMax = RectTransform.With(Vector2.One, axis, at);
         }
     }
-
-    protected override void OnInstantiated(Component original, InstantiateMap map)
-    {
-        base.OnInstantiated(original, map);
-        _onValueChanged = ((Slider)original)._onValueChanged.CloneFor(map);
-    }
 }

@@ -89,12 +89,6 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         if (_graphic is not null && !_graphic.IsDestroyed)
             _graphic.Enabled = _isOn;
     }
-
-    protected override void OnInstantiated(Component original, InstantiateMap map)
-    {
-        base.OnInstantiated(original, map);
-        _onValueChanged = ((Toggle)original)._onValueChanged.CloneFor(map);
-    }
 }
 
 /// <summary>Keeps at most one of its toggles on; with <see cref="AllowSwitchOff"/> false, exactly one once any is on.</summary>

@@ -6,11 +6,19 @@ namespace Zorvane.Engine.UI;
 /// </summary>
 /// <remarks>
 /// Adding or removing listeners while the event runs takes effect from the next raise. A copy of a
-/// widget made by Instantiate starts with a copy of the original's listeners, not a shared list.
+/// component made by Instantiate gets its own event holding the original's listeners, those on
+/// objects of the copied hierarchy pointing at their copies.
 /// </remarks>
 public class UIEvent
 {
     private Action[] _listeners = [];
+
+    /// <summary>The component that raises the event, when known.</summary>
+    /// <remarks>
+    /// Holding a component reference also makes Instantiate give each copy its own event, with
+    /// listeners on copied objects pointing at the copies, instead of sharing the original's.
+    /// </remarks>
+    public Component? Owner { get; set; }
 
     /// <summary>How many listeners are attached.</summary>
     public int ListenerCount => _listeners.Length;
@@ -54,10 +62,10 @@ public class UIEvent
     }
 
     /// <summary>A new event with the same listeners.</summary>
-    public UIEvent Clone() => new() { _listeners = _listeners };
+    public UIEvent Clone() => new() { _listeners = _listeners, Owner = Owner };
 
     /// <summary>A copy for an instantiated widget: listeners on objects inside the copied hierarchy point at their copies.</summary>
-    public UIEvent CloneFor(InstantiateMap map) => new() { _listeners = UIEventCopy.Remap(_listeners, map) };
+    public UIEvent CloneFor(InstantiateMap map) => new() { _listeners = UIEventCopy.Remap(_listeners, map), Owner = map.Remap(Owner) };
 }
 
 /// <summary>A widget event that carries a value (the new text, value or state).</summary>
@@ -65,6 +73,9 @@ public class UIEvent
 public class UIEvent<T>
 {
     private Action<T>[] _listeners = [];
+
+    /// <inheritdoc cref="UIEvent.Owner"/>
+    public Component? Owner { get; set; }
 
     public int ListenerCount => _listeners.Length;
 
@@ -105,10 +116,10 @@ public class UIEvent<T>
         }
     }
 
-    public UIEvent<T> Clone() => new() { _listeners = _listeners };
+    public UIEvent<T> Clone() => new() { _listeners = _listeners, Owner = Owner };
 
     /// <inheritdoc cref="UIEvent.CloneFor"/>
-    public UIEvent<T> CloneFor(InstantiateMap map) => new() { _listeners = UIEventCopy.Remap(_listeners, map) };
+    public UIEvent<T> CloneFor(InstantiateMap map) => new() { _listeners = UIEventCopy.Remap(_listeners, map), Owner = map.Remap(Owner) };
 }
 
 internal static class UIEventCopy

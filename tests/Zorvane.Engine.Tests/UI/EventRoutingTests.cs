@@ -284,6 +284,26 @@ public sealed class EventRoutingTests : UITest
         Assert.Equal(0, counter.Clicks);
     }
 
+    [Fact]
+    public void Copies_of_a_template_get_their_own_events_not_the_templates()
+    {
+        var template = GameObject.CreateTemplate("Menu");
+        var menu = template.AddComponent<MenuWithEvent>();
+        var copies = Enumerable.Range(0, 3).Select(_ => EngineObject.Instantiate(template).GetComponent<MenuWithEvent>()!).ToList();
+        var heard = new List<string>();
+        copies[1].Changed.AddListener(heard.Add);
+        copies[1].Changed.Invoke("one");
+        copies[2].Changed.Invoke("two");
+        Assert.Equal(["one"], heard);
+        Assert.Equal(0, menu.Changed.ListenerCount);
+        Assert.Equal(0, copies[0].Changed.ListenerCount);
+    }
+
+    private sealed class MenuWithEvent : Behaviour
+    {
+        public UIEvent<string> Changed = new();
+    }
+
     private sealed class ClickCounter : Behaviour
     {
         public int Clicks;

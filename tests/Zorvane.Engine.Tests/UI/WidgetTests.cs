@@ -226,6 +226,24 @@ public sealed class WidgetTests : UITest
     }
 
     [Fact]
+    public void The_caret_is_drawn_after_the_characters_before_it()
+    {
+        var canvas = NewCanvas();
+        var field = UIFactory.CreateInputField(canvas, contentType: InputContentType.Password);
+        Assert.False(field.TryGetCaretRect(out _));
+        UITestDriver.TypeInto(field, "abc");
+        UILayout.Update();
+        // font 28 with the approximate measurer: 14 units per character; the text sits 14 in from the left
+        var left = field.RectTransform.DrawRect.X + 14f;
+        Assert.True(field.TryGetCaretRect(out var caret));
+        Assert.Equal(left + 42f, caret.X, 2);
+        UITestDriver.PressKey(UIKey.Home);
+        field.TryGetCaretRect(out caret);
+        Assert.Equal(left, caret.X, 2);
+        Assert.InRange(caret.Y, field.RectTransform.DrawRect.Y, field.RectTransform.DrawRect.YMax);
+    }
+
+    [Fact]
     public void Placeholder_shows_only_while_the_field_is_empty_and_read_only_refuses_typing()
     {
         var canvas = NewCanvas();
