@@ -1,0 +1,51 @@
+using System.Diagnostics;
+using System.Net;
+using Zorvane.Rooms.Discovery;
+
+namespace Zorvane.Rooms.Tests.Discovery;
+
+public class LanDiscoveryTests
+{
+    private static readonly IPAddress[] LoopbackOnly = [IPAddress.Loopback];
+
+    [Fact]
+    public async Task A_host_on_this_machine_is_found_quickly_with_its_ports()
+    {
+        using var responder = new LanDiscoveryResponder(roomPort: 5055, accountsUrl: "http://127.0.0.1:5080/", name: "desk", port: 0, bind: IPAddress.Loopback);
+        var clock = Stopwatch.StartNew();
+        var hosts = await LanDiscoveryClient.FindAsync(TimeSpan.FromSeconds(1), responder.Port, LoopbackOnly, firstOnly: true);
+
+        var host = Assert.Single(hosts);
+        Assert.Equal(new DiscoveredHost("127.0.0.1", 5055, "http://127.0.0.1:5080/", "desk"), host);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1));
+    }
+
+    [Fact]
+    public async Task Nobody_answering_gives_an_empty_list_after_the_timeout()
+    {
+        using var responder = new LanDiscoveryResponder(5055, "", "desk", port: 0, bind: IPAddress.Loopback);
+        int unused = responder.Port;
+        responder.Dispose();
+        var hosts = await LanDiscoveryClient.FindAsync(TimeSpan.FromMilliseconds(400), unused, LoopbackOnly);
+        Assert.Empty(hosts);
+    }
+
+    [Fact]
+    public async Task Updated_answers_carry_the_new_ports()
+    {
+        using var responder = new LanDiscoveryResponder(1, "", "desk", port: 0, bind: IPAddress.Loopback);
+        responder.Update(6000, "http://127.0.0.1:6001/", "desk");
+        var hosts = await LanDiscoveryClient.FindAsync(TimeSpan.FromSeconds(1), responder.Port, LoopbackOnly, firstOnly: true);
+        Assert.Equal(6000, Assert.Single(hosts).RoomPort);
+    }
+
+    [Theory]
+    [InlineData("http://0.0.0.0:5080/", "192.168.1.20", "http://192.168.1.20:5080/")]
+    [InlineData("http://+:5080", "192.168.1.20", "http://192.168.1.20:5080")]
+    [InlineData("http://127.0.0.1:5080/", "192.168.1.20", "http://192.168.1.20:5080/")]
+    [InlineData("http://127.0.0.1:5080/", "127.0.0.1", "http://127.0.0.1:5080/")]
+    [InlineData("http://accounts.example:80/", "192.168.1.20", "http://accounts.example:80/")]
+    [InlineData("", "192.168.1.20", "")]
+    public void Account_urls_point_at_the_answering_host_when_they_name_no_usable_host(string advertised, string from, string expected) =>
+        Assert.Equal(expected, LanDiscoveryClient.AddressedUrl(advertised, IPAddress.Parse(from)));
+}
