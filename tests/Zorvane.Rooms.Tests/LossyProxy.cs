@@ -126,7 +126,7 @@ internal sealed class LossyProxy : IDisposable
     {
         while (!_stopping)
         {
-            (Socket Via, byte[] Data, IPEndPoint To) next = default;
+            (Socket Via, byte[] Data, IPEndPoint To)? next = null;
             long wait = -1;
             lock (_gate)
             {
@@ -144,11 +144,11 @@ internal sealed class LossyProxy : IDisposable
                     }
                 }
             }
-            if (next.Data is not null)
+            if (next is var (via, data, to))
             {
                 try
                 {
-                    next.Via.SendTo(next.Data, next.To);
+                    via.SendTo(data, to);
                 }
                 catch (SocketException)
                 {
