@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zorvane.Engine;
+using Zorvane.Engine.UI;
 
 namespace Zorvane.Desktop;
 
@@ -91,6 +92,45 @@ public static class DemoScene
         var text = label.AddComponent<TextMesh>();
         text.Text = "Zorvane — Привет!";
         text.CharacterSize = 0.8f;
+
+        BuildWidgets();
+    }
+
+    private static void BuildWidgets()
+    {
+        var canvas = UIFactory.CreateCanvas("Demo Canvas");
+        var title = UIFactory.CreateText(canvas, "Zorvane — Загрузка...", 64, "Title", new Vector2(1200f, 90f), TextAnchor.MiddleLeft);
+        UIFactory.Place(title.RectTransform, new Vector2(0f, 1f), new Vector2(40f, -30f));
+        var subtitle = UIFactory.CreateText(canvas,
+            "Песочница с физикой · <color=#ffd700>жёлтый</color>, <color=#6cf>голубой</color> и <b>жирный</b> текст",
+            30, "Subtitle", new Vector2(1400f, 50f), TextAnchor.MiddleLeft);
+        UIFactory.Place(subtitle.RectTransform, new Vector2(0f, 1f), new Vector2(42f, -120f));
+
+        var panel = UIFactory.CreatePanel(canvas, "Panel");
+        panel.CornerRadius = 18f;
+        UIFactory.Place(panel.RectTransform, new Vector2(1f, 0.5f), new Vector2(-30f, 0f), new Vector2(520f, 720f));
+        var layout = panel.GameObject.AddComponent<VerticalLayoutGroup>();
+        layout.Padding = RectOffset.All(24f);
+        layout.Spacing = 16f;
+        layout.ChildControlHeight = false;
+        layout.ChildForceExpandHeight = false;
+
+        var status = UIFactory.CreateText(panel, "Нажмите кнопку", 28, "Status", new Vector2(470f, 44f));
+        var clicks = 0;
+        UIFactory.CreateButton(panel, "Играть / Play", () => status.Value = $"Нажато: {++clicks}", "Play Button", new Vector2(470f, 70f));
+        UIFactory.CreateInputField(panel, "Имя игрока…", "Name Field", size: new Vector2(470f, 64f));
+        var slider = UIFactory.CreateSlider(panel, 0f, 1f, 0.65f, name: "Volume Slider", size: new Vector2(470f, 40f));
+        slider.OnValueChanged.AddListener(v => AudioListener.Volume = v);
+        UIFactory.CreateToggle(panel, "Тени / Shadows", true, "Shadow Toggle", new Vector2(470f, 50f))
+            .OnValueChanged.AddListener(on => QualitySettings.Shadows = on ? ShadowQuality.All : ShadowQuality.Disable);
+        UIFactory.CreateDropdown(panel, ["Низкое", "Среднее", "Высокое"], "Quality Dropdown", new Vector2(470f, 60f));
+        var scroll = UIFactory.CreateScrollView(panel, "Rooms", new Vector2(470f, 200f));
+        string[] rooms = ["Desert — 3/10", "Moon — 1/8", "Space — 6/12", "Gridsand — 2/10", "Snow — 0/6", "Пустыня — 4/10", "Луна — 7/8"];
+        foreach (var room in rooms)
+        {
+            var row = UIFactory.CreateText(scroll.Content!, room, 26, "Room", new Vector2(430f, 40f), TextAnchor.MiddleLeft);
+            row.GameObject.AddComponent<LayoutElement>().PreferredHeight = 40f;
+        }
     }
 
     private static GameObject Shape(PrimitiveType type, Vector3 position, Vector3 scale, Color color)

@@ -2,6 +2,8 @@ using System.Numerics;
 using System.Text;
 using Zorvane.Engine;
 
+using Zorvane.Engine.UI;
+
 namespace Zorvane.Desktop.Input;
 
 /// <summary>

@@ -1,20 +1,8 @@
 using System.Numerics;
 using Zorvane.Engine;
+using Zorvane.Engine.UI;
 
 namespace Zorvane.Desktop.Input;
-
-/// <summary>Keys that edit text in a focused input field.</summary>
-public enum EditKey
-{
-    Backspace,
-    Delete,
-    Left,
-    Right,
-    Home,
-    End,
-    Enter,
-    Escape,
-}
 
 /// <summary>A finger on a touch screen, as the device reports it.</summary>
 public readonly record struct TouchPoint(int Id, Vector2 Position);
@@ -44,7 +32,7 @@ public sealed class DeviceState
     public readonly List<int> Typed = new();
 
     /// <summary>Editing keys pressed or repeated by holding this frame.</summary>
-    public readonly List<EditKey> EditKeys = new();
+    public readonly List<UIKey> EditKeys = new();
 
     public readonly List<TouchPoint> Touches = new();
 

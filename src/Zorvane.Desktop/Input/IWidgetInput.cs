@@ -1,5 +1,7 @@
 using System.Numerics;
 
+using Zorvane.Engine.UI;
+
 namespace Zorvane.Desktop.Input;
 
 /// <summary>The widgets' side of the input: pointer hit-testing and events, and typed text for a focused field.</summary>
@@ -23,7 +25,7 @@ public interface IWidgetInput
 
     void TypeText(string text);
 
-    void PressKey(EditKey key);
+    void PressKey(UIKey key);
 }
 
 /// <summary>No widgets at all: nothing is hit, nothing takes text.</summary>
@@ -59,7 +61,7 @@ public sealed class NoWidgets : IWidgetInput
     {
     }
 
-    public void PressKey(EditKey key)
+    public void PressKey(UIKey key)
     {
     }
 }

@@ -2,23 +2,26 @@ using System.Numerics;
 using Raylib_cs;
 using Zorvane.Engine;
 
+using Zorvane.Engine.UI;
+
 namespace Zorvane.Desktop.Input;
 
 /// <summary>Reads raylib's keyboard and mouse into a <see cref="DeviceState"/> and applies mouse capture to the cursor.</summary>
 internal sealed class RaylibDevice
 {
     private static readonly (KeyCode Code, KeyboardKey Key)[] KeyMap = BuildKeyMap();
-    private static readonly (EditKey Edit, KeyboardKey Key)[] EditMap =
+    private static readonly (UIKey Edit, KeyboardKey Key)[] EditMap =
     [
-        (EditKey.Backspace, KeyboardKey.Backspace),
-        (EditKey.Delete, KeyboardKey.Delete),
-        (EditKey.Left, KeyboardKey.Left),
-        (EditKey.Right, KeyboardKey.Right),
-        (EditKey.Home, KeyboardKey.Home),
-        (EditKey.End, KeyboardKey.End),
-        (EditKey.Enter, KeyboardKey.Enter),
-        (EditKey.Enter, KeyboardKey.KpEnter),
-        (EditKey.Escape, KeyboardKey.Escape),
+        (UIKey.Backspace, KeyboardKey.Backspace),
+        (UIKey.Delete, KeyboardKey.Delete),
+        (UIKey.Left, KeyboardKey.Left),
+        (UIKey.Right, KeyboardKey.Right),
+        (UIKey.Home, KeyboardKey.Home),
+        (UIKey.End, KeyboardKey.End),
+        (UIKey.Enter, KeyboardKey.Enter),
+        (UIKey.Enter, KeyboardKey.KpEnter),
+        (UIKey.Escape, KeyboardKey.Escape),
+        (UIKey.Tab, KeyboardKey.Tab),
     ];
 
     private bool _cursorHidden;

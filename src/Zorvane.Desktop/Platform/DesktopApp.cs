@@ -4,7 +4,10 @@ using Zorvane.Desktop.Audio;
 using Zorvane.Desktop.Input;
 using Zorvane.Desktop.Rendering;
 using Zorvane.Desktop.Text;
+using Zorvane.Desktop.Widgets;
 using Zorvane.Engine;
+using Zorvane.Engine.UI;
+using EngineText = Zorvane.Engine.UI.Text;
 
 namespace Zorvane.Desktop;
 
@@ -21,6 +24,7 @@ internal sealed class DesktopApp : IDisposable
     private readonly RaylibAudioBackend? _audio;
     private readonly RaylibDevice _device = new();
     private readonly DesktopInputMapper _input;
+    private readonly WidgetRenderer _widgets;
 
     private DesktopApp(DesktopOptions options)
     {
@@ -33,7 +37,11 @@ internal sealed class DesktopApp : IDisposable
         RenderBackend.Current = _backend;
         _audio = RaylibAudioBackend.TryOpen();
         AudioSystem.Backend = _audio;
-        _input = new DesktopInputMapper();
+        // The window feeds the widgets itself, so a captured mouse never clicks them.
+        UISystem.ReadEngineInput = false;
+        EngineText.Measurer = new FontTextMeasurer(_fonts);
+        _input = new DesktopInputMapper(new EventSystemInput());
+        _widgets = new WidgetRenderer(new TextDrawer(_fonts), _textures, t => _backend.TextureOf(t));
     }
 
     /// <summary>Time from process start to the first frame on screen, once drawn.</summary>
@@ -99,6 +107,7 @@ internal sealed class DesktopApp : IDisposable
 
             Raylib.BeginDrawing();
             _backend.RenderWindowCameras(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            _widgets.Draw(Zorvane.Engine.Time.UnscaledTime);
             var screenshotDue = _options.ScreenshotFile is not null && clock.Elapsed.TotalSeconds >= _options.ScreenshotAfterSeconds;
             if (screenshotDue)
                 exitCode = WriteScreenshot(_options.ScreenshotFile!) ? 0 : 4;
@@ -153,6 +162,7 @@ internal sealed class DesktopApp : IDisposable
         RenderBackend.Current = null;
         AudioSystem.Backend = null;
         _audio?.Dispose();
+        _widgets.Dispose();
         _backend.Dispose();
         _textures.Dispose();
         _meshes.Dispose();

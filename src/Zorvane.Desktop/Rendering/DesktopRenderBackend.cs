@@ -108,6 +108,9 @@ internal sealed class DesktopRenderBackend : IRenderBackend, IDisposable
         }
     }
 
+    /// <summary>The drawn texture of a render target, for showing it in a widget; null until drawn.</summary>
+    public Raylib_cs.Texture2D? TextureOf(EngineRenderTexture target) => _targets.TryGetValue(target, out var rt) ? rt.Texture : null;
+
     public void Release(EngineRenderTexture texture)
     {
         if (_targets.Remove(texture, out var rt))

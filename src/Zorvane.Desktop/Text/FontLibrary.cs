@@ -48,7 +48,7 @@ internal sealed class FontLibrary : IDisposable
 
     public bool HasCyrillic => _owned;
 
-    /// <summary>The code points loaded: printable ASCII and the Cyrillic block.</summary>
+    /// <summary>The code points loaded: printable ASCII, the Cyrillic block and common punctuation.</summary>
     public static int[] CodePoints()
     {
         var list = new List<int>();
@@ -56,13 +56,13 @@ internal sealed class FontLibrary : IDisposable
             list.Add(c);
         for (var c = 0x400; c <= 0x4FF; c++)
             list.Add(c);
-        list.Add(0x2014); // em dash
-        list.Add(0x2013); // en dash
-        list.Add(0x2026); // ellipsis
-        list.Add(0x00AB); // guillemets
-        list.Add(0x00BB);
-        list.Add(0x00B0); // degree
-        list.Add(0x00A9);
+        // Latin-1 punctuation and letters, dashes, quotes, ellipsis, the euro and number signs.
+        for (var c = 0xA0; c <= 0xFF; c++)
+            list.Add(c);
+        for (var c = 0x2010; c <= 0x2027; c++)
+            list.Add(c);
+        list.Add(0x20AC);
+        list.Add(0x2116);
         return [.. list];
     }
 

@@ -11,7 +11,7 @@ internal sealed class TextDrawer(FontLibrary fonts)
     /// <summary>Width of a line of text at a pixel size (stops at a line break).</summary>
     public float Measure(ReadOnlySpan<char> text, float size)
     {
-        var (_, map) = Fonts.For(size);
+        var map = Fonts.LargeMap;
         var w = 0f;
         foreach (var ch in text)
         {
@@ -23,9 +23,11 @@ internal sealed class TextDrawer(FontLibrary fonts)
     }
 
     /// <summary>Draws one line with its top-left corner at <paramref name="position"/>; returns the pen position after it.</summary>
-    public float Draw(ReadOnlySpan<char> text, Vector2 position, float size, Color tint)
+    /// <remarks>Advances come from the large atlas at every size, as widget layout measures them.</remarks>
+    public float Draw(ReadOnlySpan<char> text, Vector2 position, float size, Color tint, float extraAdvance = 0f)
     {
-        var (font, map) = Fonts.For(size);
+        var (font, _) = Fonts.For(size);
+        var map = Fonts.LargeMap;
         var x = position.X;
         foreach (var ch in text)
         {
@@ -33,7 +35,7 @@ internal sealed class TextDrawer(FontLibrary fonts)
                 break;
             if (ch != ' ')
                 Raylib.DrawTextCodepoint(font, ch, new Vector2(x, position.Y), size, tint);
-            x += map.Advance(ch, size);
+            x += map.Advance(ch, size) + extraAdvance;
         }
         return x;
     }
