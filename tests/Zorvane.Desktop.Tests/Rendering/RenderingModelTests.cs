@@ -40,7 +40,7 @@ public sealed class RenderingModelTests : IDisposable
         EngineObject.DestroyImmediate(a);
         var d = Primitives.Create(PrimitiveType.Plane);
 
-        Assert.Equal([d.GetComponent<MeshRenderer>()], MeshRenderer.Active);
+        Assert.Equal([d.GetComponent<MeshRenderer>()!], MeshRenderer.Active);
     }
 
     [Fact]
