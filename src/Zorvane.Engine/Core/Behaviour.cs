@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 
 namespace Zorvane.Engine;
 
@@ -124,10 +125,13 @@ public abstract partial class Behaviour : Component
 
     internal void CallStart() => Start();
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void CallFixedUpdate() => FixedUpdate();
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void CallUpdate() => Update();
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void CallLateUpdate() => LateUpdate();
 
     internal void CallOnDisable() => OnDisable();

@@ -9,6 +9,10 @@ internal sealed class DenseList<T> where T : class
     private readonly Func<T, int> _getIndex;
     private readonly Action<T, int> _setIndex;
     private T?[] _items = new T?[16];
+
+    // The array a dispatch loop is walking; removals clear it too, so the loop needs no extra check
+    // even if an add during the loop moved the list to a bigger array.
+    private T?[]? _walking;
     private int _count;
     private int _holes;
 
@@ -51,9 +55,24 @@ internal sealed class DenseList<T> where T : class
         }
 
         _items[index] = null;
+        if (_walking is not null && !ReferenceEquals(_walking, _items))
+        {
+            _walking[index] = null;
+        }
+
         _setIndex(item, -1);
         _holes++;
     }
+
+    /// <summary>Starts a walk over the slots; pair with <see cref="EndWalk"/>.</summary>
+    public T?[] BeginWalk(out int count)
+    {
+        _walking = _items;
+        count = _count;
+        return _items;
+    }
+
+    public void EndWalk() => _walking = null;
 
     /// <summary>Closes the holes left by removals; call outside any iteration.</summary>
     public void Compact()

@@ -210,70 +210,88 @@ internal static class EngineWorld
 
     internal static void RunFixedUpdate()
     {
-        var items = FixedUpdates.Items;
-        var count = FixedUpdates.Count;
-        for (var i = 0; i < count; i++)
+        var items = FixedUpdates.BeginWalk(out var count);
+        try
         {
-            var b = items[i];
-            if (b is null || b.FixedUpdateIndex != i)
+            for (var i = 0; i < count; i++)
             {
-                continue;
-            }
+                var b = items[i];
+                if (b is null)
+                {
+                    continue;
+                }
 
-            try
-            {
-                b.CallFixedUpdate();
+                try
+                {
+                    b.CallFixedUpdate();
+                }
+                catch (Exception e)
+                {
+                    Debug.LogException(e);
+                }
             }
-            catch (Exception e)
-            {
-                Debug.LogException(e);
-            }
+        }
+        finally
+        {
+            FixedUpdates.EndWalk();
         }
     }
 
     internal static void RunUpdate()
     {
-        var items = Updates.Items;
-        var count = Updates.Count;
-        for (var i = 0; i < count; i++)
+        var items = Updates.BeginWalk(out var count);
+        try
         {
-            var b = items[i];
-            if (b is null || b.UpdateIndex != i)
+            for (var i = 0; i < count; i++)
             {
-                continue;
-            }
+                var b = items[i];
+                if (b is null)
+                {
+                    continue;
+                }
 
-            try
-            {
-                b.CallUpdate();
+                try
+                {
+                    b.CallUpdate();
+                }
+                catch (Exception e)
+                {
+                    Debug.LogException(e);
+                }
             }
-            catch (Exception e)
-            {
-                Debug.LogException(e);
-            }
+        }
+        finally
+        {
+            Updates.EndWalk();
         }
     }
 
     internal static void RunLateUpdate()
     {
-        var items = LateUpdates.Items;
-        var count = LateUpdates.Count;
-        for (var i = 0; i < count; i++)
+        var items = LateUpdates.BeginWalk(out var count);
+        try
         {
-            var b = items[i];
-            if (b is null || b.LateUpdateIndex != i)
+            for (var i = 0; i < count; i++)
             {
-                continue;
-            }
+                var b = items[i];
+                if (b is null)
+                {
+                    continue;
+                }
 
-            try
-            {
-                b.CallLateUpdate();
+                try
+                {
+                    b.CallLateUpdate();
+                }
+                catch (Exception e)
+                {
+                    Debug.LogException(e);
+                }
             }
-            catch (Exception e)
-            {
-                Debug.LogException(e);
-            }
+        }
+        finally
+        {
+            LateUpdates.EndWalk();
         }
     }
 

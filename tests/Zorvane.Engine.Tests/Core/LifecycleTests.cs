@@ -260,6 +260,55 @@ public sealed class LifecycleTests : EngineTest
         Assert.Equal(3, Problems.Count(l => l.Message.Contains("update failed", StringComparison.Ordinal)));
     }
 
+    private sealed class Crowd : Behaviour
+    {
+        public Probe? Victim;
+        public List<Probe> Sleepers = new();
+        public bool Armed;
+
+        protected override void Update()
+        {
+            if (!Armed)
+            {
+                return;
+            }
+
+            // Enough components switched back on to move the update list to a bigger array mid-frame.
+            foreach (var p in Sleepers)
+            {
+                p.Enabled = true;
+            }
+
+            EngineObject.DestroyImmediate(Victim);
+            Enabled = false;
+        }
+    }
+
+    [Fact]
+    public void A_component_removed_during_Update_is_not_updated_even_when_the_list_grows()
+    {
+        var crowd = new GameObject("crowd").AddComponent<Crowd>();
+        crowd.Victim = Add(new GameObject("victim"), "victim");
+        for (var i = 0; i < 40; i++)
+        {
+            crowd.Sleepers.Add(Add(new GameObject("s"), "sleeper"));
+        }
+
+        Host.Step(0.01);
+        foreach (var p in crowd.Sleepers)
+        {
+            p.Enabled = false;
+        }
+
+        crowd.Armed = true;
+        Probe.Calls.Clear();
+        Host.Step(0.01);
+        Assert.DoesNotContain("victim:Update", Probe.Calls);
+        Assert.DoesNotContain("sleeper:Update", Probe.Calls);
+        Host.Step(0.01);
+        Assert.Equal(40, Probe.Calls.Count(c => c == "sleeper:Update"));
+    }
+
     [Fact]
     public void Start_runs_once_even_when_the_component_is_toggled_before_its_first_frame()
     {
