@@ -190,3 +190,32 @@ public sealed class PoolingTests : GameTest
         Assert.False(go);
     }
 }
+
+public sealed class PSDestroyTests : GameTest
+{
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(2f)]
+    public void An_effect_object_goes_after_its_particle_duration(float duration)
+    {
+        var go = new GameObject("Explosion");
+        var effect = go.AddComponent<ParticleSystem>();
+        effect.Duration = duration;
+        go.AddComponent<PSDestroy>();
+
+        Host.Step(0.1);
+        Assert.Contains(Logs, l => l.Message == "Destroy where? ------------- Explosion");
+        Host.RunUntil(() => !go, timeoutSeconds: 10, deltaSeconds: 0.05);
+        Assert.InRange(Time.Elapsed, 0.1f + duration - 0.051f, 0.1f + duration + 0.051f);
+    }
+
+    [Fact]
+    public void Without_a_particle_effect_the_object_stays_and_a_warning_is_logged()
+    {
+        var go = new GameObject("Smoke");
+        go.AddComponent<PSDestroy>();
+        Host.RunFrames(120);
+        Assert.True(go);
+        Assert.Contains(Logs, l => l.Level == LogLevel.Warning && l.Message.Contains("Smoke", StringComparison.Ordinal));
+    }
+}
