@@ -50,6 +50,11 @@ internal sealed class DesktopApp : IDisposable
     public static int Run(DesktopOptions options)
     {
         GameStartup.ApplyDataDirectory(options);
+        if (!DisplayProbe.CanOpenWindow(out var reason))
+        {
+            Console.Error.WriteLine($"Zorvane could not open its window: {reason}. Run it on a desktop session (or under xvfb-run), or use --headless.");
+            return 3;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(options.Width, options.Height, $"Zorvane {Zorvane.Engine.Application.Version}");
@@ -104,13 +109,15 @@ internal sealed class DesktopApp : IDisposable
             _device.ApplyCapture(_input.MouseCaptured);
             _host.Tick(Raylib.GetFrameTime());
             _audio?.Update();
+            var screenshotDue = _options.ScreenshotFile is not null && clock.Elapsed.TotalSeconds >= _options.ScreenshotAfterSeconds;
+            if (screenshotDue && _options.CameraShotFile is { } cameraShot && !WriteCameraShot(cameraShot))
+                exitCode = 4;
 
             Raylib.BeginDrawing();
             _backend.RenderWindowCameras(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             _widgets.Draw(Zorvane.Engine.Time.UnscaledTime);
-            var screenshotDue = _options.ScreenshotFile is not null && clock.Elapsed.TotalSeconds >= _options.ScreenshotAfterSeconds;
-            if (screenshotDue)
-                exitCode = WriteScreenshot(_options.ScreenshotFile!) ? 0 : 4;
+            if (screenshotDue && !WriteScreenshot(_options.ScreenshotFile!))
+                exitCode = 4;
             Raylib.EndDrawing();
 
             if (StartupTime is null)
@@ -124,6 +131,41 @@ internal sealed class DesktopApp : IDisposable
                 break;
         }
         return exitCode;
+    }
+
+    /// <summary>The main camera drawn into a render texture, read back and encoded, as the game's screenshot button does.</summary>
+    private static bool WriteCameraShot(string file)
+    {
+        var camera = Camera.Main;
+        if (camera is null)
+        {
+            Console.Error.WriteLine("Zorvane: no main camera to take a camera shot with.");
+            return false;
+        }
+        const int width = 640, height = 360;
+        var target = new Zorvane.Engine.RenderTexture(width, height, 24);
+        var shot = new Zorvane.Engine.Texture2D(width, height, TextureFormat.RGB24);
+        var old = camera.TargetTexture;
+        camera.TargetTexture = target;
+        camera.Render();
+        Zorvane.Engine.RenderTexture.Active = target;
+        shot.ReadPixels(new RectInt(0, 0, width, height), 0, 0);
+        camera.TargetTexture = old;
+        Zorvane.Engine.RenderTexture.Active = null;
+        target.Release();
+        try
+        {
+            var full = Path.GetFullPath(file);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllBytes(full, shot.EncodeToPNG());
+            Console.WriteLine($"Camera shot written: {full}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"Zorvane could not write the camera shot {file}: {e.Message}");
+            return false;
+        }
     }
 
     private static bool WriteScreenshot(string file)

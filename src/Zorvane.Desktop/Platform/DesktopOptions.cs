@@ -14,6 +14,9 @@ public sealed record DesktopOptions
     public bool Fullscreen { get; init; }
     public string? Scene { get; init; }
     public string? ScreenshotFile { get; init; }
+
+    /// <summary>Also write the main camera's view, drawn off-screen as the game's screenshots are, to this PNG.</summary>
+    public string? CameraShotFile { get; init; }
     public double ScreenshotAfterSeconds { get; init; } = 2.0;
     public bool Headless { get; init; }
     public bool ShowHelp { get; init; }
@@ -29,6 +32,7 @@ public sealed record DesktopOptions
           --scene NAME          start straight in the named scene
           --screenshot FILE     write a PNG of the window to FILE, then quit
           --after SECONDS       how long to run before the screenshot (default 2)
+          --camera-shot FILE    with --screenshot: also write the main camera's off-screen view
           --headless            run the game loop without a window
           --quit-after SECONDS  stop after that long (with or without a window)
           --help                show this text
@@ -86,6 +90,14 @@ public sealed record DesktopOptions
                         options = options with { ScreenshotFile = v };
                         break;
                     }
+                case "--camera-shot":
+                    {
+                        var v = Value();
+                        if (string.IsNullOrWhiteSpace(v))
+                            return Fail(out error, "--camera-shot needs a file name");
+                        options = options with { CameraShotFile = v };
+                        break;
+                    }
                 case "--after":
                 case "--quit-after":
                     {
@@ -106,8 +118,10 @@ public sealed record DesktopOptions
                     return Fail(out error, $"unknown option '{arg}'");
             }
         }
-        if (options.Headless && options.ScreenshotFile != null)
-            return Fail(out error, "--screenshot needs a window; leave out --headless");
+        if (options.Headless && (options.ScreenshotFile != null || options.CameraShotFile != null))
+            return Fail(out error, "screenshots need a window; leave out --headless");
+        if (options.CameraShotFile != null && options.ScreenshotFile == null)
+            return Fail(out error, "--camera-shot goes with --screenshot");
         return true;
     }
 

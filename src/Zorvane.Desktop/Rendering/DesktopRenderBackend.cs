@@ -64,9 +64,7 @@ internal sealed class DesktopRenderBackend : IRenderBackend, IDisposable
             return;
         }
         var rt = TargetFor(target);
-        Raylib.BeginTextureMode(rt);
-        DrawCamera(camera, target.Width, target.Height, clear: true);
-        Raylib.EndTextureMode();
+        DrawCamera(camera, target.Width, target.Height, clear: true, rt);
         target.MarkDrawn();
     }
 
@@ -124,11 +122,11 @@ internal sealed class DesktopRenderBackend : IRenderBackend, IDisposable
         _targets.Clear();
     }
 
-    private void DrawCamera(Camera camera, int width, int height, bool clear)
+    private void DrawCamera(Camera camera, int width, int height, bool clear, RenderTexture2D? target = null)
     {
         var settings = _collector.Settings(camera);
         _collector.Collect(_list, settings.EyePosition, Time.Elapsed);
-        _renderer.Render(settings, _list, width, height, clear);
+        _renderer.Render(settings, _list, width, height, clear, target);
     }
 
     private RenderTexture2D TargetFor(EngineRenderTexture target)

@@ -48,8 +48,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public Texture2D WhiteTexture => _white;
 
-    /// <summary>Draws one view into the current target (the window, or a render texture the caller began).</summary>
-    public void Render(in FrameSettings s, RenderList list, int width, int height, bool clear = true)
+    /// <summary>
+    /// Draws one view into <paramref name="target"/>, or into the window's frame when null (between
+    /// BeginDrawing and EndDrawing). The shadow map is drawn first, outside the target.
+    /// </summary>
+    public void Render(in FrameSettings s, RenderList list, int width, int height, bool clear = true, RenderTexture2D? target = null)
     {
         var aspect = height > 0 ? width / (float)height : 1f;
         var near = Math.Clamp(s.Near, 0.01f, 1000f);
@@ -63,6 +66,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (shadowsOn)
             RenderShadowMap(list, s.EyePosition, forward, lightDir, Math.Min(ShadowDistance, far));
 
+        if (target is { } into)
+            Raylib.BeginTextureMode(into);
         // A camera that does not clear draws over what the cameras before it drew (depth kept too).
         if (clear)
             Raylib.ClearBackground(ToColor(s.ClearColor));
@@ -93,6 +98,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.ActiveTextureSlot(ShadowMapSlot);
         Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(0);
+        if (target is not null)
+            Raylib.EndTextureMode();
     }
 
     public void Dispose()
