@@ -414,7 +414,7 @@ public sealed class EventSystem
         graphic = null;
         var rt = pass.Node(i);
         var g = rt.Graphic;
-        if (g is null || !g.RaycastTarget || !pass.BlocksRaycasts(i) || !g.IsActiveAndEnabled)
+        if (g is null || !g.RaycastTarget || !pass.BlocksRaycasts(i) || g.IsDestroyed)
             return false;
         if (pass.IsClipped(i) && !pass.Clip(i).Contains(p))
             return false;

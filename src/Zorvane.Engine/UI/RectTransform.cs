@@ -59,6 +59,12 @@ public sealed class RectTransform : Component
     [NonSerialized] internal LayoutElement? Element;
     [NonSerialized] internal RectMask2D? Mask;
 
+    public RectTransform()
+    {
+        // a rectangle added to an object already under a canvas changes the tree
+        UILayout.MarkDirty();
+    }
+
     /// <summary>Lower-left anchor as a fraction of the parent rectangle.</summary>
     public Vector2 AnchorMin
     {

@@ -66,7 +66,8 @@ public static class UIDrawList
         {
             var rt = pass.Node(i);
             var g = rt.Graphic;
-            if (g is null || !g.IsActiveAndEnabled)
+            // a graphic holds its slot only while enabled on an active object
+            if (g is null || g.IsDestroyed)
                 continue;
             var alpha = pass.Alpha(i);
             var color = g.Color * g.TintColor;

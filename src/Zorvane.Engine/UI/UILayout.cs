@@ -47,6 +47,17 @@ public static class UILayout
     {
         s_updates++;
         var screen = ScreenSize;
+        // nothing marked, same screen, same trees: at most a transform's scale or turn moved
+        if (s_version == s_doneVersion && screen == s_lastScreen && s_pass.Verify(out var moved))
+        {
+            if (moved)
+            {
+                s_pass.Place();
+                if (ClampScrollRects())
+                    s_pass.Place();
+            }
+            return;
+        }
         var structureChanged = s_pass.Flatten(s_canvases, screen);
         var dirty = structureChanged || s_version != s_doneVersion || screen != s_lastScreen;
         if (dirty)
@@ -140,6 +151,14 @@ public static class UILayout
         private int _count;
         private readonly List<DrawGroup> _groups = new();
         private int[] _drawOrder = new int[64];
+
+        // Every transform the last flatten visited, in walk order; null closes a child list.
+        private Transform?[] _seq = new Transform?[128];
+        private bool[] _seqActive = new bool[128];
+        private RectTransform?[] _seqRt = new RectTransform?[128];
+        private Vector3[] _seqScale = new Vector3[128];
+        private Quaternion[] _seqRot = new Quaternion[128];
+        private int _seqCount;
         private readonly List<int> _children = new();
         private readonly List<Canvas> _sortedRoots = new();
         private int _stamp;
@@ -178,8 +197,12 @@ public static class UILayout
         {
             Array.Clear(_rt);
             Array.Clear(_root);
+            Array.Clear(_seq);
+            Array.Clear(_seqRt);
             _count = 0;
+            _seqCount = 0;
             _groups.Clear();
+            _sortedRoots.Clear();
         }
 
         /// <summary>Rebuilds the node list; true when it differs from the last one.</summary>
@@ -208,8 +231,10 @@ public static class UILayout
                 }
                 _sortedRoots[j + 1] = c;
             }
+            _seqCount = 0;
             foreach (var c in _sortedRoots)
             {
+                Record(c.Transform, true, c.RectTransform);
                 c.ScaleValue = c.ComputeScale(screen);
                 _groups.Add(new DrawGroup { SortOrder = c.SortOrder, Sequence = _groups.Count });
                 var rootIndex = _count;
@@ -242,8 +267,12 @@ public static class UILayout
                 var child = t.GetChild(k);
                 var go = child.GameObject;
                 if (!go.ActiveSelf || go.IsDestroyed)
+                {
+                    Record(child, false, null);
                     continue;
+                }
                 var rt = child.GetComponent<RectTransform>();
+                Record(child, true, rt);
                 if (rt is null)
                 {
                     // an object without a rectangle passes its parent's rectangle through
@@ -264,6 +293,81 @@ public static class UILayout
                 Walk(child, index, g, root, ref changed);
                 _end[index] = _count;
             }
+            Record(null, false, null);
+        }
+
+        private void Record(Transform? t, bool active, RectTransform? rt)
+        {
+            if (_seqCount == _seq.Length)
+            {
+                var n = _seq.Length * 2;
+                Array.Resize(ref _seq, n);
+                Array.Resize(ref _seqActive, n);
+                Array.Resize(ref _seqRt, n);
+                Array.Resize(ref _seqScale, n);
+                Array.Resize(ref _seqRot, n);
+            }
+            var k = _seqCount++;
+            _seq[k] = t;
+            _seqActive[k] = active;
+            _seqRt[k] = rt;
+            if (t is not null)
+            {
+                _seqScale[k] = t.LocalScale;
+                _seqRot[k] = t.LocalRotation;
+            }
+        }
+
+        /// <summary>
+        /// Whether the trees are as the last flatten found them (same children, same active flags,
+        /// same rectangles); <paramref name="moved"/> tells when a scale or a turn changed.
+        /// </summary>
+        public bool Verify(out bool moved)
+        {
+            moved = false;
+            var k = 0;
+            foreach (var c in _sortedRoots)
+            {
+                if (c.IsDestroyed || k >= _seqCount || !ReferenceEquals(_seq[k], c.Transform))
+                    return false;
+                k++;
+                if (!VerifyChildren(c.Transform, ref k, ref moved))
+                    return false;
+            }
+            return k == _seqCount;
+        }
+
+        private bool VerifyChildren(Transform t, ref int k, ref bool moved)
+        {
+            var n = t.ChildCount;
+            for (var c = 0; c < n; c++)
+            {
+                var child = t.GetChild(c);
+                if (k >= _seqCount || !ReferenceEquals(_seq[k], child))
+                    return false;
+                var go = child.GameObject;
+                var active = go.ActiveSelf && !go.IsDestroyed;
+                if (active != _seqActive[k])
+                    return false;
+                var rt = _seqRt[k];
+                if (rt is not null && rt.IsDestroyed)
+                    return false;
+                var scale = child.LocalScale;
+                var rot = child.LocalRotation;
+                if (scale != _seqScale[k] || rot != _seqRot[k])
+                {
+                    moved = true;
+                    _seqScale[k] = scale;
+                    _seqRot[k] = rot;
+                }
+                k++;
+                if (active && !VerifyChildren(child, ref k, ref moved))
+                    return false;
+            }
+            if (k >= _seqCount || _seq[k] is not null)
+                return false;
+            k++;
+            return true;
         }
 
         private void Add(RectTransform rt, int parent, int group, Canvas root, ref bool changed)
@@ -416,6 +520,13 @@ public static class UILayout
             var j = i * 2 + axis;
             float min = 0f, pref = 0f, flex = 0f;
             var group = rt.LayoutGroupComponent;
+            // sizes are read only by a parent group, the widget's own fitter or a group's own placement
+            var p = _parent[i];
+            if (group is null && rt.Fitter is null && (p < 0 || _rt[p].LayoutGroupComponent is null))
+            {
+                _min[j] = _pref[j] = _flex[j] = 0f;
+                return;
+            }
             if (group is not null)
             {
                 CollectChildren(i);
