@@ -28,6 +28,7 @@ public sealed class EngineHost : IDisposable
     private readonly string? _ownedDirectory;
     private readonly Stopwatch? _clock;
     private bool _disposed;
+    private bool _inFrame;
 
     private EngineHost(bool manual, string? ownedDirectory)
     {
@@ -275,6 +276,24 @@ public sealed class EngineHost : IDisposable
     }
 
     private void RunFrame(double delta, double unscaledDelta)
+    {
+        if (_inFrame)
+        {
+            throw new InvalidOperationException("A frame cannot be stepped from inside a frame.");
+        }
+
+        _inFrame = true;
+        try
+        {
+            RunFrameBody(delta, unscaledDelta);
+        }
+        finally
+        {
+            _inFrame = false;
+        }
+    }
+
+    private static void RunFrameBody(double delta, double unscaledDelta)
     {
         Time.FrameCount++;
         Time.s_deltaTime = (float)delta;

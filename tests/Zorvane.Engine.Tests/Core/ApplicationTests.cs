@@ -112,6 +112,48 @@ public sealed class ApplicationTests : EngineTest
         }
     }
 
+    // Linux folders: ZORVANE_HOME moves everything; XDG folders count only when absolute.
+    [Theory]
+    [InlineData("home", null, null, "home", "home")]
+    [InlineData(null, "xdgc", "xdgd", "xdgc/zorvane", "xdgd/zorvane")]
+    [InlineData(null, "relative/c", null, "user/.config/zorvane", "user/.local/share/zorvane")]
+    [InlineData("", null, null, "user/.config/zorvane", "user/.local/share/zorvane")]
+    public void User_folders_follow_the_environment(string? home, string? xdgConfig, string? xdgData, string config, string data)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var root = Path.Combine(Path.GetTempPath(), "zorvane-env-" + Guid.NewGuid().ToString("N"));
+        string? Abs(string? v) => v is null ? null : v.Length == 0 || v.StartsWith("relative", StringComparison.Ordinal) ? v : Path.Combine(root, v);
+        var saved = new[] { "ZORVANE_HOME", "XDG_CONFIG_HOME", "XDG_DATA_HOME", "HOME" }.ToDictionary(v => v, Environment.GetEnvironmentVariable);
+        try
+        {
+            Environment.SetEnvironmentVariable("ZORVANE_HOME", Abs(home));
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", Abs(xdgConfig));
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", Abs(xdgData));
+            Environment.SetEnvironmentVariable("HOME", Path.Combine(root, "user"));
+            UserPaths.Override(null);
+
+            Assert.Equal(Path.Combine(root, config), UserPaths.ConfigDirectory);
+            Assert.Equal(Path.Combine(root, data), UserPaths.DataDirectory);
+            Assert.True(Directory.Exists(UserPaths.ConfigDirectory));
+        }
+        finally
+        {
+            foreach (var (name, value) in saved)
+            {
+                Environment.SetEnvironmentVariable(name, value);
+            }
+
+            if (Directory.Exists(root))
+            {
+                Directory.Delete(root, recursive: true);
+            }
+        }
+    }
+
     [Fact]
     public void The_log_file_gets_every_level_when_asked_for()
     {
