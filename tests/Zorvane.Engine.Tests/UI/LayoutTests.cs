@@ -254,6 +254,58 @@ public sealed class LayoutTests : UITest
         Assert.Equal(50f, label.RectTransform.Rect.Width, 2);
     }
 
+    [Fact]
+    public void An_object_without_a_rectangle_passes_its_parents_rectangle_through()
+    {
+        var canvas = NewCanvas();
+        var holder = new GameObject("holder", canvas.Transform);
+        var child = new GameObject("child", holder.Transform).AddComponent<RectTransform>();
+        child.Stretch();
+        child.OffsetMin = new Vector2(100, 0);
+        child.GameObject.AddComponent<Image>();
+        UILayout.Update();
+        Assert.Equal(new Rect(100, 0, 1820, 1080), child.ScreenRect, new RectComparer(0.01f));
+        Assert.Equal(child.GameObject, EventSystem.Current.Raycast(new Vector2(500, 500)));
+        holder.SetActive(false);
+        Host.Step(1 / 60.0);
+        Assert.Null(EventSystem.Current.Raycast(new Vector2(500, 500)));
+    }
+
+    [Fact]
+    public void Scale_and_turn_set_on_the_transform_reach_hits_and_drawing_on_the_next_frame()
+    {
+        var canvas = NewCanvas();
+        var icon = UIFactory.CreateImage(canvas, "icon", new Vector2(100, 100));
+        Host.Step(1 / 60.0);
+        Assert.Null(EventSystem.Current.Raycast(new Vector2(960 + 80, 540)));
+
+        icon.Transform.LocalScale = new Vector3(2, 2, 1);
+        icon.Transform.Rotate(new Vector3(0, 0, -1), 30f);
+        Host.Step(1 / 60.0);
+        Assert.Equal(icon.GameObject, EventSystem.Current.Raycast(new Vector2(960 + 80, 540)));
+        var item = UIDrawList.Build().ToArray().Single(i => ReferenceEquals(i.Graphic, icon));
+        // a turn about the backward axis is clockwise on screen
+        Assert.Equal(30f, item.Rotation, 2);
+        Assert.Equal(new Rect(860, 440, 200, 200), item.Rect, new RectComparer(0.01f));
+    }
+
+    [Fact]
+    public void First_and_last_sibling_set_the_draw_order()
+    {
+        var canvas = NewCanvas();
+        var a = UIFactory.CreateImage(canvas, "a");
+        var b = UIFactory.CreateImage(canvas, "b");
+        var c = UIFactory.CreateImage(canvas, "c");
+        string Order() => string.Join("", UIDrawList.Build().ToArray().Select(i => i.Graphic.Name));
+        Assert.Equal("abc", Order());
+        a.RectTransform.SetAsLastSibling();
+        Assert.Equal("bca", Order());
+        c.RectTransform.SetAsFirstSibling();
+        Assert.Equal("cba", Order());
+        b.Transform.SetAsLastSibling(); // through the transform alone: noticed on the next layout
+        Assert.Equal("cab", Order());
+    }
+
     private static Rect Scaled(Rect r, float s) => new(r.X * s, r.Y * s, r.Width * s, r.Height * s);
 }
 

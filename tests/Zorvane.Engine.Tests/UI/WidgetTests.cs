@@ -340,6 +340,22 @@ public sealed class WidgetTests : UITest
         Assert.Equal(1, dropdown.Value);
     }
 
+    [Fact]
+    public void Hiding_an_open_dropdown_closes_its_list()
+    {
+        var canvas = NewCanvas();
+        var dropdown = UIFactory.CreateDropdown(canvas, ["a", "b"]);
+        UITestDriver.Click(dropdown);
+        Assert.True(dropdown.IsExpanded);
+        dropdown.GameObject.SetActive(false);
+        Assert.False(dropdown.IsExpanded);
+        Host.Step(1 / 60.0);
+        Assert.Null(EventSystem.Current.Raycast(new Vector2(100, 100)));
+        dropdown.GameObject.SetActive(true);
+        UITestDriver.ChooseOption(dropdown, 1);
+        Assert.Equal(1, dropdown.Value);
+    }
+
     [Theory]
     [InlineData(-1, 0)]
     [InlineData(1, 1)]
