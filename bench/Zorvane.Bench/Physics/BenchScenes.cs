@@ -4,9 +4,9 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using Zorvane.Engine.Physics;
+using Zorvane.Engine.Simulation;
 
-namespace Zorvane.Bench.Physics;
+namespace Zorvane.Bench.PhysicsBenchmarks;
 
 /// <summary>The scenes the physics benchmarks step, built the same way through our layer and through raw Jitter2.</summary>
 internal static class BenchScenes

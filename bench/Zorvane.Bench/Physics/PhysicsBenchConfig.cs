@@ -2,7 +2,7 @@ using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Diagnosers;
 using BenchmarkDotNet.Jobs;
 
-namespace Zorvane.Bench.Physics;
+namespace Zorvane.Bench.PhysicsBenchmarks;
 
 /// <summary>A short run (the machine is shared), with allocations and the 99th percentile.</summary>
 public sealed class PhysicsBenchConfig : ManualConfig

@@ -5,9 +5,9 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using Zorvane.Engine.Physics;
+using Zorvane.Engine.Simulation;
 
-namespace Zorvane.Bench.Physics;
+namespace Zorvane.Bench.PhysicsBenchmarks;
 
 /// <summary>
 /// One step's worth of filtered ray casts in a full room: 12 gravity-gun rays (10 m), 12 hit-scan rays

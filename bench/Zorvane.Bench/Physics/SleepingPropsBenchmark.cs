@@ -1,8 +1,8 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Zorvane.Engine.Physics;
+using Zorvane.Engine.Simulation;
 
-namespace Zorvane.Bench.Physics;
+namespace Zorvane.Bench.PhysicsBenchmarks;
 
 /// <summary>10,000 sleeping props against an empty world: a step should cost about the same.</summary>
 [Config(typeof(PhysicsBenchConfig))]

@@ -1,8 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using Jitter2;
-using Zorvane.Engine.Physics;
+using Zorvane.Engine.Simulation;
 
-namespace Zorvane.Bench.Physics;
+namespace Zorvane.Bench.PhysicsBenchmarks;
 
 /// <summary>800 awake boxes resting on a terrain mesh: one step through our layer against the same bodies in raw Jitter2.</summary>
 [Config(typeof(PhysicsBenchConfig))]

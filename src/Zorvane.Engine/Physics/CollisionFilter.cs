@@ -1,6 +1,6 @@
 using Jitter2.Collision;
 
-namespace Zorvane.Engine.Physics;
+namespace Zorvane.Engine.Simulation;
 
 /// <summary>
 /// Decides which shape pairs may touch: both solid (enabled, not triggers), layers allowed by the matrix,

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Zorvane.Engine.Physics;
+namespace Zorvane.Engine.Simulation;
 
 /// <summary>Turns a grid of heights into a triangle mesh for terrain collision.</summary>
 public static class HeightField

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Jitter2.LinearMath;
 
-namespace Zorvane.Engine.Physics;
+namespace Zorvane.Engine.Simulation;
 
 /// <summary>Conversions between System.Numerics and Jitter2's math types (same layout, same conventions).</summary>
 internal static class JitterConvert

@@ -3,7 +3,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace Zorvane.Engine.Physics;
+namespace Zorvane.Engine.Simulation;
 
 /// <summary>How a body moves: pushed by forces and contacts, moved by code only, or fixed in place.</summary>
 public enum PhysicsMotion

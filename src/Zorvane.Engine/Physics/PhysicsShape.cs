@@ -2,7 +2,7 @@ using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace Zorvane.Engine.Physics;
+namespace Zorvane.Engine.Simulation;
 
 /// <summary>
 /// One collider inside a <see cref="PhysicsBody"/>: its geometry and pose in the body owner's frame, its layer,

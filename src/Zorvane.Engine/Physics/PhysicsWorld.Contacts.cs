@@ -1,7 +1,7 @@
 using System.Numerics;
 using Jitter2.Dynamics;
 
-namespace Zorvane.Engine.Physics;
+namespace Zorvane.Engine.Simulation;
 
 /// <summary>A pair of bodies starting or stopping to touch, reported once per pair whatever their shape count.</summary>
 public readonly struct ContactEvent

@@ -3,7 +3,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace Zorvane.Engine.Physics;
+namespace Zorvane.Engine.Simulation;
 
 /// <summary>Which shapes a query sees.</summary>
 public struct QueryFilter

@@ -2,7 +2,7 @@ using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 
-namespace Zorvane.Engine.Physics;
+namespace Zorvane.Engine.Simulation;
 
 /// <summary>A trigger starting or stopping to overlap another body, once per pair of bodies.</summary>
 public readonly struct TriggerEvent

@@ -5,7 +5,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using JitterThreadPool = Jitter2.Parallelization.ThreadPool;
 
-namespace Zorvane.Engine.Physics;
+namespace Zorvane.Engine.Simulation;
 
 /// <summary>When a step may use worker threads.</summary>
 public enum PhysicsThreading

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Zorvane.Engine.Physics;
+namespace Zorvane.Engine.Simulation;
 
 /// <summary>
 /// How much grip a tyre has as its slip grows: rising to an extremum, then falling to an asymptote.

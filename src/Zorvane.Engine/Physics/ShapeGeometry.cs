@@ -2,7 +2,7 @@ using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace Zorvane.Engine.Physics;
+namespace Zorvane.Engine.Simulation;
 
 /// <summary>The kinds of geometry a <see cref="PhysicsShape"/> can have.</summary>
 public enum ShapeKind

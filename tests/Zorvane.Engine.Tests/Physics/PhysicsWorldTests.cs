@@ -1,7 +1,7 @@
 using System.Numerics;
-using Zorvane.Engine.Physics;
+using Zorvane.Engine.Simulation;
 
-namespace Zorvane.Engine.Tests.Physics;
+namespace Zorvane.Engine.Tests.PhysicsTests;
 
 /// <summary>The physics layer on its own, without scene objects: bodies, contacts, triggers, queries.</summary>
 public sealed class PhysicsWorldTests : IDisposable

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Zorvane.Engine.Physics;
+using Zorvane.Engine.Simulation;
 
-namespace Zorvane.Engine.Tests.Physics;
+namespace Zorvane.Engine.Tests.PhysicsTests;
 
 /// <summary>A four-wheel chassis on ray-cast wheels, without scene objects.</summary>
 public sealed class RaycastWheelTests : IDisposable
