@@ -61,6 +61,11 @@ public sealed class PhysicsBody
 
     public IReadOnlyList<PhysicsShape> Shapes => ShapeList;
 
+    /// <summary>Velocities at the start of the step numbered <see cref="StepStartStamp"/>.</summary>
+    internal JVector StepStartVelocity;
+    internal JVector StepStartAngularVelocity;
+    internal long StepStartStamp = -1;
+
     /// <summary>Set when continuous collision was switched on by the automatic fast-mover check.</summary>
     internal bool AutoCcdOn;
 
@@ -235,32 +240,33 @@ public sealed class PhysicsBody
     }
 
     /// <summary>Changes linear and angular velocity at once by an impulse at a world point.</summary>
-    public void ApplyImpulse(Vector3 impulse, Vector3 worldPoint)
+    /// <param name="wakeUp">False leaves a sleeping body asleep and unchanged (and does not keep an awake one from falling asleep).</param>
+    public void ApplyImpulse(Vector3 impulse, Vector3 worldPoint, bool wakeUp = true)
     {
         if (_motion != PhysicsMotion.Dynamic || !impulse.IsFinite() || !worldPoint.IsFinite()) return;
         var j = impulse.ToJ();
         var p = worldPoint.ToJ();
-        Jitter.ApplyImpulse(in j, in p);
+        Jitter.ApplyImpulse(in j, in p, wakeUp);
     }
 
     /// <summary>Changes the angular velocity at once by an angular impulse (world frame).</summary>
     public void ApplyAngularImpulse(Vector3 angularImpulse)
     {
         if (_motion != PhysicsMotion.Dynamic || !angularImpulse.IsFinite()) return;
-        var j = angularImpulse.ToJ();
-        var inv = Jitter.Data.InverseInertiaWorld;
-        var dw = JVector.Transform(j, inv);
-        Jitter.AngularVelocity += dw;
-        Jitter.SetActivationState(true);
+        AngularVelocity += InverseInertiaTimes(angularImpulse);
+        WakeUp();
     }
 
     /// <summary>World inverse inertia applied to a vector (angular velocity change per unit angular impulse).</summary>
     public Vector3 InverseInertiaTimes(Vector3 v)
     {
         if (_motion != PhysicsMotion.Dynamic) return Vector3.Zero;
-        var j = v.ToJ();
-        var inv = Jitter.Data.InverseInertiaWorld;
-        return JVector.Transform(j, inv).ToV();
+        // From the body-frame inertia, so it is right even before the first step has set the world one.
+        var q = Jitter.Orientation.ToQ();
+        var local = Vector3.Transform(v, Quaternion.Conjugate(q)).ToJ();
+        var inv = Jitter.InverseInertia;
+        var w = JVector.Transform(local, inv).ToV();
+        return Vector3.Transform(w, q);
     }
 
     /// <summary>Inverse mass (zero for static and kinematic bodies).</summary>

@@ -43,6 +43,11 @@ public sealed class PhysicsShape
     /// <summary>Set when the world or a filter wants to skip this shape quickly.</summary>
     internal bool HasIgnores;
 
+    /// <summary>Where a moving trigger's body started the step.</summary>
+    internal bool HasStepStart;
+    internal JVector StepStartPosition;
+    internal JQuaternion StepStartOrientation;
+
     /// <summary>Marks the shape as already seen by the current query.</summary>
     internal int QueryStamp;
 

@@ -45,6 +45,14 @@ public sealed partial class PhysicsWorld
     private readonly List<ContactPair> _dirtyPairs = [];
     private readonly Stack<ContactPair> _pairPool = new();
     private readonly List<ContactEvent> _contactEvents = [];
+    private readonly List<ContactPair> _coolingPairs = [];
+    private readonly List<ContactPair> _stillCooling = [];
+
+    /// <summary>
+    /// Steps a pair must stay apart before its end is reported. A continuous-collision contact that ends one
+    /// step before the bodies really touch, or a bounce that lands again at once, then counts as one collision.
+    /// </summary>
+    public int ContactExitDelaySteps { get; set; } = 2;
 
     /// <summary>Pairs of bodies that began or stopped touching in the last step, ordered by body ids.</summary>
     public IReadOnlyList<ContactEvent> ContactEvents => _contactEvents;
@@ -53,7 +61,13 @@ public sealed partial class PhysicsWorld
     public bool AreTouching(PhysicsBody a, PhysicsBody b) =>
         _pairs.TryGetValue(CollisionFilter.PairKey(a.Id, b.Id), out var p) && p.Reported;
 
-    private void BeginContactStep() => _contactEvents.Clear();
+    private long _stepNumber;
+
+    private void BeginContactStep()
+    {
+        _contactEvents.Clear();
+        _stepNumber++;
+    }
 
     internal void OnArbiterBegin(Arbiter arbiter)
     {
@@ -84,6 +98,9 @@ public sealed partial class PhysicsWorld
         pair.Count = 0;
         pair.Reported = false;
         pair.Dirty = false;
+        pair.Cooling = false;
+        pair.ApartSteps = 0;
+        pair.Settled = -1;
         _pairs[key] = pair;
         return pair;
     }
@@ -118,8 +135,8 @@ public sealed partial class PhysicsWorld
             var p2 = rb2.Position.ToV() + r2;
             point = (p1 + p2) * 0.5f;
             normal = c.Normal.ToV();
-            var v1 = rb1.Velocity.ToV() + Vector3.Cross(rb1.AngularVelocity.ToV(), r1);
-            var v2 = rb2.Velocity.ToV() + Vector3.Cross(rb2.AngularVelocity.ToV(), r2);
+            var v1 = StartVelocity(body1) + Vector3.Cross(StartAngularVelocity(body1), r1);
+            var v2 = StartVelocity(body2) + Vector3.Cross(StartAngularVelocity(body2), r2);
             relative = v2 - v1;
         }
         else
@@ -129,7 +146,7 @@ public sealed partial class PhysicsWorld
             point = (p1 + p2) * 0.5f;
             var d = p2 - p1;
             normal = d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : Vector3.UnitY;
-            relative = rb2.Velocity.ToV() - rb1.Velocity.ToV();
+            relative = StartVelocity(body2) - StartVelocity(body1);
         }
 
         // Store as seen from the pair's first body.
@@ -151,41 +168,74 @@ public sealed partial class PhysicsWorld
         pair.Point = point;
     }
 
+    // Bodies asleep at the start of the step were still.
+    private Vector3 StartVelocity(PhysicsBody b) => b.StepStartStamp == _stepNumber ? b.StepStartVelocity.ToV() : Vector3.Zero;
+
+    private Vector3 StartAngularVelocity(PhysicsBody b) => b.StepStartStamp == _stepNumber ? b.StepStartAngularVelocity.ToV() : Vector3.Zero;
+
     private static PhysicsShape? FirstShape(PhysicsBody body) => body.ShapeList.Count > 0 ? body.ShapeList[0] : null;
 
     private void FinishContactStep()
     {
-        if (_dirtyPairs.Count == 0) return;
+        if (_dirtyPairs.Count == 0 && _coolingPairs.Count == 0) return;
+        _stillCooling.Clear();
         foreach (var pair in _dirtyPairs)
         {
             pair.Dirty = false;
-            var touching = pair.Count > 0;
-            if (touching && !pair.Reported)
+            Settle(pair);
+        }
+
+        foreach (var pair in _coolingPairs)
+            if (pair.Cooling)
+                Settle(pair);
+
+        _dirtyPairs.Clear();
+        _coolingPairs.Clear();
+        _coolingPairs.AddRange(_stillCooling);
+        if (_contactEvents.Count > 1) _contactEvents.Sort(ContactEventOrder.Instance);
+    }
+
+    private void Settle(ContactPair pair)
+    {
+        if (pair.Settled == _stepNumber) return;
+        pair.Settled = _stepNumber;
+        var touching = pair.Count > 0;
+        if (touching)
+        {
+            pair.Cooling = false;
+            pair.ApartSteps = 0;
+            if (!pair.Reported)
             {
                 pair.Reported = true;
                 if (pair.ShapeA != null && pair.ShapeB != null)
                     _contactEvents.Add(new ContactEvent(true, pair.ShapeA, pair.ShapeB, pair.Point, pair.Normal, pair.RelativeVelocity));
             }
-            else if (!touching && pair.Reported)
+
+            return;
+        }
+
+        if (pair.Reported)
+        {
+            pair.ApartSteps++;
+            if (pair.ApartSteps < ContactExitDelaySteps)
             {
-                pair.Reported = false;
-                if (pair.ShapeA != null && pair.ShapeB != null)
-                {
-                    var rel = pair.B.Velocity - pair.A.Velocity;
-                    _contactEvents.Add(new ContactEvent(false, pair.ShapeA, pair.ShapeB, pair.Point, pair.Normal, rel));
-                }
+                pair.Cooling = true;
+                _stillCooling.Add(pair);
+                return;
             }
 
-            if (pair.Count == 0)
+            pair.Reported = false;
+            if (pair.ShapeA != null && pair.ShapeB != null && !pair.ShapeA.IsRemoved && !pair.ShapeB.IsRemoved)
             {
-                _pairs.Remove(pair.Key);
-                pair.ShapeA = pair.ShapeB = null;
-                _pairPool.Push(pair);
+                var rel = pair.B.Velocity - pair.A.Velocity;
+                _contactEvents.Add(new ContactEvent(false, pair.ShapeA, pair.ShapeB, pair.Point, pair.Normal, rel));
             }
         }
 
-        _dirtyPairs.Clear();
-        if (_contactEvents.Count > 1) _contactEvents.Sort(ContactEventOrder.Instance);
+        pair.Cooling = false;
+        _pairs.Remove(pair.Key);
+        pair.ShapeA = pair.ShapeB = null;
+        _pairPool.Push(pair);
     }
 
     private void ForgetBodyContacts(PhysicsBody body)
@@ -208,6 +258,9 @@ public sealed partial class PhysicsWorld
         public int Count;
         public bool Reported;
         public bool Dirty;
+        public bool Cooling;
+        public int ApartSteps;
+        public long Settled;
         public PhysicsShape? ShapeA;
         public PhysicsShape? ShapeB;
         public Vector3 Point;

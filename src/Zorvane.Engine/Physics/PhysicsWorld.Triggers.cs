@@ -46,6 +46,22 @@ public sealed partial class PhysicsWorld
         _triggerShapes.Insert(i, shape);
     }
 
+    private readonly DynamicTree.SweepCastFilterPre _sweepPre;
+    private readonly DynamicTree.SweepCastFilterPost _sweepPost;
+    private PhysicsShape? _sweepTrigger;
+
+    /// <summary>Remembers where moving triggers start the step, so a fast one can be swept.</summary>
+    private void RecordTriggerPoses()
+    {
+        foreach (var trigger in _triggerShapes)
+        {
+            var rb = trigger.Body.Jitter;
+            trigger.HasStepStart = trigger.Body.Motion != PhysicsMotion.Static;
+            trigger.StepStartPosition = rb.Position;
+            trigger.StepStartOrientation = rb.Orientation;
+        }
+    }
+
     private void UpdateTriggers()
     {
         _triggerEvents.Clear();
@@ -66,15 +82,14 @@ public sealed partial class PhysicsWorld
                 {
                     if (proxy is not IShapeRecord record) continue;
                     var other = record.Record;
-                    var otherBody = other.Body;
-                    if (otherBody == body) continue;
-                    if (body.Motion == PhysicsMotion.Static && otherBody.Motion == PhysicsMotion.Static) continue;
-                    if (!Filter.MayOverlap(trigger, other)) continue;
-                    var key = CollisionFilter.PairKey(body.Id, otherBody.Id);
+                    if (!MayPair(trigger, other)) continue;
+                    var key = CollisionFilter.PairKey(body.Id, other.Body.Id);
                     if (_overlaps.ContainsKey(key)) continue;
                     if (!Overlaps(js, (RigidBodyShape)proxy)) continue;
                     _overlaps[key] = new TriggerPair(trigger, other);
                 }
+
+                if (trigger.HasStepStart) SweepIfFast(trigger, js);
             }
         }
 
@@ -88,6 +103,54 @@ public sealed partial class PhysicsWorld
             if (pair.Trigger.Body.IsRemoved || pair.Other.Body.IsRemoved) continue;
             _triggerEvents.Add(new TriggerEvent(false, pair.Trigger, pair.Other));
         }
+    }
+
+    private bool MayPair(PhysicsShape trigger, PhysicsShape other)
+    {
+        var body = trigger.Body;
+        var otherBody = other.Body;
+        if (otherBody == body) return false;
+        if (body.Motion == PhysicsMotion.Static && otherBody.Motion == PhysicsMotion.Static) return false;
+        return Filter.MayOverlap(trigger, other);
+    }
+
+    /// <summary>
+    /// A trigger that moved further than its own half thickness in the step may have crossed something thin
+    /// between its start and end: sweep it along the way it went and count what it met.
+    /// </summary>
+    private void SweepIfFast(PhysicsShape trigger, RigidBodyShape js)
+    {
+        var end = trigger.Body.Jitter.Position;
+        var start = trigger.StepStartPosition;
+        var travel = end - start;
+        var reach = trigger.Geometry.SmallestHalfExtent;
+        if (travel.LengthSquared() <= reach * reach) return;
+        var orientation = trigger.StepStartOrientation;
+        _sweepTrigger = trigger;
+        try
+        {
+            Jitter.DynamicTree.SweepCast(in js, in orientation, in start, in travel, 1f, _sweepPre, _sweepPost,
+                out _, out _, out _, out _, out _);
+        }
+        finally
+        {
+            _sweepTrigger = null;
+        }
+    }
+
+    private bool SweepPre(IDynamicTreeProxy proxy) => proxy is IShapeRecord r && MayPair(_sweepTrigger!, r.Record);
+
+    private bool SweepPost(DynamicTree.SweepCastResult result)
+    {
+        if (result.Entity is IShapeRecord r)
+        {
+            var trigger = _sweepTrigger!;
+            var key = CollisionFilter.PairKey(trigger.Body.Id, r.Record.Body.Id);
+            _overlaps.TryAdd(key, new TriggerPair(trigger, r.Record));
+        }
+
+        // Keep looking: every shape along the way counts, not only the first.
+        return false;
     }
 
     private static bool Overlaps(RigidBodyShape a, RigidBodyShape b)

@@ -50,6 +50,8 @@ public sealed partial class PhysicsWorld : IDisposable
         _rayPre = RayPre;
         _rayPost = RayPost;
         _rayPostAll = RayPostAll;
+        _sweepPre = SweepPre;
+        _sweepPost = SweepPost;
     }
 
     /// <summary>The Jitter2 world underneath.</summary>
@@ -201,8 +203,8 @@ public sealed partial class PhysicsWorld : IDisposable
         ObjectDisposedException.ThrowIf(IsDisposed, this);
         if (!float.IsFinite(dt) || dt <= 0) return;
         FlushShapes();
-        if (AutomaticContinuousCollision) UpdateAutomaticCcd(dt);
         BeginContactStep();
+        PrepareActiveBodies(dt);
         var parallel = Threading switch
         {
             PhysicsThreading.MultiThreaded => true,
@@ -210,6 +212,7 @@ public sealed partial class PhysicsWorld : IDisposable
             _ => Jitter.RigidBodies.ActiveCount >= ParallelBodyThreshold,
         };
         if (parallel) EnsureThreadPool();
+        if (_triggerShapes.Count > 0) RecordTriggerPoses();
         LastStepWasParallel = parallel;
         Jitter.Step(dt, parallel);
         FinishContactStep();
@@ -299,14 +302,24 @@ public sealed partial class PhysicsWorld : IDisposable
         _arbiterScratch.Clear();
     }
 
-    private void UpdateAutomaticCcd(float dt)
+    /// <summary>
+    /// One pass over the awake bodies before the step: note their velocities (collisions report how fast
+    /// things met, before the solver changed it) and switch continuous collision for fast movers.
+    /// </summary>
+    private void PrepareActiveBodies(float dt)
     {
+        var auto = AutomaticContinuousCollision;
+        var step = _stepNumber;
         foreach (var rb in Jitter.RigidBodies.Active)
         {
-            if (rb.Tag is not PhysicsBody body || body.Motion != PhysicsMotion.Dynamic) continue;
+            if (rb.Tag is not PhysicsBody body) continue;
+            ref var data = ref rb.Data;
+            body.StepStartVelocity = data.Velocity;
+            body.StepStartAngularVelocity = data.AngularVelocity;
+            body.StepStartStamp = step;
+            if (!auto || body.Motion != PhysicsMotion.Dynamic) continue;
             var reach = body.SmallestHalfExtent;
-            var travel = rb.Velocity.LengthSquared() * dt * dt;
-            var fast = travel > reach * reach;
+            var fast = data.Velocity.LengthSquared() * dt * dt > reach * reach;
             if (fast == body.AutoCcdOn) continue;
             body.AutoCcdOn = fast;
             rb.EnableCcd = fast || body.Continuous;

@@ -117,11 +117,19 @@ public sealed class RaycastWheel
 
     /// <summary>Simulates one step for a wheel mounted at <paramref name="mountPosition"/>/<paramref name="mountRotation"/>
     /// in the body owner's frame. <paramref name="sprungMass"/> is the share of the body's weight this wheel carries.</summary>
-    public void Step(PhysicsWorld world, PhysicsBody body, Vector3 mountPosition, Quaternion mountRotation, float sprungMass, float dt)
+    public void Step(PhysicsWorld world, PhysicsBody body, Vector3 mountPosition, Quaternion mountRotation, float sprungMass, float dt) =>
+        Step(world, body, mountPosition, mountRotation, sprungMass, dt, body.UseGravity ? world.Gravity : Vector3.Zero);
+
+    /// <summary>As the other overload, with the gravity the body is under given (for bodies whose gravity the caller applies).</summary>
+    public void Step(PhysicsWorld world, PhysicsBody body, Vector3 mountPosition, Quaternion mountRotation, float sprungMass, float dt, Vector3 gravity)
     {
         if (!float.IsFinite(dt) || dt <= 0) return;
         // A parked body sleeps on its wheels; only a driven wheel wakes it.
-        if (body.IsSleeping && MotorTorque == 0) return;
+        if (body.IsSleeping)
+        {
+            if (MotorTorque == 0) return;
+            body.WakeUp();
+        }
         var inertia = 0.5f * _mass * _radius * _radius;
         var motor = float.IsFinite(MotorTorque) ? MotorTorque : 0;
         var brake = float.IsFinite(BrakeTorque) ? Math.Max(0, BrakeTorque) : 0;
@@ -133,17 +141,17 @@ public sealed class RaycastWheel
         var steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, SafeDegrees(SteerAngle) * (MathF.PI / 180f));
         var forwardDir = Vector3.Transform(Vector3.UnitZ, mount * steer);
 
-        // Spin from the motor, then the brake (which never reverses the spin) and rolling loss.
+        // Spin from the motor and rolling loss; the brake acts below, together with the road.
         _angularVelocity += motor / inertia * dt;
-        var brakeStep = brake / inertia * dt;
-        _angularVelocity = MathF.Abs(_angularVelocity) <= brakeStep ? 0 : _angularVelocity - MathF.Sign(_angularVelocity) * brakeStep;
         _angularVelocity *= Math.Max(0, 1 - Math.Max(0, WheelDampingRate) * dt / inertia);
+        var brakeImpulse = brake * dt;
 
         var filter = GroundFilter;
         filter.IgnoreBody = body;
         filter.HitTriggers = false;
         if (!world.Raycast(origin, -up, _suspensionDistance + _radius, filter, out var hit))
         {
+            _angularVelocity = TowardZero(_angularVelocity, brakeImpulse / inertia);
             Airborne(dt);
             return;
         }
@@ -160,21 +168,22 @@ public sealed class RaycastWheel
         Vector3 RelativeVelocity() => body.GetPointVelocity(contact) - ground.GetPointVelocity(contact);
 
         // Suspension: carry the sprung weight at the target position, spring around it, damp compression speed.
-        var gravity = body.UseGravity ? Math.Max(0, -Vector3.Dot(world.Gravity, up)) : 0;
+        var weight = gravity.IsFinite() ? Math.Max(0, -Vector3.Dot(gravity, up)) : 0;
         var compressionSpeed = -Vector3.Dot(RelativeVelocity(), up);
         var target = Math.Clamp(TargetPosition, 0, 1) * _suspensionDistance;
-        var force = Math.Max(0, sprungMass) * gravity + Spring * (_compression - target) + Damper * compressionSpeed;
+        var force = Math.Max(0, sprungMass) * weight + Spring * (_compression - target) + Damper * compressionSpeed;
         force = float.IsFinite(force) ? Math.Max(0, force) : 0;
         SuspensionForce = force;
         var normal = HitNormal;
-        body.ApplyImpulse(up * (force * dt), contact);
-        if (ground.Motion == PhysicsMotion.Dynamic) ground.ApplyImpulse(-up * (force * dt), contact);
+        body.ApplyImpulse(up * (force * dt), contact, wakeUp: false);
+        if (ground.Motion == PhysicsMotion.Dynamic) ground.ApplyImpulse(-up * (force * dt), contact, wakeUp: false);
 
         // Tyre frame on the ground plane.
         var fwd = forwardDir - normal * Vector3.Dot(forwardDir, normal);
         if (fwd.LengthSquared() < 1e-8f)
         {
             ForwardSlip = SidewaysSlip = 0;
+            _angularVelocity = TowardZero(_angularVelocity, brakeImpulse / inertia);
             Spin(dt);
             return;
         }
@@ -192,7 +201,7 @@ public sealed class RaycastWheel
 
         var kf = InverseEffectiveMass(body, contact, fwd) + InverseEffectiveMass(ground, contact, fwd);
         var ks = InverseEffectiveMass(body, contact, side) + InverseEffectiveMass(ground, contact, side);
-        var jf = -slipSpeed / (kf + _radius * _radius / inertia);
+        var jf = LongitudinalImpulse(vf, kf, inertia, brakeImpulse);
         var js = ks > 1e-9f ? -vs / ks : 0;
 
         // Friction circle: each direction within its own coefficient, together within the load.
@@ -218,11 +227,36 @@ public sealed class RaycastWheel
         }
 
         var impulse = fwd * jf + side * js;
-        body.ApplyImpulse(impulse, contact);
-        if (ground.Motion == PhysicsMotion.Dynamic) ground.ApplyImpulse(-impulse, contact);
-        _angularVelocity -= jf * _radius / inertia;
+        body.ApplyImpulse(impulse, contact, wakeUp: false);
+        if (ground.Motion == PhysicsMotion.Dynamic) ground.ApplyImpulse(-impulse, contact, wakeUp: false);
+        _angularVelocity = TowardZero(_angularVelocity - jf * _radius / inertia, brakeImpulse / inertia);
         Spin(dt);
     }
+
+    /// <summary>
+    /// The road's push along the tyre that ends the slip this step. If the brake can hold the wheel still
+    /// against it, the wheel locks and the push stops the body's motion along the tyre outright; otherwise the
+    /// brake gives all it has and the wheel and body share the rest through the wheel's inertia.
+    /// </summary>
+    private float LongitudinalImpulse(float vf, float kf, float inertia, float brakeImpulse)
+    {
+        var r = _radius;
+        if (brakeImpulse > 0 && kf > 1e-9f)
+        {
+            var locked = -vf / kf;
+            var needed = locked * r - _angularVelocity * inertia;
+            if (MathF.Abs(needed) <= brakeImpulse) return locked;
+        }
+
+        var free = -(vf - _angularVelocity * r) / (kf + r * r / inertia);
+        if (brakeImpulse <= 0) return free;
+        var spinAfter = _angularVelocity - free * r / inertia;
+        var brakeOnWheel = -MathF.Sign(spinAfter) * brakeImpulse;
+        return (-vf + _angularVelocity * r + brakeOnWheel * r / inertia) / (kf + r * r / inertia);
+    }
+
+    private static float TowardZero(float value, float step) =>
+        MathF.Abs(value) <= step ? 0 : value - MathF.Sign(value) * step;
 
     /// <summary>Where the wheel is drawn: on its suspension, turned by steering and spin.</summary>
     public void GetWorldPose(PhysicsBody body, Vector3 mountPosition, Quaternion mountRotation, out Vector3 position, out Quaternion rotation)

@@ -1,0 +1,822 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+using Zorvane.Engine.Simulation;
+
+namespace Zorvane.Engine;
+
+/// <summary>
+/// The physics of the running world: keeps bodies and colliders in step with their scene objects, runs one
+/// physics step per fixed step (forces, kinematic moves, wheels, the simulation, poses back to the transforms)
+/// and then calls the collision and trigger call-backs on the main thread.
+/// </summary>
+internal sealed class PhysicsScene : IFixedStepSystem, IDisposable
+{
+    /// <summary>A kinematic body whose transform jumps further than this in one step is teleported, not swept.</summary>
+    private const float SweepLimit = 3f;
+
+    private static PhysicsScene? s_current;
+    private static bool s_resetHooked;
+
+    private readonly List<Rigidbody> _bodies = [];
+    private readonly List<Collider> _staticColliders = [];
+    private readonly List<Rigidbody> _pendingBodies = [];
+    private readonly List<Collider> _pendingColliders = [];
+    private readonly List<Rigidbody> _forced = [];
+    private readonly List<Rigidbody> _moves = [];
+    private readonly List<Rigidbody> _wheeled = [];
+    private readonly List<Rigidbody> _fellAsleep = [];
+    private readonly List<Collider> _scratchColliders = [];
+    private readonly List<PhysicsShape> _scratchShapes = [];
+    private readonly List<RayHitInfo> _scratchHits = [];
+    private readonly List<(Collider A, Collider B)> _ignoredPairs = [];
+    private readonly Func<PhysicsShape, bool> _colliderPredicate;
+    private Func<Collider, bool>? _userPredicate;
+    private bool _hasPending;
+    private bool _disposed;
+
+    private PhysicsScene()
+    {
+        World = new PhysicsWorld { Gravity = Physics.Gravity };
+        World.Jitter.IslandDeactivated += OnIslandDeactivated;
+        _colliderPredicate = s => s.Owner is Collider c && _userPredicate!(c);
+        EngineHost.Systems.Register(this);
+    }
+
+    public PhysicsWorld World { get; }
+
+    /// <summary>The running scene, made (and hooked into the frame loop) on first use.</summary>
+    public static PhysicsScene Current
+    {
+        get
+        {
+            if (s_current is { _disposed: false } scene) return scene;
+            HookReset();
+            s_current = new PhysicsScene();
+            return s_current;
+        }
+    }
+
+    /// <summary>The running scene if there is one (for call-backs that must not create it).</summary>
+    public static PhysicsScene? Existing => s_current is { _disposed: false } s ? s : null;
+
+    /// <summary>How far the frame is between the last physics step and the next (0..1).</summary>
+    public static float InterpolationFactor
+    {
+        get
+        {
+            var dt = Time.FixedDeltaTime;
+            if (dt <= 0) return 1;
+            return (float)Math.Clamp((Time.s_time - Time.s_fixedTime) / dt, 0, 1);
+        }
+    }
+
+    public static void FlushIfPending()
+    {
+        if (s_current is { _disposed: false, _hasPending: true } scene) scene.Flush();
+    }
+
+    private static void HookReset()
+    {
+        if (s_resetHooked) return;
+        s_resetHooked = true;
+        EngineHost.RegisterReset(ResetAll);
+    }
+
+    private static void ResetAll()
+    {
+        s_current?.Dispose();
+        s_current = null;
+        Physics.ResetSettings();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        EngineHost.Systems.Unregister(this);
+        World.Dispose();
+    }
+
+    // ---- the step ----
+
+    public void FixedStep(float deltaTime)
+    {
+        if (_disposed || !float.IsFinite(deltaTime) || deltaTime <= 0) return;
+        Flush();
+        PollTransforms();
+        ApplyForces(deltaTime);
+        ApplyMoves(deltaTime);
+        StepWheels(deltaTime);
+        _fellAsleep.Clear();
+        World.Step(deltaTime);
+        FinishMoves();
+        WriteBack();
+        Dispatch();
+    }
+
+    private void PollTransforms()
+    {
+        var bodies = _bodies;
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            rb.PreviousPosition = rb.CurrentPosition;
+            rb.PreviousRotation = rb.CurrentRotation;
+            var t = rb.Transform;
+            Vector3 p;
+            Quaternion q;
+            var root = t.Parent is null;
+            if (root)
+            {
+                p = t.LocalPosition;
+                q = t.LocalRotation;
+            }
+            else
+            {
+                p = t.Position;
+                q = t.Rotation;
+            }
+
+            if (p != rb.SyncPosition || q != rb.SyncRotation) MovedByTransform(rb, p, q);
+            var colliders = rb.Colliders;
+            for (var c = 0; c < colliders.Count; c++) SyncLayer(colliders[c]);
+        }
+
+        var statics = _staticColliders;
+        for (var i = 0; i < statics.Count; i++)
+        {
+            var c = statics[i];
+            var t = c.Transform;
+            Vector3 p;
+            Quaternion q;
+            if (t.Parent is null)
+            {
+                p = t.LocalPosition;
+                q = t.LocalRotation;
+            }
+            else
+            {
+                p = t.Position;
+                q = t.Rotation;
+            }
+
+            if (p != c.SyncPosition || q != c.SyncRotation)
+            {
+                c.SyncPosition = p;
+                c.SyncRotation = q;
+                if (t.Parent is not null)
+                {
+                    p = t.Position;
+                    q = t.Rotation;
+                }
+
+                c.OwnBody?.SetOwnerPose(p, q);
+            }
+
+            SyncLayer(c);
+        }
+    }
+
+    private static void SyncLayer(Collider c)
+    {
+        var shape = c.Shape;
+        if (shape != null && shape.Layer != c.GameObject.Layer) shape.Layer = c.GameObject.Layer;
+    }
+
+    private void MovedByTransform(Rigidbody rb, Vector3 p, Quaternion q)
+    {
+        rb.SyncPosition = p;
+        rb.SyncRotation = q;
+        var t = rb.Transform;
+        var world = t.Parent is null ? p : t.Position;
+        var worldRotation = t.Parent is null ? q : t.Rotation;
+        if (rb.IsKinematic && Vector3.Distance(world, rb.CurrentPosition) <= SweepLimit)
+        {
+            rb.MoveTargetPosition = world;
+            rb.MoveTargetRotation = worldRotation;
+            rb.HasMoveTarget = true;
+            QueueMove(rb);
+            return;
+        }
+
+        Teleport(rb, world, worldRotation);
+    }
+
+    private static void Teleport(Rigidbody rb, Vector3 position, Quaternion rotation)
+    {
+        var body = rb.Body!;
+        body.SetOwnerPose(position, rotation);
+        body.GetOwnerPose(out var p, out var q);
+        rb.PreviousPosition = rb.CurrentPosition = p;
+        rb.PreviousRotation = rb.CurrentRotation = q;
+        rb.HasMoveTarget = false;
+        body.WakeUp();
+    }
+
+    /// <summary>The transform of a body was set through the body's own API: move the body at once.</summary>
+    public void TeleportFromTransform(Rigidbody rb)
+    {
+        if (rb.Body == null) return;
+        var t = rb.Transform;
+        Teleport(rb, t.Position, t.Rotation);
+        ReadSync(rb);
+    }
+
+    private void ApplyForces(float dt)
+    {
+        foreach (var rb in _forced)
+        {
+            rb.HasPendingForces = false;
+            var body = rb.Body;
+            if (body == null || rb.IsKinematic || body.Motion != PhysicsMotion.Dynamic)
+            {
+                rb.ClearPendingForces();
+                continue;
+            }
+
+            var dv = (rb.PendingForce / rb.Mass + rb.PendingAcceleration) * dt + rb.PendingVelocityChange;
+            var dw = body.InverseInertiaTimes(rb.PendingTorque * dt + rb.PendingAngularImpulse)
+                     + rb.PendingAngularAcceleration * dt + rb.PendingAngularVelocityChange;
+            rb.ClearPendingForces();
+            if (dv != Vector3.Zero) body.Velocity = rb.MaskLinear(body.Velocity + dv);
+            if (dw != Vector3.Zero) body.AngularVelocity = rb.MaskAngular(body.AngularVelocity + dw);
+            body.WakeUp();
+        }
+
+        _forced.Clear();
+    }
+
+    private void ApplyMoves(float dt)
+    {
+        foreach (var rb in _moves)
+        {
+            var body = rb.Body;
+            if (!rb.HasMoveTarget || body == null || !rb.IsKinematic) continue;
+            var q = Rotations.SafeNormalize(rb.MoveTargetRotation);
+            var targetCentre = rb.MoveTargetPosition + Vector3.Transform(body.CenterOfMass, q);
+            body.Velocity = (targetCentre - body.Position) / dt;
+            var dq = q * Quaternion.Conjugate(body.Rotation);
+            if (dq.W < 0) dq = -dq;
+            var sinHalf = new Vector3(dq.X, dq.Y, dq.Z);
+            var len = sinHalf.Length();
+            var angle = 2 * MathF.Atan2(len, dq.W);
+            body.AngularVelocity = len > 1e-7f ? sinHalf / len * (angle / dt) : Vector3.Zero;
+            body.WakeUp();
+            rb.MovingKinematically = true;
+        }
+    }
+
+    private void FinishMoves()
+    {
+        foreach (var rb in _moves)
+        {
+            var body = rb.Body;
+            if (rb.MovingKinematically && body != null)
+            {
+                // Land exactly on the target and stop: a kinematic body moves only when told to.
+                body.SetOwnerPose(rb.MoveTargetPosition, rb.MoveTargetRotation);
+                body.Velocity = Vector3.Zero;
+                body.AngularVelocity = Vector3.Zero;
+                WriteBack(rb);
+            }
+
+            rb.MovingKinematically = false;
+            rb.HasMoveTarget = false;
+            rb.QueuedMove = false;
+        }
+
+        _moves.Clear();
+    }
+
+    /// <summary>Squared speed (m/s and rad/s) under which a body on its wheels counts as parked.</summary>
+    private const float ParkedSpeedSq = 0.01f;
+
+    /// <summary>
+    /// Steps the wheels of each wheeled body. Wheel forces touch the body's velocity every step, which keeps the
+    /// engine from ever seeing it at rest, so a body standing still on its wheels alone for a second is put to
+    /// sleep here; a driven wheel or a hit wakes it.
+    /// </summary>
+    private void StepWheels(float dt)
+    {
+        var gravity = World.Gravity;
+        foreach (var rb in _wheeled)
+        {
+            var body = rb.Body;
+            if (body == null) continue;
+            var driven = AnyWheelDriven(rb);
+            if (body.IsSleeping)
+            {
+                if (!driven)
+                {
+                    // Asleep it stands still: drop the last step's wheel push so nothing reads a stale speed.
+                    if (body.Velocity != Vector3.Zero) body.Velocity = Vector3.Zero;
+                    if (body.AngularVelocity != Vector3.Zero) body.AngularVelocity = Vector3.Zero;
+                    continue;
+                }
+
+                body.WakeUp();
+            }
+
+            // Judged on the velocity the last step left, before the wheels push again.
+            var parked = !driven && body.Jitter.Contacts.Count == 0
+                         && body.Velocity.LengthSquared() < ParkedSpeedSq && body.AngularVelocity.LengthSquared() < ParkedSpeedSq;
+            rb.ParkedSteps = parked ? rb.ParkedSteps + 1 : 0;
+            var g = rb.UseGravity ? gravity : Vector3.Zero;
+            var share = rb.Mass / Math.Max(1, rb.Wheels.Count);
+            foreach (var wheel in rb.Wheels)
+                if (wheel.IsActiveAndEnabled)
+                    wheel.Simulation.Step(World, body, wheel.MountPosition, wheel.MountRotation, share, dt, g);
+
+            // The engine puts it to sleep after this step, which the wheels still carry.
+            if (rb.ParkedSteps * dt >= 1f)
+            {
+                rb.ParkedSteps = 0;
+                body.Sleep();
+            }
+        }
+    }
+
+    private static bool AnyWheelDriven(Rigidbody rb)
+    {
+        foreach (var w in rb.Wheels)
+            if (w.MotorTorque != 0 && w.IsActiveAndEnabled)
+                return true;
+        return false;
+    }
+
+    /// <summary>A body with wheels takes its gravity from the wheel step, not from the simulation.</summary>
+    private void UpdateWheeled(Rigidbody rb)
+    {
+        var wheeled = rb.Wheels.Count > 0 && rb.Body != null;
+        var listed = _wheeled.Contains(rb);
+        if (wheeled && !listed) _wheeled.Add(rb);
+        else if (!wheeled && listed) _wheeled.Remove(rb);
+        rb.ApplyGravitySwitch();
+    }
+
+    private void OnIslandDeactivated(Island island)
+    {
+        foreach (var jb in island.Bodies)
+            if (jb.Tag is PhysicsBody { Owner: Rigidbody rb })
+                _fellAsleep.Add(rb);
+    }
+
+    private void WriteBack()
+    {
+        foreach (var jb in World.Jitter.RigidBodies.Active)
+            if (jb.Tag is PhysicsBody { Owner: Rigidbody rb } body && rb.Body == body)
+                WriteBack(rb);
+        foreach (var rb in _fellAsleep)
+            if (rb.Body != null)
+                WriteBack(rb);
+        _fellAsleep.Clear();
+    }
+
+    private static void WriteBack(Rigidbody rb)
+    {
+        rb.Body!.GetOwnerPose(out var p, out var q);
+        rb.CurrentPosition = p;
+        rb.CurrentRotation = q;
+        rb.Transform.SetPositionAndRotation(p, q);
+        ReadSync(rb);
+    }
+
+    private static void ReadSync(Rigidbody rb)
+    {
+        var t = rb.Transform;
+        if (t.Parent is null)
+        {
+            rb.SyncPosition = t.LocalPosition;
+            rb.SyncRotation = t.LocalRotation;
+        }
+        else
+        {
+            rb.SyncPosition = t.Position;
+            rb.SyncRotation = t.Rotation;
+        }
+    }
+
+    // ---- call-backs ----
+
+    private void Dispatch()
+    {
+        var contacts = World.ContactEvents;
+        for (var i = 0; i < contacts.Count; i++)
+        {
+            var e = contacts[i];
+            if (e.ShapeA.Owner is not Collider a || e.ShapeB.Owner is not Collider b) continue;
+            if (a.IsDestroyed || b.IsDestroyed) continue;
+            var toA = new Collision(b, a, e.RelativeVelocity, e.Point, -e.Normal);
+            var toB = new Collision(a, b, -e.RelativeVelocity, e.Point, e.Normal);
+            Send(a, toA, e.Began);
+            if (b.IsDestroyed) continue;
+            Send(b, toB, e.Began);
+        }
+
+        var triggers = World.TriggerEvents;
+        for (var i = 0; i < triggers.Count; i++)
+        {
+            var e = triggers[i];
+            if (e.Trigger.Owner is not Collider t || e.Other.Owner is not Collider o) continue;
+            if (t.IsDestroyed || o.IsDestroyed) continue;
+            SendTrigger(t, o, e.Entered);
+            if (t.IsDestroyed || o.IsDestroyed) continue;
+            SendTrigger(o, t, e.Entered);
+        }
+    }
+
+    private static void Send(Collider self, Collision collision, bool began)
+    {
+        SendToObject(self.GameObject, collision, null, began);
+        var rb = self.Attached;
+        if (rb != null && rb.GameObject != self.GameObject && !rb.IsDestroyed) SendToObject(rb.GameObject, collision, null, began);
+    }
+
+    private static void SendTrigger(Collider self, Collider other, bool entered)
+    {
+        SendToObject(self.GameObject, null, other, entered);
+        var rb = self.Attached;
+        if (rb != null && rb.GameObject != self.GameObject && !rb.IsDestroyed) SendToObject(rb.GameObject, null, other, entered);
+    }
+
+    // Every woken behaviour of the object hears it, switched on or not, as the familiar engines do.
+    private static void SendToObject(GameObject go, Collision? collision, Collider? other, bool enter)
+    {
+        if (go.IsDestroyed) return;
+        var list = go.ComponentList;
+        var count = list.Count;
+        for (var i = 0; i < count && i < list.Count; i++)
+        {
+            if (list[i] is not Behaviour { Awoken: true, IsDestroyed: false } b) continue;
+            try
+            {
+                if (collision != null)
+                {
+                    if (enter) b.CallOnCollisionEnter(collision);
+                    else b.CallOnCollisionExit(collision);
+                }
+                else if (enter) b.CallOnTriggerEnter(other!);
+                else b.CallOnTriggerExit(other!);
+            }
+            catch (Exception ex)
+            {
+                Debug.LogException(ex);
+            }
+        }
+    }
+
+    // ---- structure ----
+
+    public void RigidbodyOn(Rigidbody rb)
+    {
+        if (rb.Body != null || rb.Pending) return;
+        rb.Pending = true;
+        _pendingBodies.Add(rb);
+        _hasPending = true;
+    }
+
+    public void RigidbodyOff(Rigidbody rb)
+    {
+        rb.Pending = false;
+        if (rb.Body == null) return;
+        _scratchColliders.Clear();
+        _scratchColliders.AddRange(rb.Colliders);
+        foreach (var c in _scratchColliders)
+        {
+            Detach(c);
+            MarkPending(c);
+        }
+
+        _scratchColliders.Clear();
+        var body = rb.Body;
+        rb.ForgetBody();
+        World.RemoveBody(body);
+        _wheeled.Remove(rb);
+        RemoveAt(_bodies, rb.SceneIndex, static (r, i) => r.SceneIndex = i);
+        rb.SceneIndex = -1;
+        rb.ClearPendingForces();
+        rb.HasMoveTarget = false;
+    }
+
+    /// <summary>Kinematic switched: triangle meshes may be carried only by kinematic bodies, so re-home them.</summary>
+    public void RigidbodyShapeRulesChanged(Rigidbody rb)
+    {
+        foreach (var c in rb.Colliders)
+            if (c.IsStaticOnly)
+                MarkPending(c);
+    }
+
+    public void ColliderOn(Collider c) => MarkPending(c);
+
+    public void ColliderOff(Collider c)
+    {
+        c.Pending = false;
+        Detach(c);
+    }
+
+    public void ColliderChanged(Collider c) => MarkPending(c);
+
+    public void ColliderDestroyed(Collider c)
+    {
+        if (_ignoredPairs.Count > 0) _ignoredPairs.RemoveAll(p => p.A == c || p.B == c);
+    }
+
+    public void QueueForces(Rigidbody rb) => _forced.Add(rb);
+
+    public void QueueMove(Rigidbody rb)
+    {
+        if (rb.QueuedMove) return;
+        rb.QueuedMove = true;
+        _moves.Add(rb);
+    }
+
+    private void MarkPending(Collider c)
+    {
+        if (c.Pending) return;
+        c.Pending = true;
+        _pendingColliders.Add(c);
+        _hasPending = true;
+    }
+
+    /// <summary>Builds what was switched on or changed since the last step or query.</summary>
+    public void Flush()
+    {
+        if (_hasPending)
+        {
+            _hasPending = false;
+            for (var i = 0; i < _pendingBodies.Count; i++)
+            {
+                var rb = _pendingBodies[i];
+                if (rb.Pending) Register(rb);
+            }
+
+            _pendingBodies.Clear();
+            for (var i = 0; i < _pendingColliders.Count; i++)
+            {
+                var c = _pendingColliders[i];
+                if (!c.Pending) continue;
+                c.Pending = false;
+                Home(c);
+            }
+
+            _pendingColliders.Clear();
+        }
+
+        World.FlushShapes();
+    }
+
+    private void Register(Rigidbody rb)
+    {
+        rb.Pending = false;
+        if (rb.Body != null || rb.IsDestroyed || !rb.IsActiveAndEnabled) return;
+        var body = World.CreateBody(rb.IsKinematic ? PhysicsMotion.Kinematic : PhysicsMotion.Dynamic, rb);
+        var t = rb.Transform;
+        body.SetOwnerPose(t.Position, t.Rotation);
+        rb.ConfigureBody(body);
+        body.GetOwnerPose(out var p, out var q);
+        rb.PreviousPosition = rb.CurrentPosition = p;
+        rb.PreviousRotation = rb.CurrentRotation = q;
+        ReadSync(rb);
+        rb.SceneIndex = _bodies.Count;
+        _bodies.Add(rb);
+
+        // Colliders below it may belong to it now (or to a Rigidbody further down).
+        _scratchColliders.Clear();
+        rb.GameObject.GetComponentsInChildren(false, _scratchColliders);
+        foreach (var c in _scratchColliders)
+            if (c.IsActiveAndEnabled)
+                MarkPending(c);
+        _scratchColliders.Clear();
+    }
+
+    private void Home(Collider c)
+    {
+        Detach(c);
+        if (c.IsDestroyed || !c.IsActiveAndEnabled) return;
+        var rb = FindBody(c);
+        if (rb != null && rb.Body == null) Register(rb);
+        if (rb?.Body == null) rb = null;
+
+        var geometry = c.BuildGeometry(c.Transform.LossyScale);
+        if (c is WheelCollider wheel)
+        {
+            if (rb == null) return;
+            c.Attached = rb;
+            rb.Colliders.Add(c);
+            rb.Wheels.Add(wheel);
+            MountPose(rb, c, out wheel.MountPosition, out wheel.MountRotation);
+            UpdateWheeled(rb);
+            return;
+        }
+
+        if (rb != null)
+        {
+            c.Attached = rb;
+            rb.Colliders.Add(c);
+            if (geometry == null) return;
+            if (c.IsStaticOnly && !rb.IsKinematic)
+            {
+                Debug.LogWarning($"{c.GetType().Name} on '{c.Name}' is a triangle mesh: a moving body cannot carry it (make it convex or the body kinematic).");
+                return;
+            }
+
+            MountPose(rb, c, out var localPos, out var localRot);
+            var shape = rb.Body!.AddShape(geometry, localPos, localRot * c.ShapeRotation, c);
+            c.ApplyMaterial(shape);
+            shape.Layer = c.GameObject.Layer;
+            c.Shape = shape;
+            ReapplyIgnores(c);
+            return;
+        }
+
+        if (geometry == null) return;
+        var t = c.Transform;
+        var body = World.CreateBody(PhysicsMotion.Static, c);
+        body.SetOwnerPose(t.Position, t.Rotation);
+        var s = body.AddShape(geometry, c.Center * t.LossyScale, c.ShapeRotation, c);
+        c.ApplyMaterial(s);
+        s.Layer = c.GameObject.Layer;
+        c.Shape = s;
+        c.OwnBody = body;
+        if (t.Parent is null)
+        {
+            c.SyncPosition = t.LocalPosition;
+            c.SyncRotation = t.LocalRotation;
+        }
+        else
+        {
+            c.SyncPosition = t.Position;
+            c.SyncRotation = t.Rotation;
+        }
+
+        c.StaticIndex = _staticColliders.Count;
+        _staticColliders.Add(c);
+        ReapplyIgnores(c);
+    }
+
+    private void ReapplyIgnores(Collider c)
+    {
+        if (_ignoredPairs.Count == 0) return;
+        foreach (var (a, b) in _ignoredPairs)
+        {
+            var other = a == c ? b : b == c ? a : null;
+            if (other?.Shape != null && c.Shape != null) World.SetIgnored(c.Shape, other.Shape, true);
+        }
+    }
+
+    /// <summary>Where a collider's centre sits in its body's owner frame.</summary>
+    private static void MountPose(Rigidbody rb, Collider c, out Vector3 position, out Quaternion rotation)
+    {
+        var rbt = rb.Transform;
+        var inverse = Quaternion.Conjugate(rbt.Rotation);
+        var ct = c.Transform;
+        position = Vector3.Transform(ct.TransformPoint(c.Center) - rbt.Position, inverse);
+        rotation = Rotations.SafeNormalize(inverse * ct.Rotation);
+    }
+
+    private static Rigidbody? FindBody(Collider c)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            var list = t.GameObject.ComponentList;
+            for (var i = 0; i < list.Count; i++)
+                if (list[i] is Rigidbody rb && rb.IsActiveAndEnabled && !rb.IsDestroyed)
+                    return rb;
+        }
+
+        return null;
+    }
+
+    private void Detach(Collider c)
+    {
+        if (c.Shape != null)
+        {
+            if (!c.Shape.Body.IsRemoved) c.Shape.Body.RemoveShape(c.Shape);
+            c.Shape = null;
+        }
+
+        if (c.OwnBody != null)
+        {
+            World.RemoveBody(c.OwnBody);
+            c.OwnBody = null;
+            RemoveAt(_staticColliders, c.StaticIndex, static (x, i) => x.StaticIndex = i);
+            c.StaticIndex = -1;
+        }
+
+        if (c.Attached != null)
+        {
+            c.Attached.Colliders.Remove(c);
+            if (c is WheelCollider w)
+            {
+                c.Attached.Wheels.Remove(w);
+                UpdateWheeled(c.Attached);
+            }
+
+            c.Attached = null;
+        }
+    }
+
+    private static void RemoveAt<T>(List<T> list, int index, Action<T, int> setIndex)
+    {
+        if ((uint)index >= (uint)list.Count) return;
+        var last = list.Count - 1;
+        if (index != last)
+        {
+            list[index] = list[last];
+            setIndex(list[index], index);
+        }
+
+        list.RemoveAt(last);
+    }
+
+    // ---- queries ----
+
+    public QueryFilter MakeFilter(int layerMask, QueryTriggerInteraction triggers) => new()
+    {
+        LayerMask = layerMask,
+        HitTriggers = triggers switch
+        {
+            QueryTriggerInteraction.Collide => true,
+            QueryTriggerInteraction.Ignore => false,
+            _ => Physics.QueriesHitTriggers,
+        },
+    };
+
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, QueryFilter filter, Func<Collider, bool>? predicate, out RaycastHit hit)
+    {
+        Flush();
+        var saved = _userPredicate;
+        if (predicate != null)
+        {
+            _userPredicate = predicate;
+            filter.Predicate = _colliderPredicate;
+        }
+
+        try
+        {
+            if (World.Raycast(origin, direction, maxDistance, filter, out var info) && info.Shape.Owner is Collider c)
+            {
+                hit = new RaycastHit(c, info.Point, info.Normal, info.Distance);
+                return true;
+            }
+        }
+        finally
+        {
+            _userPredicate = saved;
+        }
+
+        hit = default;
+        return false;
+    }
+
+    public int RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, QueryFilter filter, Span<RaycastHit> results, List<RaycastHit>? all)
+    {
+        Flush();
+        var hits = _scratchHits;
+        World.RaycastAll(origin, direction, maxDistance, filter, hits);
+        var n = 0;
+        foreach (var h in hits)
+        {
+            if (h.Shape.Owner is not Collider c) continue;
+            var hit = new RaycastHit(c, h.Point, h.Normal, h.Distance);
+            if (all != null) all.Add(hit);
+            else if (n < results.Length) results[n] = hit;
+            else break;
+            n++;
+        }
+
+        hits.Clear();
+        return n;
+    }
+
+    public int OverlapSphere(Vector3 centre, float radius, QueryFilter filter, Span<Collider> results, List<Collider>? all)
+    {
+        Flush();
+        var shapes = _scratchShapes;
+        World.OverlapSphere(centre, radius, filter, shapes);
+        var n = 0;
+        foreach (var s in shapes)
+        {
+            if (s.Owner is not Collider c) continue;
+            if (all != null) all.Add(c);
+            else if (n < results.Length) results[n] = c;
+            else break;
+            n++;
+        }
+
+        shapes.Clear();
+        return n;
+    }
+
+    /// <summary>Ignore rules are kept per collider pair, so they outlive rebuilt shapes.</summary>
+    public void SetIgnored(Collider a, Collider b, bool ignore)
+    {
+        if (a == b) return;
+        Flush();
+        var index = _ignoredPairs.FindIndex(p => (p.A == a && p.B == b) || (p.A == b && p.B == a));
+        if (ignore && index < 0) _ignoredPairs.Add((a, b));
+        if (!ignore && index >= 0) _ignoredPairs.RemoveAt(index);
+        if (a.Shape != null && b.Shape != null) World.SetIgnored(a.Shape, b.Shape, ignore);
+    }
+}
