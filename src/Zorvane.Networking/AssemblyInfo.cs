@@ -1,5 +1,4 @@
-namespace Zorvane.Networking;
+using System.Runtime.CompilerServices;
 
-internal static class AssemblyMarker
-{
-}
+[assembly: InternalsVisibleTo("Zorvane.Networking.Tests")]
+[assembly: InternalsVisibleTo("Zorvane.Bench")]
