@@ -1,0 +1,272 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.Loader;
+
+namespace Zorvane.Testing;
+
+/// <summary>Starts groups of clients, each in its own load context.</summary>
+public static class TestClients
+{
+    /// <summary>
+    /// Starts <paramref name="count"/> clients of the calling assembly's implementation of <typeparamref name="T"/>
+    /// against a server on loopback.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static TestClientGroup<T> Start<T>(int count, int serverPort)
+        where T : class, ITestClient =>
+        new(count, Assembly.GetCallingAssembly(), "127.0.0.1", serverPort);
+
+    /// <summary>Starts clients against any server address, with the implementation taken from <paramref name="implementation"/>.</summary>
+    public static TestClientGroup<T> Start<T>(int count, string serverHost, int serverPort, Assembly implementation)
+        where T : class, ITestClient =>
+        new(count, implementation, serverHost, serverPort);
+}
+
+/// <summary>
+/// A running group of clients: index them, step them all, wait for what a test expects. Disposing stops every
+/// client and unloads its context.
+/// </summary>
+public sealed class TestClientGroup<T> : IReadOnlyList<T>, IDisposable
+    where T : class, ITestClient
+{
+    private const double MaxFrameSeconds = 0.1;
+    private static readonly ManualResetEventSlim s_never = new(false);
+
+    private readonly List<Entry<T>> _clients = new();
+    private readonly List<Action> _pumps = new();
+    private readonly string _implementationPath;
+    private readonly string[] _shared;
+    private readonly string _host;
+    private readonly int _port;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private TimeSpan _lastStep;
+    private bool _disposed;
+
+    internal TestClientGroup(int count, Assembly implementation, string host, int port)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        _implementationPath = implementation.Location;
+        _shared =
+        [
+            typeof(ITestClient).Assembly.GetName().Name!,
+            typeof(T).Assembly.GetName().Name!,
+        ];
+        _host = host;
+        _port = port;
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                Add();
+            }
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+
+        _lastStep = _clock.Elapsed;
+    }
+
+    /// <summary>The client at <paramref name="index"/>.</summary>
+    public T this[int index] => _clients[index].Client;
+
+    /// <summary>Whether the client at <paramref name="index"/> was stopped.</summary>
+    public bool IsStopped(int index) => _clients[index].Stopped;
+
+    /// <summary>Clients in the group.</summary>
+    public int Count => _clients.Count;
+
+    /// <summary>Starts one more client (a late joiner) and returns it.</summary>
+    public T Add()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var index = _clients.Count;
+        var name = index < 26 ? ((char)('A' + index)).ToString() : "C" + index;
+        var context = new ClientLoadContext(name, _implementationPath, _shared);
+        try
+        {
+            var assembly = context.LoadFromAssemblyPath(_implementationPath);
+            var type = assembly.GetTypes().SingleOrDefault(t => typeof(T).IsAssignableFrom(t) && t is { IsClass: true, IsAbstract: false })
+                ?? throw new InvalidOperationException($"{assembly.GetName().Name} has no class implementing {typeof(T).Name}");
+            var client = (T)Activator.CreateInstance(type)!;
+            _clients.Add(new Entry<T>(client, context));
+            client.Start(new TestClientInfo(index, name, _host, _port));
+            return client;
+        }
+        catch
+        {
+            if (_clients.Count <= index)
+            {
+                context.Unload();
+            }
+
+            throw;
+        }
+    }
+
+    /// <summary>Also runs <paramref name="pump"/> on every step (a raw transport client, a proxy).</summary>
+    public void AddPump(Action pump) => _pumps.Add(pump);
+
+    /// <summary>Runs one frame on every client, of the real time since the last step (at most 0.1 s).</summary>
+    public void Step()
+    {
+        var now = _clock.Elapsed;
+        var dt = Math.Min((now - _lastStep).TotalSeconds, MaxFrameSeconds);
+        _lastStep = now;
+        foreach (var pump in _pumps)
+        {
+            pump();
+        }
+
+        foreach (var entry in _clients)
+        {
+            if (!entry.Stopped)
+            {
+                entry.Client.Step(dt);
+            }
+        }
+    }
+
+    /// <summary>Steps every client until <paramref name="condition"/> holds or <paramref name="timeoutSeconds"/> of real time pass.</summary>
+    public bool RunUntil(Func<bool> condition, double timeoutSeconds = 10)
+    {
+        var deadline = _clock.Elapsed + TimeSpan.FromSeconds(timeoutSeconds);
+        while (true)
+        {
+            Step();
+            if (condition())
+            {
+                return true;
+            }
+
+            if (_clock.Elapsed > deadline)
+            {
+                return false;
+            }
+
+            s_never.Wait(1);
+        }
+    }
+
+    /// <summary>As <see cref="RunUntil"/>, but throws <see cref="TimeoutException"/> naming <paramref name="what"/>.</summary>
+    public void WaitFor(Func<bool> condition, string what, double timeoutSeconds = 10)
+    {
+        if (!RunUntil(condition, timeoutSeconds))
+        {
+            throw new TimeoutException($"timed out after {timeoutSeconds} s waiting for: {what}");
+        }
+    }
+
+    /// <summary>Steps every client for <paramref name="seconds"/> of real time (so what should not arrive has had every chance to).</summary>
+    public void Run(double seconds) => RunUntil(static () => false, seconds);
+
+    /// <summary>Stops one client (its connection drops as a crashed client's would) and unloads it.</summary>
+    public void Stop(int index)
+    {
+        var entry = _clients[index];
+        if (entry.Stopped)
+        {
+            return;
+        }
+
+        entry.Stopped = true;
+        try
+        {
+            entry.Client.Dispose();
+        }
+        finally
+        {
+            entry.Context.Unload();
+        }
+    }
+
+    /// <inheritdoc/>
+    public IEnumerator<T> GetEnumerator() => _clients.Select(c => c.Client).GetEnumerator();
+
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+
+    /// <summary>Stops every client and unloads the contexts.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        List<Exception>? errors = null;
+        foreach (var entry in _clients)
+        {
+            if (entry.Stopped)
+            {
+                continue;
+            }
+
+            entry.Stopped = true;
+            try
+            {
+                entry.Client.Dispose();
+            }
+            catch (Exception e)
+            {
+                (errors ??= new()).Add(e);
+            }
+
+            entry.Context.Unload();
+        }
+
+        _clients.Clear();
+        if (errors is not null)
+        {
+            throw new AggregateException("test clients failed to stop", errors);
+        }
+    }
+}
+
+internal sealed class Entry<T>(T client, ClientLoadContext context)
+    where T : class, ITestClient
+{
+    public T Client { get; } = client;
+
+    public ClientLoadContext Context { get; } = context;
+
+    public bool Stopped { get; set; }
+}
+
+/// <summary>
+/// One client's assemblies: everything resolved from the test assembly's dependency list, except the shared
+/// contract assemblies and the framework, which come from the default context.
+/// </summary>
+internal sealed class ClientLoadContext : AssemblyLoadContext
+{
+    private readonly AssemblyDependencyResolver _resolver;
+    private readonly HashSet<string> _shared;
+
+    public ClientLoadContext(string name, string mainAssemblyPath, IEnumerable<string> shared)
+        : base("test client " + name, isCollectible: true)
+    {
+        _resolver = new AssemblyDependencyResolver(mainAssemblyPath);
+        _shared = new HashSet<string>(shared, StringComparer.Ordinal);
+    }
+
+    protected override Assembly? Load(AssemblyName assemblyName)
+    {
+        if (assemblyName.Name is null || _shared.Contains(assemblyName.Name))
+        {
+            return null;
+        }
+
+        var path = _resolver.ResolveAssemblyToPath(assemblyName);
+        return path is null ? null : LoadFromAssemblyPath(path);
+    }
+
+    protected override IntPtr LoadUnmanagedDll(string unmanagedDllName)
+    {
+        var path = _resolver.ResolveUnmanagedDllToPath(unmanagedDllName);
+        return path is null ? IntPtr.Zero : LoadUnmanagedDllFromPath(path);
+    }
+}
