@@ -400,7 +400,39 @@ public sealed class EventSystem
             case UIKey.End: field.CaretPosition = field.Text.Length; break;
             case UIKey.Enter: field.Submit(); break;
             case UIKey.Escape: field.Cancel(); break;
+            case UIKey.Tab: FocusNextField(field); break;
         }
+    }
+
+    /// <summary>Tab: ends the edit and focuses the next interactable input field in draw order (wrapping round).</summary>
+    private void FocusNextField(InputField current)
+    {
+        UILayout.Update();
+        var pass = UILayout.Nodes;
+        var order = pass.DrawOrder;
+        InputField? first = null;
+        InputField? next = null;
+        var seen = false;
+        foreach (var i in order)
+        {
+            var f = pass.Node(i).GetComponent<InputField>();
+            if (f is null || !f.IsInteractable() || f.ReadOnly)
+                continue;
+            if (ReferenceEquals(f, current))
+            {
+                seen = true;
+                continue;
+            }
+            first ??= f;
+            if (seen)
+            {
+                next = f;
+                break;
+            }
+        }
+        next ??= first;
+        if (next is not null)
+            next.ActivateInputField();
     }
 
     private void ForgetDeadSelection()

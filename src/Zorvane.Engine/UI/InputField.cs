@@ -39,6 +39,7 @@ public sealed class InputField : Selectable
     [NonSerialized] private bool _focused;
     [NonSerialized] private int _caret;
     [NonSerialized] private string _originalText = string.Empty;
+    [NonSerialized] private float _scroll;
 
     /// <summary>Raised with the text after every change.</summary>
     public UIEvent<string> OnValueChanged => _onValueChanged;
@@ -125,7 +126,11 @@ public sealed class InputField : Selectable
     public int CaretPosition
     {
         get => Math.Clamp(_caret, 0, _text.Length);
-        set => _caret = Math.Clamp(value, 0, _text.Length);
+        set
+        {
+            _caret = Math.Clamp(value, 0, _text.Length);
+            KeepCaretInView();
+        }
     }
 
     /// <summary>What the text widget shows: the text, or one asterisk per character for passwords and pins.</summary>
@@ -292,6 +297,7 @@ public sealed class InputField : Selectable
         _focused = true;
         _originalText = _text;
         _caret = _text.Length;
+        KeepCaretInView();
         ApplyState(instant: true);
     }
 
@@ -300,6 +306,7 @@ public sealed class InputField : Selectable
         if (!_focused)
             return;
         _focused = false;
+        KeepCaretInView();
         ApplyState(instant: true);
         _onEndEdit.Invoke(_text);
     }
@@ -378,6 +385,9 @@ public sealed class InputField : Selectable
         return false;
     }
 
+    /// <summary>How far the text is shifted left so the caret stays inside the field, in canvas units.</summary>
+    public float TextScroll => _scroll;
+
     private void UpdateLabel()
     {
         if (_textComponent is not null && !_textComponent.IsDestroyed)
@@ -385,7 +395,36 @@ public sealed class InputField : Selectable
             _textComponent.RichText = false;
             _textComponent.Value = DisplayText;
         }
+        KeepCaretInView();
         if (_placeholder is not null && !_placeholder.IsDestroyed)
             _placeholder.Enabled = _text.Length == 0;
+    }
+
+    // A line longer than the field slides left while editing so the caret stays visible (the field clips it).
+    private void KeepCaretInView()
+    {
+        var label = _textComponent;
+        if (label is null || label.IsDestroyed)
+            return;
+        var wanted = 0f;
+        var (hf, _) = TextLayout.Factors(label.Alignment);
+        if (_focused && hf == 0f)
+        {
+            var view = label.RectTransform.Rect.Width;
+            var display = DisplayText;
+            var measurer = UI.Text.Measurer;
+            var caretX = measurer.MeasureWidth(display.AsSpan(0, Math.Clamp(_caret, 0, display.Length)), label.FontSize, label.Bold);
+            wanted = _scroll;
+            if (caretX - wanted > view)
+                wanted = caretX - view;
+            if (caretX - wanted < 0f)
+                wanted = caretX;
+            var full = measurer.MeasureWidth(display, label.FontSize, label.Bold);
+            wanted = Math.Clamp(wanted, 0f, MathF.Max(0f, full - view));
+        }
+        if (wanted == _scroll)
+            return;
+        label.RectTransform.AnchoredPosition -= new System.Numerics.Vector2(wanted - _scroll, 0f);
+        _scroll = wanted;
     }
 }

@@ -226,6 +226,26 @@ public sealed class WidgetTests : UITest
     }
 
     [Fact]
+    public void Tab_moves_to_the_next_field_ending_the_edit_of_the_first()
+    {
+        var canvas = NewCanvas();
+        var name = UIFactory.CreateInputField(canvas, "name");
+        name.RectTransform.AnchoredPosition = new Vector2(0, 200);
+        var props = UIFactory.CreateInputField(canvas, "props", contentType: InputContentType.IntegerNumber);
+        var locked = UIFactory.CreateInputField(canvas, "locked");
+        locked.Interactable = false;
+        locked.RectTransform.AnchoredPosition = new Vector2(0, -200);
+        var ended = new List<string>();
+        name.OnEndEdit.AddListener(ended.Add);
+        UITestDriver.TypeInto(name, "Room");
+        UITestDriver.PressKey(UIKey.Tab);
+        Assert.Equal(["Room"], ended);
+        Assert.True(props.IsFocused);
+        UITestDriver.PressKey(UIKey.Tab);
+        Assert.True(name.IsFocused);
+    }
+
+    [Fact]
     public void The_caret_is_drawn_after_the_characters_before_it()
     {
         var canvas = NewCanvas();
@@ -241,6 +261,28 @@ public sealed class WidgetTests : UITest
         field.TryGetCaretRect(out caret);
         Assert.Equal(left, caret.X, 2);
         Assert.InRange(caret.Y, field.RectTransform.DrawRect.Y, field.RectTransform.DrawRect.YMax);
+    }
+
+    [Fact]
+    public void A_line_longer_than_the_field_slides_to_keep_the_caret_inside()
+    {
+        var canvas = NewCanvas();
+        // 420 wide with 14 in on each side: 392 units, 28 characters of 14
+        var field = UIFactory.CreateInputField(canvas);
+        UILayout.Update();
+        UITestDriver.TypeInto(field, new string('x', 40));
+        Assert.Equal(12 * 14f, field.TextScroll, 2);
+        UILayout.Update();
+        Assert.True(field.TryGetCaretRect(out var caret));
+        Assert.InRange(caret.X, field.RectTransform.DrawRect.X, field.RectTransform.DrawRect.XMax);
+        UITestDriver.PressKey(UIKey.Home);
+        Assert.Equal(0f, field.TextScroll, 2);
+        UITestDriver.PressKey(UIKey.End);
+        UITestDriver.PressKey(UIKey.Enter);
+        // a finished edit shows the start of the text again
+        Assert.Equal(0f, field.TextScroll, 2);
+        UILayout.Update();
+        Assert.Equal(field.RectTransform.ScreenRect.X + 14f, field.TextComponent!.RectTransform.ScreenRect.X, 2);
     }
 
     [Fact]
