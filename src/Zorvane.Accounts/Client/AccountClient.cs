@@ -114,6 +114,10 @@ public sealed class AccountClient : IDisposable
 
     // ---- awaitable forms ----
 
+    /// <summary>Asks whether the service is up; needs no login.</summary>
+    public Task<AccountResult<HealthResponse>> PingAsync() =>
+        SendAsync(HttpMethod.Get, "v1/health", null, WireJson.Default.HealthResponse, session: null);
+
     public async Task<AccountResult<LoginResponse>> LoginWithCustomIdAsync(string customId, bool createAccount)
     {
         var result = await SendAsync(HttpMethod.Post, "v1/login/custom-id",

@@ -14,6 +14,9 @@ internal enum RewardOutcome { Granted, AccountMissing, ReceiptAlreadyUsed }
 /// <summary>Every read and write of account data, as parameterised SQL shared by all providers.</summary>
 internal sealed class AccountStore(IStorageProvider provider)
 {
+    /// <summary>Live sessions kept per account; a login beyond that ends the oldest, so a login loop cannot fill the disk.</summary>
+    public const int MaxSessionsPerAccount = 10;
+
     public IStorageProvider Provider => provider;
 
     public async Task MigrateAsync(CancellationToken ct)
@@ -81,6 +84,12 @@ internal sealed class AccountStore(IStorageProvider provider)
             await Exec(tx.Command(
                 "INSERT INTO sessions (token_hash, account_id, created_at, expires_at) VALUES (@hash, @account, @now, @expires)",
                 ("@hash", sessionHash), ("@account", accountId), ("@now", now), ("@expires", expiresAt)), ct).ConfigureAwait(false);
+            await Exec(tx.Command(
+                """
+                DELETE FROM sessions WHERE account_id = @account AND token_hash NOT IN (
+                    SELECT token_hash FROM sessions WHERE account_id = @account ORDER BY created_at DESC, token_hash LIMIT @keep)
+                """,
+                ("@account", accountId), ("@keep", MaxSessionsPerAccount)), ct).ConfigureAwait(false);
             await tx.CommitAsync(ct).ConfigureAwait(false);
             return (accountId, created);
         }
@@ -126,7 +135,7 @@ internal sealed class AccountStore(IStorageProvider provider)
     public async Task<(List<InventoryRow> Items, long Balance)?> GetInventoryAsync(string accountId, CancellationToken ct)
     {
         await using var connection = await provider.OpenAsync(ct).ConfigureAwait(false);
-        await using var transaction = await connection.BeginTransactionAsync(ct).ConfigureAwait(false);
+        await using var transaction = await provider.BeginReadAsync(connection, ct).ConfigureAwait(false);
         long balance;
         await using (var command = Sql.Command(connection, transaction, "SELECT balance FROM accounts WHERE account_id = @id", ("@id", accountId)))
         {

@@ -22,6 +22,9 @@ internal interface IStorageProvider : IAsyncDisposable
 
     Task<DbConnection> OpenAsync(CancellationToken ct);
 
+    /// <summary>Starts a read-only transaction that sees one consistent snapshot and does not block writers.</summary>
+    Task<DbTransaction> BeginReadAsync(DbConnection connection, CancellationToken ct);
+
     /// <summary>Opens a connection and starts a transaction that may write; concurrent writers wait their turn.</summary>
     Task<WriteTransaction> BeginWriteAsync(CancellationToken ct);
 

@@ -54,6 +54,10 @@ internal static class Migrations
             """,
             "CREATE INDEX ix_reward_receipts_completed_at ON reward_receipts (completed_at)",
         ],
+        // 2: finding an account's sessions, to keep only its newest few
+        [
+            "CREATE INDEX ix_sessions_account_created ON sessions (account_id, created_at)",
+        ],
     ];
 
     public static int LatestVersion => Steps.Count;

@@ -53,6 +53,11 @@ internal sealed class SqliteStorageProvider : IStorageProvider
         }
     }
 
+    // Deferred: a plain BEGIN takes a WAL read snapshot; BeginTransaction() without it would be BEGIN IMMEDIATE
+    // and queue every reader behind the writer lock.
+    public Task<DbTransaction> BeginReadAsync(DbConnection connection, CancellationToken ct) =>
+        Task.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: true));
+
     public async Task<WriteTransaction> BeginWriteAsync(CancellationToken ct)
     {
         await _writerGate.WaitAsync(ct).ConfigureAwait(false);

@@ -133,13 +133,14 @@ public sealed class GrantTests
     public async Task One_receipt_sent_ten_times_at_once_pays_once(string store)
     {
         await using var host = await TestHost.StartAsync(store);
-        var clients = await Task.WhenAll(Enumerable.Range(0, 10).Select(_ => host.LoggedInAsync("viewer")));
+        var client = await host.LoggedInAsync("viewer");
         var receipt = Receipt(host);
 
-        var results = await Task.WhenAll(clients.Select(c => Task.Run(() => c.AddVirtualCurrencyAsync(Rewarded(receipt)))));
+        var results = await Task.WhenAll(Enumerable.Range(0, 10).Select(_ => Task.Run(() => client.AddVirtualCurrencyAsync(Rewarded(receipt)))));
 
         Assert.Single(results, r => r.Succeeded);
-        Assert.Equal(1500, await clients[0].BalanceAsync());
+        Assert.All(results.Where(r => !r.Succeeded), r => Assert.Equal(AccountErrorCode.ReceiptAlreadyUsed, r.Error!.Code));
+        Assert.Equal(1500, await client.BalanceAsync());
     }
 
     [Fact]

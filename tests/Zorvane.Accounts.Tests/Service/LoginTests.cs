@@ -111,6 +111,21 @@ public sealed class LoginTests
     }
 
     [Fact]
+    public async Task An_account_keeps_its_ten_newest_sessions()
+    {
+        await using var host = await TestHost.StartAsync();
+        var clients = new List<AccountClient>();
+        for (var i = 0; i < 12; i++)
+        {
+            clients.Add(await host.LoggedInAsync("looping-device"));
+            host.Clock.Advance(TimeSpan.FromSeconds(1));
+        }
+        var answers = await Task.WhenAll(clients.Select(c => c.GetInventoryAsync()));
+        Assert.Equal([false, false, .. Enumerable.Repeat(true, 10)], answers.Select(a => a.Succeeded));
+        Assert.All(answers.Take(2), a => Assert.Equal(AccountErrorCode.NotAuthenticated, a.Error!.Code));
+    }
+
+    [Fact]
     public async Task The_session_token_is_stored_only_as_a_hash()
     {
         var host = await TestHost.StartAsync();

@@ -63,9 +63,46 @@ public sealed class PersistenceTests
         await host.Service.StopAsync();
         await using var db = new SqliteConnection($"Data Source={host.DatabasePath};Pooling=False");
         await db.OpenAsync();
-        Assert.Equal(1L, await Scalar(db, "SELECT version FROM schema_version"));
+        Assert.Equal((long)Storage.Migrations.LatestVersion, await Scalar(db, "SELECT version FROM schema_version"));
         Assert.Equal(1L, await Scalar(db, "SELECT COUNT(*) FROM schema_version"));
         Assert.Equal("wal", await Scalar(db, "PRAGMA journal_mode"));
+    }
+
+    [Fact]
+    public async Task An_older_database_is_migrated_step_by_step_and_keeps_its_accounts()
+    {
+        var folder = Directory.CreateTempSubdirectory("zorvane-accounts-").FullName;
+        var path = Path.Combine(folder, "old.db");
+        try
+        {
+            await using (var db = new SqliteConnection($"Data Source={path};Pooling=False"))
+            {
+                await db.OpenAsync();
+                foreach (var statement in Storage.Migrations.Steps[0]
+                    .Append("CREATE TABLE schema_version (version INTEGER NOT NULL)")
+                    .Append("INSERT INTO schema_version (version) VALUES (1)")
+                    .Append("INSERT INTO accounts VALUES ('00000000000000AA', 'old-device', 'Veteran', 777, 0, NULL)"))
+                {
+                    await using var command = db.CreateCommand();
+                    command.CommandText = statement;
+                    await command.ExecuteNonQueryAsync();
+                }
+            }
+            await using var host = await TestHost.StartAsync(configure: o => o.DatabasePath = path);
+            var client = host.NewClient();
+            var login = ResultAssert.Ok(await client.LoginWithCustomIdAsync("old-device", false));
+            Assert.Equal("00000000000000AA", login.AccountId);
+            Assert.Equal(777, await client.BalanceAsync());
+            await host.Service.StopAsync();
+            await using var check = new SqliteConnection($"Data Source={path};Pooling=False");
+            await check.OpenAsync();
+            Assert.Equal((long)Storage.Migrations.LatestVersion, await Scalar(check, "SELECT version FROM schema_version"));
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, true);
+        }
     }
 
     [Fact]

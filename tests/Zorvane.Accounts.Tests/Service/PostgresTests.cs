@@ -33,6 +33,6 @@ public sealed class PostgresTests
         await using var count = new NpgsqlCommand("SELECT COUNT(*), MAX(version) FROM schema_version", check);
         await using var reader = await count.ExecuteReaderAsync();
         await reader.ReadAsync();
-        Assert.Equal((1L, 1), (reader.GetInt64(0), reader.GetInt32(1)));
+        Assert.Equal((1L, Storage.Migrations.LatestVersion), (reader.GetInt64(0), reader.GetInt32(1)));
     }
 }
