@@ -139,7 +139,7 @@ sealed class PerRequestConfig : AccountBenchConfig
     {
         AddJob(Job.Default
             .WithInvocationCount(1).WithUnrollFactor(1)
-            .WithWarmupCount(200).WithIterationCount(3000)
+            .WithWarmupCount(200).WithIterationCount(3000).WithGcForce(false)
             .WithOutlierMode(Perfolizer.Mathematics.OutlierDetection.OutlierMode.DontRemove));
     }
 }

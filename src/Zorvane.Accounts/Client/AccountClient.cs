@@ -31,6 +31,7 @@ public sealed class AccountClient : IDisposable
     readonly ConcurrentQueue<Action> _pending = new();
     readonly CancellationTokenSource _disposed = new();
     Session? _session; // read and swapped with Volatile/Interlocked: requests finish on worker threads
+    int _outstanding;
 
     public AccountClient(Uri serviceUrl, AccountClientOptions? options = null)
     {
@@ -57,6 +58,9 @@ public sealed class AccountClient : IDisposable
 
     /// <summary>Call-backs waiting for <see cref="DispatchPending"/>.</summary>
     public int PendingCount => _pending.Count;
+
+    /// <summary>Call-back operations started whose call-back has not run yet (in flight or waiting for dispatch).</summary>
+    public int OutstandingCount => Volatile.Read(ref _outstanding);
 
     /// <summary>Raised (on the dispatching thread) when a call-back throws; the other call-backs still run.</summary>
     public event Action<Exception>? CallbackFailed;
@@ -166,16 +170,28 @@ public sealed class AccountClient : IDisposable
 
     void Deliver<T>(Task<AccountResult<T>> operation, Action<T>? onResult, Action<AccountError>? onError) where T : class
     {
+        Interlocked.Increment(ref _outstanding);
         operation.ContinueWith(task =>
         {
-            if (_disposed.IsCancellationRequested) return;
+            if (_disposed.IsCancellationRequested)
+            {
+                Interlocked.Decrement(ref _outstanding);
+                return;
+            }
             // Operations report failures as results; a fault here would be a bug, still delivered as an error.
             var result = task.IsCompletedSuccessfully ? task.Result
                 : AccountResult<T>.Fail(AccountError.Of(AccountErrorCode.UnknownError, task.Exception?.GetBaseException().Message ?? "cancelled"));
             _pending.Enqueue(() =>
             {
-                if (result.Value is { } value) onResult?.Invoke(value);
-                else onError?.Invoke(result.Error!);
+                try
+                {
+                    if (result.Value is { } value) onResult?.Invoke(value);
+                    else onError?.Invoke(result.Error!);
+                }
+                finally
+                {
+                    Interlocked.Decrement(ref _outstanding);
+                }
             });
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }

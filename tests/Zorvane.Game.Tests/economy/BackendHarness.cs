@@ -1,0 +1,165 @@
+using System.Collections.Concurrent;
+using Stopwatch = System.Diagnostics.Stopwatch;
+using Zorvane.Accounts;
+using Zorvane.Engine;
+using Zorvane.Engine.UI;
+
+namespace Zorvane.Game.Tests.Economy;
+
+/// <summary>
+/// One run of the game on a headless engine host, with a real account service on loopback (its database in
+/// a temp folder) and the game's backend client installed; the client's requests are recorded.
+/// </summary>
+public sealed class BackendHarness : IAsyncDisposable
+{
+    public const string Secret = "economy-test-reward-secret-0123456789";
+
+    public const string Catalog = """
+        {
+          "currency": "GO",
+          "initialBalance": 1000,
+          "catalogs": [
+            { "version": "Characters", "items": [ { "itemId": "character_a", "price": 300, "skinNumber": 3 } ] },
+            { "version": "Packs", "items": [ { "itemId": "pack_a", "price": 500, "pack": 0 },
+                                             { "itemId": "pack_b", "price": 5000, "pack": 1 } ] },
+            { "version": "ItemsCatalog", "items": [ { "itemId": "item_a", "price": 100 } ] }
+          ]
+        }
+        """;
+
+    private readonly bool ownsFolder;
+
+    private BackendHarness(string folder, bool ownsFolder)
+    {
+        Folder = folder;
+        this.ownsFolder = ownsFolder;
+    }
+
+    /// <summary>Holds the account database and the engine's user folder, both kept across runs.</summary>
+    public string Folder { get; }
+
+    public EngineHost Host { get; private set; } = null!;
+    public AccountService Service { get; } = new();
+    public AccountClient Client { get; private set; } = null!;
+    public RecordingHandler Requests { get; private set; } = null!;
+    public List<LogEntry> Logs { get; } = new();
+    public Uri Url { get; private set; } = null!;
+
+    public IEnumerable<string> Lines => Logs.Select(l => l.Message);
+
+    public static Task<BackendHarness> StartAsync(bool serviceUp = true) =>
+        StartAsync(Directory.CreateTempSubdirectory("zorvane-economy-").FullName, ownsFolder: true, serviceUp);
+
+    /// <summary>A later run of the game on the same machine: same user folder, same database, a new client.</summary>
+    public async Task<BackendHarness> NextRunAsync()
+    {
+        await StopAsync();
+        return await StartAsync(Folder, ownsFolder: true, serviceUp: true);
+    }
+
+    private static async Task<BackendHarness> StartAsync(string folder, bool ownsFolder, bool serviceUp)
+    {
+        var harness = new BackendHarness(folder, ownsFolder);
+        var catalog = Path.Combine(folder, "catalog.json");
+        await File.WriteAllTextAsync(catalog, Catalog);
+        if (serviceUp)
+        {
+            harness.Url = await harness.Service.StartAsync(new AccountServiceOptions
+            {
+                DatabasePath = Path.Combine(folder, "accounts.db"),
+                CatalogPath = catalog,
+                RewardSecret = Secret,
+            });
+        }
+        else
+        {
+            using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+            probe.Start();
+            harness.Url = new Uri($"http://127.0.0.1:{((System.Net.IPEndPoint)probe.LocalEndpoint).Port}/");
+        }
+        harness.Host = EngineHost.CreateHeadless(new HeadlessOptions { DataDirectory = Path.Combine(folder, "user") });
+        Debug.LogMessage += harness.Logs.Add;
+        harness.Requests = new RecordingHandler { InnerHandler = new SocketsHttpHandler() };
+        harness.Client = new AccountClient(harness.Url, new AccountClientOptions { Handler = harness.Requests });
+        AccountBackend.Install(harness.Client);
+        return harness;
+    }
+
+    /// <summary>The menu object: <see cref="PlayFabLogin"/> with a busy panel and a balance text.</summary>
+    public PlayFabLogin Menu(string authoredMoney = "---", bool withWidgets = true)
+    {
+        var menu = new GameObject("Menu");
+        menu.SetActive(false); // authored fields are set before the component wakes, as a scene would
+        var login = menu.AddComponent<PlayFabLogin>();
+        if (withWidgets)
+        {
+            var canvas = UIFactory.CreateCanvas();
+            login.money = UIFactory.CreateText(canvas, authoredMoney, name: "Money");
+            login.load_panel = new GameObject("LoadPanel");
+            login.load_panel.SetActive(false);
+        }
+        menu.SetActive(true);
+        return login;
+    }
+
+    /// <summary>Steps frames until the condition holds; fails after 10 s of real time.</summary>
+    public void RunUntil(Func<bool> condition, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(10)) throw new TimeoutException("not reached in 10 s: " + what);
+            Host.Step(1.0 / 60.0);
+        }
+    }
+
+    /// <summary>
+    /// Runs a frame (so new components start), then steps until every request has been answered and its
+    /// call-back has run, then a few frames more.
+    /// </summary>
+    public void Settle()
+    {
+        Host.Step(1.0 / 60.0);
+        RunUntil(() => Client.OutstandingCount == 0, "requests settle");
+        Host.RunFrames(5);
+    }
+
+    public async Task StopAsync()
+    {
+        Debug.LogMessage -= Logs.Add;
+        Host.Dispose();
+        Client.Dispose();
+        await Service.StopAsync();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync();
+        if (ownsFolder)
+        {
+            try { Directory.Delete(Folder, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
+    /// <summary>Records the method and path of every request the client sends.</summary>
+    public sealed class RecordingHandler : DelegatingHandler
+    {
+        private readonly ConcurrentQueue<string> sent = new();
+        private int inFlight;
+
+        public int InFlight => Volatile.Read(ref inFlight);
+
+        public IReadOnlyList<string> Sent => sent.ToArray();
+
+        public int Count(string path) => sent.Count(s => s.EndsWith(" " + path, StringComparison.Ordinal));
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            sent.Enqueue(request.Method + " " + request.RequestUri!.AbsolutePath.TrimStart('/'));
+            Interlocked.Increment(ref inFlight);
+            try { return await base.SendAsync(request, cancellationToken); }
+            finally { Interlocked.Decrement(ref inFlight); }
+        }
+    }
+}
