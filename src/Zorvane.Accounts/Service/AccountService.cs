@@ -33,7 +33,8 @@ public sealed class AccountService : IAsyncDisposable
     public string? StorageName => _store?.Provider.Name;
 
     /// <summary>Loads the catalogue, opens and migrates the database, and starts listening.</summary>
-    /// <returns>The bound URL (with the port chosen when <see cref="AccountServiceOptions.Port"/> is 0).</returns>
+    /// <returns>The bound URL (with the port chosen when <see cref="AccountServiceOptions.Port"/> is 0); for a
+    /// wildcard bind address, the loopback URL of that port.</returns>
     /// <exception cref="InvalidDataException">The catalogue file is missing or invalid.</exception>
     /// <exception cref="ArgumentException">A setting is out of range (for example a reward secret that is too short).</exception>
     public async Task<Uri> StartAsync(AccountServiceOptions options, CancellationToken ct = default)
@@ -59,7 +60,7 @@ public sealed class AccountService : IAsyncDisposable
                 await app.StartAsync(ct).ConfigureAwait(false);
                 var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
                     ?? throw new InvalidOperationException("The account service started but reports no address.");
-                var url = new Uri(address.EndsWith('/') ? address : address + "/");
+                var url = LocalUrl(new Uri(address.EndsWith('/') ? address : address + "/"));
                 if (string.IsNullOrEmpty(options.RewardSecret))
                     logger.LogWarning("No reward secret is set: rewarded-ad grants will be refused.");
                 logger.LogInformation("Account service on {Url} ({Storage}).", url, provider.Name);
@@ -106,6 +107,13 @@ public sealed class AccountService : IAsyncDisposable
     }
 
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
+
+    // Bound to every address, the service is reached on this machine through loopback; other machines use
+    // this machine's own address with the same port.
+    static Uri LocalUrl(Uri bound) =>
+        bound.Host is "0.0.0.0" or "[::]"
+            ? new UriBuilder(bound) { Host = "127.0.0.1" }.Uri
+            : bound;
 
     static void Validate(AccountServiceOptions o)
     {

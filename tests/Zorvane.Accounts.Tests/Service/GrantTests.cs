@@ -36,6 +36,20 @@ public sealed class GrantTests
         Assert.Equal(1100, await client.BalanceAsync());
     }
 
+    [Theory]
+    [MemberData(nameof(TestHost.Stores), MemberType = typeof(TestHost))]
+    public async Task Ten_play_time_grants_at_once_pay_once(string store)
+    {
+        await using var host = await TestHost.StartAsync(store);
+        var client = await host.LoggedInAsync("player");
+
+        var results = await Task.WhenAll(Enumerable.Range(0, 10).Select(_ => Task.Run(() => client.AddVirtualCurrencyAsync(PlayTime()))));
+
+        Assert.Single(results, r => r.Succeeded);
+        Assert.All(results.Where(r => !r.Succeeded), r => Assert.Equal(AccountErrorCode.GrantNotAllowed, r.Error!.Code));
+        Assert.Equal(1050, await client.BalanceAsync());
+    }
+
     [Fact]
     public async Task Asking_every_second_for_ten_minutes_pays_one_grant_per_minute()
     {
