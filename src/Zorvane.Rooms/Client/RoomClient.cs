@@ -201,14 +201,16 @@ public sealed partial class RoomClient : IDisposable, INetEventListener
     /// <summary>Sends pending stream values, receives everything that arrived and raises the events, on the calling thread.</summary>
     public void Poll()
     {
-        if (_net is null)
+        var net = _net;
+        if (net is null)
             return;
         Flush();
         DrainPaused();
-        _net.PollEvents();
-        if (_pendingDisconnect is DisconnectCause cause)
+        // A handler may call Disconnect (or Connect anew) while events are raised; the old manager is then done.
+        net.PollEvents();
+        if (_net == net && _pendingDisconnect is DisconnectCause cause)
         {
-            _net.Stop(false);
+            net.Stop(false);
             Finish(cause);
         }
     }
@@ -288,11 +290,15 @@ public sealed partial class RoomClient : IDisposable, INetEventListener
 
     void INetEventListener.OnPeerConnected(NetPeer peer)
     {
+        if (peer != _peer)
+            return;
         _maxStreamPacket = Math.Max(64, peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced) - 8);
     }
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
+        if (peer != _peer)
+            return;
         DisconnectCause? told = null;
         if (info.AdditionalData is not null && info.AdditionalData.AvailableBytes > 0)
             told = DisconnectData.Decode(info.AdditionalData.GetRemainingBytesSpan());
@@ -321,7 +327,7 @@ public sealed partial class RoomClient : IDisposable, INetEventListener
 
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
     {
-        if (_pendingDisconnect is not null)
+        if (_pendingDisconnect is not null || peer != _peer)
             return;
         var bytes = reader.GetRemainingBytesSpan();
         if (bytes.IsEmpty)

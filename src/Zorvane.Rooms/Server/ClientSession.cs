@@ -18,6 +18,7 @@ internal sealed class ClientSession
         ObjectOps = new TokenBucket(s.ObjectOperations, now);
         Calls = new TokenBucket(s.RemoteCalls, now);
         Streams = new TokenBucket(s.StreamPackets, now);
+        PasswordTries = new TokenBucket(s.PasswordAttempts, now);
         _lastStrikeTicks = now;
     }
 
@@ -43,6 +44,7 @@ internal sealed class ClientSession
     public TokenBucket ObjectOps;
     public TokenBucket Calls;
     public TokenBucket Streams;
+    public TokenBucket PasswordTries;
 
     private double _strikes;
     private long _lastStrikeTicks;

@@ -207,6 +207,11 @@ public sealed partial class RoomServer
             Send(s, new JoinFailedMsg(false, ErrorCode.GameFull, "the room is full"));
             return;
         }
+        if (room.Password is not null && !s.PasswordTries.TryTake(System.Diagnostics.Stopwatch.GetTimestamp()))
+        {
+            Send(s, new JoinFailedMsg(false, ErrorCode.RateLimited, "too many password attempts"));
+            return;
+        }
         if (room.Password is not null && (m.Password.Length == 0 || !room.Password.Matches(m.Password)))
         {
             Send(s, new JoinFailedMsg(false, ErrorCode.InvalidPassword, "wrong password"));

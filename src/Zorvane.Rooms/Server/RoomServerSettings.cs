@@ -57,6 +57,9 @@ public sealed class RoomServerSettings
     /// <summary>Remote calls.</summary>
     public RateLimit RemoteCalls { get; init; } = new(400, 1200);
 
+    /// <summary>Joins of protected rooms: each costs a password derivation, so guessing is slowed down too.</summary>
+    public RateLimit PasswordAttempts { get; init; } = new(2, 5);
+
     /// <summary>State-stream packets.</summary>
     public RateLimit StreamPackets { get; init; } = new(400, 1200);
 

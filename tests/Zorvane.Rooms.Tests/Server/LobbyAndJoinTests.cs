@@ -76,6 +76,23 @@ public class LobbyAndJoinTests
     }
 
     [Fact]
+    public void Rapid_password_guesses_are_slowed_down()
+    {
+        using var server = new TestServer();
+        using var host = Connect(server, "host");
+        host.Client.CreateRoom("Locked", new RoomOptions { Password = "secret" });
+        RunUntil(() => host.Client.InRoom, "host in room", null, host);
+        using var guesser = Connect(server, "guesser");
+        for (int i = 0; i < 10; i++)
+        {
+            guesser.Client.JoinRoom("Locked", $"guess{i}");
+            RunUntil(() => guesser.Failures.Count == i + 1, "answer", null, host, guesser);
+        }
+        Assert.Contains(ErrorCode.RateLimited, guesser.Failures);
+        Assert.True(guesser.Failures.Count(f => f == ErrorCode.InvalidPassword) <= 6);
+    }
+
+    [Fact]
     public void A_password_given_as_the_Password_property_protects_the_room()
     {
         using var server = new TestServer();

@@ -1,0 +1,30 @@
+namespace Zorvane.Bench.Rooms;
+
+/// <summary>Program modes of the room-service benchmarks that need real sockets and several processes.</summary>
+internal static class RoomsBench
+{
+    /// <summary>
+    /// rooms-relay [maxRooms] [seconds]: relay throughput against a bare LiteNetLib relay.
+    /// rooms-latency [calls]: remote-call latency from send to arrival at the other clients.
+    /// </summary>
+    public static bool TryRun(string[] args, out int exitCode)
+    {
+        exitCode = 0;
+        if (args.Length == 0)
+            return false;
+        switch (args[0])
+        {
+            case "rooms-relay":
+                exitCode = RelayThroughput.Run(args);
+                return true;
+            case "rooms-relay-server":
+                exitCode = RelayThroughput.RunServer(args[1]);
+                return true;
+            case "rooms-latency":
+                exitCode = RpcLatency.Run(args);
+                return true;
+            default:
+                return false;
+        }
+    }
+}
