@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Zorvane.Engine;
 
 /// <summary>The current world: every scene object, the dispatch lists and the pending destroys.</summary>
@@ -211,23 +213,19 @@ internal static class EngineWorld
     internal static void RunFixedUpdate()
     {
         var items = FixedUpdates.BeginWalk(out var count);
+        var next = 0;
         try
         {
-            for (var i = 0; i < count; i++)
+            while (next < count)
             {
-                var b = items[i];
-                if (b is null)
-                {
-                    continue;
-                }
-
                 try
                 {
-                    b.CallFixedUpdate();
+                    RunFixedUpdateRange(items, ref next, count);
                 }
                 catch (Exception e)
                 {
                     Debug.LogException(e);
+                    next++;
                 }
             }
         }
@@ -237,26 +235,35 @@ internal static class EngineWorld
         }
     }
 
+    // Kept apart from the exception handling so the JIT can devirtualise and inline the call-backs.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void RunFixedUpdateRange(Behaviour?[] items, ref int next, int count)
+    {
+        for (var i = next; i < count; i++)
+        {
+            next = i;
+            items[i]?.CallFixedUpdate();
+        }
+
+        next = count;
+    }
+
     internal static void RunUpdate()
     {
         var items = Updates.BeginWalk(out var count);
+        var next = 0;
         try
         {
-            for (var i = 0; i < count; i++)
+            while (next < count)
             {
-                var b = items[i];
-                if (b is null)
-                {
-                    continue;
-                }
-
                 try
                 {
-                    b.CallUpdate();
+                    RunUpdateRange(items, ref next, count);
                 }
                 catch (Exception e)
                 {
                     Debug.LogException(e);
+                    next++;
                 }
             }
         }
@@ -266,26 +273,35 @@ internal static class EngineWorld
         }
     }
 
+    // Kept apart from the exception handling so the JIT can devirtualise and inline the call-backs.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void RunUpdateRange(Behaviour?[] items, ref int next, int count)
+    {
+        for (var i = next; i < count; i++)
+        {
+            next = i;
+            items[i]?.CallUpdate();
+        }
+
+        next = count;
+    }
+
     internal static void RunLateUpdate()
     {
         var items = LateUpdates.BeginWalk(out var count);
+        var next = 0;
         try
         {
-            for (var i = 0; i < count; i++)
+            while (next < count)
             {
-                var b = items[i];
-                if (b is null)
-                {
-                    continue;
-                }
-
                 try
                 {
-                    b.CallLateUpdate();
+                    RunLateUpdateRange(items, ref next, count);
                 }
                 catch (Exception e)
                 {
                     Debug.LogException(e);
+                    next++;
                 }
             }
         }
@@ -293,6 +309,19 @@ internal static class EngineWorld
         {
             LateUpdates.EndWalk();
         }
+    }
+
+    // Kept apart from the exception handling so the JIT can devirtualise and inline the call-backs.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void RunLateUpdateRange(Behaviour?[] items, ref int next, int count)
+    {
+        for (var i = next; i < count; i++)
+        {
+            next = i;
+            items[i]?.CallLateUpdate();
+        }
+
+        next = count;
     }
 
     internal static void CompactLists()
