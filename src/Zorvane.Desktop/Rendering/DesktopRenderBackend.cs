@@ -15,7 +15,7 @@ internal sealed class DesktopRenderBackend : IRenderBackend, IDisposable
     private readonly RenderList _list = new();
     private readonly Dictionary<EngineRenderTexture, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
     private readonly List<Camera> _cameras = new();
-    private static readonly Comparison<Camera> ByDepth = static (a, b) => a.Depth.CompareTo(b.Depth);
+    private static readonly IComparer<Camera> ByDepth = Comparer<Camera>.Create(static (a, b) => a.Depth.CompareTo(b.Depth));
     private bool _warnedWindowRead;
 
     public DesktopRenderBackend(SceneRenderer renderer, SceneCollector collector)

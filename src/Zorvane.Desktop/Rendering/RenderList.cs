@@ -73,7 +73,8 @@ internal sealed class RenderList
     private LabelItem[] _labels = new LabelItem[16];
     private ParticleItem[] _particles = new ParticleItem[256];
 
-    public IReadOnlyList<Batch> Batches => _active;
+    /// <summary>The opaque batches of this frame (a list, so walking it allocates nothing).</summary>
+    public List<Batch> Batches => _active;
     public int TransparentCount { get; private set; }
     public int LabelCount { get; private set; }
     public int ParticleCount { get; private set; }

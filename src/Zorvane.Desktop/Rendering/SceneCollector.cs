@@ -14,7 +14,8 @@ internal sealed class SceneCollector(MeshCache meshes, TextureCache textures, Fu
     private readonly TextureCache _textures = textures;
     private readonly Func<Raylib_cs.Texture2D> _white = white;
     private readonly List<(float Distance, Light Light)> _points = new();
-    private static readonly Comparison<(float Distance, Light Light)> ByDistance = static (a, b) => a.Distance.CompareTo(b.Distance);
+    private static readonly IComparer<(float Distance, Light Light)> ByDistance =
+        Comparer<(float Distance, Light Light)>.Create(static (a, b) => a.Distance.CompareTo(b.Distance));
 
     /// <summary>The view of <paramref name="camera"/> (null: a default view of nothing in particular).</summary>
     public FrameSettings Settings(Camera? camera)
