@@ -23,9 +23,11 @@ internal sealed class RawPeer : IPolled, IDisposable
         };
         listener.NetworkReceiveEvent += (_, reader, _, _) =>
         {
+            byte[] bytes = reader.GetRemainingBytesSpan().ToArray();
+            RawReceived.Add(bytes);
             try
             {
-                Received.Add(MessageCodec.Decode(reader.GetRemainingBytesSpan()));
+                Received.Add(MessageCodec.Decode(bytes));
             }
             catch (MalformedMessageException)
             {
@@ -48,6 +50,7 @@ internal sealed class RawPeer : IPolled, IDisposable
     public DisconnectReason? Disconnected { get; private set; }
     public DisconnectCause? Cause { get; private set; }
     public List<IMessage> Received { get; } = [];
+    public List<byte[]> RawReceived { get; } = [];
 
     public void Send(ReadOnlySpan<byte> bytes, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
     {

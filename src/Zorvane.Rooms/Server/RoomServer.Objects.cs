@@ -34,8 +34,8 @@ public sealed partial class RoomServer
         return true;
     }
 
-    /// <summary>Merges changes (null removes); refuses and leaves the table unchanged when it would grow too large.</summary>
-    private bool Merge(Dictionary<string, object?> target, Dictionary<string, object?> changes)
+    /// <summary>Merges changes (null removes); refuses and leaves the table unchanged when it would grow past <paramref name="maxBytes"/>.</summary>
+    private bool Merge(Dictionary<string, object?> target, Dictionary<string, object?> changes, int maxBytes)
     {
         var before = new Dictionary<string, object?>(changes.Count, StringComparer.Ordinal);
         foreach (var key in changes.Keys)
@@ -47,7 +47,7 @@ public sealed partial class RoomServer
             else
                 target[key] = value;
         }
-        if (target.Count <= WireLimits.MaxProperties && EncodedSize(target) <= _settings.MaxPropertyBytes)
+        if (target.Count <= WireLimits.MaxProperties && EncodedSize(target) <= maxBytes)
             return true;
         foreach (var (key, value) in before)
         {
@@ -94,7 +94,7 @@ public sealed partial class RoomServer
             Send(s, new PropertiesRefusedMsg(0, ErrorCode.PropertiesChanged, CurrentValues(room.Properties, changes, expected)));
             return;
         }
-        if (!Merge(room.Properties, changes))
+        if (!Merge(room.Properties, changes, _settings.MaxPropertyBytes))
         {
             Send(s, new PropertiesRefusedMsg(0, ErrorCode.InvalidOperation, CurrentValues(room.Properties, changes, expected)));
             return;
@@ -138,7 +138,7 @@ public sealed partial class RoomServer
             Send(s, new PropertiesRefusedMsg(actor, ErrorCode.PropertiesChanged, CurrentValues(target.PlayerProperties, changes, m.Expected)));
             return;
         }
-        if (!Merge(target.PlayerProperties, changes))
+        if (!Merge(target.PlayerProperties, changes, _settings.MaxPlayerPropertyBytes))
         {
             Send(s, new PropertiesRefusedMsg(actor, ErrorCode.InvalidOperation, CurrentValues(target.PlayerProperties, changes, m.Expected)));
             return;

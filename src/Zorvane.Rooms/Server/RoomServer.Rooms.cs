@@ -156,7 +156,7 @@ public sealed partial class RoomServer
         RemoveNulls(props);
         var playerProps = new Dictionary<string, object?>(m.PlayerProperties, StringComparer.Ordinal);
         RemoveNulls(playerProps);
-        if (EncodedSize(props) > _settings.MaxPropertyBytes || EncodedSize(playerProps) > _settings.MaxPropertyBytes)
+        if (EncodedSize(props) > _settings.MaxPropertyBytes || EncodedSize(playerProps) > _settings.MaxPlayerPropertyBytes)
         {
             Send(s, new JoinFailedMsg(true, ErrorCode.InvalidOperation, "properties too large"));
             return;
@@ -219,7 +219,7 @@ public sealed partial class RoomServer
         }
         var playerProps = new Dictionary<string, object?>(m.PlayerProperties, StringComparer.Ordinal);
         RemoveNulls(playerProps);
-        if (EncodedSize(playerProps) > _settings.MaxPropertyBytes)
+        if (EncodedSize(playerProps) > _settings.MaxPlayerPropertyBytes)
         {
             Send(s, new JoinFailedMsg(false, ErrorCode.InvalidOperation, "properties too large"));
             return;

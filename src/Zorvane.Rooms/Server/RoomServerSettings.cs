@@ -36,8 +36,11 @@ public sealed class RoomServerSettings
     /// <summary>Most buffered remote calls kept for late joiners in one room; later ones are delivered but not kept.</summary>
     public int MaxBufferedCallsPerRoom { get; init; } = 20_000;
 
-    /// <summary>Largest encoded size of a room's (or a player's) custom properties.</summary>
+    /// <summary>Largest encoded size of a room's custom properties.</summary>
     public int MaxPropertyBytes { get; init; } = 48 * 1024;
+
+    /// <summary>Largest encoded size of one player's custom properties (every joiner receives all players').</summary>
+    public int MaxPlayerPropertyBytes { get; init; } = 8 * 1024;
 
     /// <summary>PBKDF2 iterations for room passwords.</summary>
     public int PasswordHashIterations { get; init; } = 20_000;

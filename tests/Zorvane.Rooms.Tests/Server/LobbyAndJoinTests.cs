@@ -40,6 +40,29 @@ public class LobbyAndJoinTests
     }
 
     [Fact]
+    public void The_password_appears_in_nothing_the_server_sends_to_members_or_to_the_lobby()
+    {
+        const string password = "Zq7-unmistakable-secret";
+        using var server = new TestServer();
+        using var watcher = RawPeer.WithHandshake(server.Port, nickname: "watcher");
+        RunUntil(() => watcher.IsConnected, "watcher connects", null, watcher);
+        watcher.Send(new JoinLobbyMsg());
+        using var host = Connect(server, "host");
+        var options = GameRoom(password);
+        host.Client.CreateRoom("Locked", options);
+        RunUntil(() => watcher.Received.OfType<RoomListMsg>().Any(m => m.Rooms.Any(r => r.Name == "Locked")), "listed", null, host, watcher);
+        watcher.Send(new JoinRoomMsg("Locked", password, new()));
+        RunUntil(() => watcher.Received.OfType<ReplayDoneMsg>().Any(), "watcher joins", null, host, watcher);
+        host.Client.SetRoomProperties(Props(("Password", password), ("PvP", false)));
+        host.Client.Rpc(1, "Marker", RpcTarget.All);
+        RunUntil(() => watcher.Received.OfType<RpcCallMsg>().Any(), "later traffic seen", null, host, watcher);
+
+        byte[] secret = System.Text.Encoding.UTF8.GetBytes(password);
+        Assert.NotEmpty(watcher.RawReceived);
+        Assert.All(watcher.RawReceived, packet => Assert.True(packet.AsSpan().IndexOf(secret) < 0, "a packet carried the password"));
+    }
+
+    [Fact]
     public void An_unprotected_room_shows_no_protected_flag()
     {
         using var server = new TestServer();
