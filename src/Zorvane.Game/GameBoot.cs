@@ -1,0 +1,126 @@
+using System.Numerics;
+using Zorvane.Engine;
+using Zorvane.Engine.UI;
+
+namespace Zorvane.Game;
+
+/// <summary>
+/// The game's entry point for a host: registers the content resources, the interface templates
+/// and the scenes. Call <see cref="Register"/> after creating the engine host, then load
+/// <see cref="StartSceneName"/>.
+/// </summary>
+public static class GameBoot
+{
+    public const string StartSceneName = "Start";
+
+    private static readonly Color Background = new(0.06f, 0.07f, 0.1f, 1f);
+    private static readonly Color Accent = new(0.3f, 0.6f, 1f, 1f);
+
+    public static void Register()
+    {
+        GameContent.Register();
+        UITemplates.Register();
+        SceneManager.Register(StartSceneName, BuildStartScene);
+        // Stands in until the menu scene with its pages registers itself under the same name.
+        SceneManager.Register(StartScene.MENU_SCENE, BuildMenuPlaceholder);
+    }
+
+    private static void BuildStartScene()
+    {
+        AddCamera();
+        new GameObject("Localization").AddComponent<Localization>();
+        new GameObject("GlobalSettings").AddComponent<GlobalSettings>();
+
+        var canvas = UIFactory.CreateCanvas("StartCanvas");
+        UIFactory.CreatePanel(canvas, "Background", Background).RaycastTarget = false;
+        AddTitle(canvas, 80f);
+
+        var loading = UIFactory.CreateRect(canvas, "LoadText", new Vector2(600f, 90f));
+        UIFactory.Place(loading, new Vector2(0.5f, 0f), new Vector2(0f, 140f));
+        var spinner = UITemplates.Spinner(loading, radius: 22f, dotSize: 9f);
+        UIFactory.Place(spinner.GetComponent<RectTransform>()!, new Vector2(0f, 0.5f), new Vector2(40f, 0f));
+        spinner.color = Accent;
+        var label = UITemplates.Word(loading, WordKeys.Loading, 36, new Vector2(460f, 60f), UITemplates.MutedTextColor, TextAnchor.MiddleLeft);
+        UIFactory.Place(label.RectTransform, new Vector2(0f, 0.5f), new Vector2(120f, 0f));
+        loading.GameObject.SetActive(false);
+
+        var start = new GameObject("StartScene").AddComponent<StartScene>();
+        start.load_text = loading.GameObject;
+        start.auto_load_delay = 1.2f;
+    }
+
+    // A title, the language button and the version until the menu with its pages takes the name.
+    private static void BuildMenuPlaceholder()
+    {
+        AddCamera();
+        // The table first, so the texts made below find it; its lists are filled before its first frame.
+        var table = new GameObject("Localization");
+        var localization = table.AddComponent<Localization>();
+        var helper = table.AddComponent<LocalizationHelper>();
+        new GameObject("GlobalSettings").AddComponent<GlobalSettings>();
+
+        var canvas = UIFactory.CreateCanvas("MenuCanvas");
+        UIFactory.CreatePanel(canvas, "Background", Background).RaycastTarget = false;
+        var tagline = AddTitle(canvas, 160f);
+
+        var quit = UIFactory.CreateButton(canvas, WordKeys.Quit, Application.Quit, "QuitButton", new Vector2(360f, 84f));
+        UIFactory.Place(quit.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, -150f));
+        var quitLabel = quit.GetComponentInChildren<Text>(true)!;
+        quitLabel.GameObject.Name = WordKeys.Quit;
+        quitLabel.FontSize = 34;
+        quit.Image!.CornerRadius = 16f;
+
+        var hint = UIFactory.CreateText(canvas, string.Empty, 26, WordKeys.LanguageHint, new Vector2(700f, 50f), TextAnchor.MiddleLeft,
+            UITemplates.MutedTextColor);
+        UIFactory.Place(hint.RectTransform, new Vector2(0f, 0f), new Vector2(40f, 30f));
+
+        var versionWord = UIFactory.CreateText(canvas, string.Empty, 26, WordKeys.Version, new Vector2(300f, 50f), TextAnchor.MiddleRight,
+            UITemplates.MutedTextColor);
+        UIFactory.Place(versionWord.RectTransform, new Vector2(1f, 0f), new Vector2(-150f, 30f));
+        var version = UIFactory.CreateText(canvas, string.Empty, 26, "VersionNumber", new Vector2(120f, 50f), TextAnchor.MiddleLeft,
+            UITemplates.MutedTextColor);
+        UIFactory.Place(version.RectTransform, new Vector2(1f, 0f), new Vector2(-20f, 30f));
+        version.GameObject.AddComponent<VersionText>();
+
+        // The table with its language button: the listed texts follow every switch (T or the flag).
+        var languageButton = UIFactory.CreateButton(canvas, string.Empty, null, "LanguageButton", new Vector2(132f, 92f));
+        UIFactory.Place(languageButton.RectTransform, new Vector2(1f, 1f), new Vector2(-40f, -40f));
+        languageButton.Image!.Color = new Color(1f, 1f, 1f, 0.12f);
+        languageButton.Image.CornerRadius = 12f;
+        var flag = UIFactory.CreateImage(languageButton, "Flag", new Vector2(96f, 64f), Color.White);
+        flag.RaycastTarget = false;
+
+        localization.translate_text = [tagline, quitLabel, hint, versionWord];
+        helper.image = flag;
+        helper.country_images =
+        [
+            Resources.Load<Sprite>(GameContent.FlagRuPath)!,
+            Resources.Load<Sprite>(GameContent.FlagEnPath)!,
+        ];
+        languageButton.OnClick.AddListener(helper.NextLanguage);
+    }
+
+    private static void AddCamera()
+    {
+        var go = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var camera = go.AddComponent<Camera>();
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = Background;
+        go.AddComponent<AudioListener>();
+    }
+
+    // The game's name with an accent rule under it and the tagline; returns the tagline.
+    private static Text AddTitle(Canvas canvas, float y)
+    {
+        var title = UIFactory.CreateText(canvas, "ZORVANE", 150, "Title", new Vector2(1400f, 190f), color: UITemplates.TextColor);
+        title.FontStyle = FontStyle.Bold;
+        UIFactory.Place(title.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, y + 80f));
+        var rule = UIFactory.CreateImage(canvas, "Rule", new Vector2(520f, 6f), Accent);
+        rule.CornerRadius = 3f;
+        rule.RaycastTarget = false;
+        UIFactory.Place(rule.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, y - 30f));
+        var tagline = UITemplates.Word(canvas, WordKeys.Tagline, 38, new Vector2(1400f, 60f), UITemplates.MutedTextColor);
+        UIFactory.Place(tagline.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, y - 90f));
+        return tagline;
+    }
+}

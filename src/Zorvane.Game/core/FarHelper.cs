@@ -1,0 +1,28 @@
+using Zorvane.Engine;
+
+/// <summary>Applies the stored view distance to the camera on its object.</summary>
+public class FarHelper : Behaviour
+{
+    [NonSerialized]
+    private Camera? camera;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        camera = GetComponent<Camera>();
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        SetFar();
+    }
+
+    public void SetFar()
+    {
+        if (camera)
+        {
+            camera!.FarClipPlane = GlobalSettings.far;
+        }
+    }
+}

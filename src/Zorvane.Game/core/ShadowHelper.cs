@@ -1,0 +1,40 @@
+using Zorvane.Engine;
+
+/// <summary>Applies the stored soft-shadow choice to the light on its object.</summary>
+public class ShadowHelper : Behaviour
+{
+    public const string SHADOW_PREF = "Shadow";
+
+    [NonSerialized]
+    private Light? light;
+
+    [NonSerialized]
+    private LightShadows shadow;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        light = GetComponent<Light>();
+        if (!light)
+        {
+            return;
+        }
+
+        shadow = light!.Shadows;
+        if (PlayerPrefs.HasKey(SHADOW_PREF) && PlayerPrefs.GetInt(SHADOW_PREF) == 1)
+        {
+            light.Shadows = LightShadows.Soft;
+        }
+    }
+
+    /// <summary>The light's shadow type as authored, before any stored choice.</summary>
+    public LightShadows AuthoredShadows => shadow;
+
+    public void ActiveShadow(bool active)
+    {
+        if (light)
+        {
+            light!.Shadows = active ? LightShadows.Soft : LightShadows.None;
+        }
+    }
+}

@@ -1,0 +1,149 @@
+/// <summary>
+/// Every key of the word table, in one place: widgets are named by these (the object name of a
+/// text that carries <see cref="LocalizationText"/> or stands in <see cref="Localization.translate_text"/>),
+/// and code passes them to <see cref="Localization.GetWord"/>. A key added here needs its entry, with a
+/// Russian and an English text, in content/Localization.xml.
+/// </summary>
+public static class WordKeys
+{
+    // Notices and words other code fetches by key
+    public const string ServerFull = "ServerFull";
+    public const string Players = "Players";
+    public const string Servers = "Servers";
+    public const string Connected = "Connected";
+    public const string Disconnected = "Disconnected";
+    public const string ObjectNotMy = "ObjectNotMy";
+    public const string Owner = "Owner";
+    public const string NoPvP = "NoPvP";
+    public const string MaxPropsMessage = "MaxPropsMessage";
+    public const string MaxVehiclesMessage = "MaxVehiclesMessage";
+    public const string AddMoney = "AddMoney";
+    public const string Purchased = "Purchased";
+    public const string Select = "Select";
+    public const string Selected = "Selected";
+
+    // Common
+    public const string Loading = "Loading";
+    public const string Yes = "Yes";
+    public const string No = "No";
+    public const string Ok = "Ok";
+    public const string Cancel = "Cancel";
+    public const string Close = "Close";
+    public const string Back = "Back";
+    public const string Confirm = "Confirm";
+    public const string Version = "Version";
+    public const string Language = "Language";
+    public const string LanguageHint = "LanguageHint";
+
+    // Main menu
+    public const string MainMenuTitle = "MainMenuTitle";
+    public const string Tagline = "Tagline";
+    public const string Multiplayer = "Multiplayer";
+    public const string Shop = "Shop";
+    public const string Settings = "Settings";
+    public const string Quit = "Quit";
+    public const string PrivacyPolicy = "PrivacyPolicy";
+    public const string Community = "Community";
+    public const string Nickname = "Nickname";
+    public const string NicknamePlaceholder = "NicknamePlaceholder";
+    public const string Connecting = "Connecting";
+
+    // Server list and room creation
+    public const string ServerList = "ServerList";
+    public const string NoServers = "NoServers";
+    public const string CreateRoom = "CreateRoom";
+    public const string NewRoom = "NewRoom";
+    public const string RoomName = "RoomName";
+    public const string RoomNamePlaceholder = "RoomNamePlaceholder";
+    public const string Map = "Map";
+    public const string MapDesert = "MapDesert";
+    public const string MapMoon = "MapMoon";
+    public const string MapSpace = "MapSpace";
+    public const string MapGridsand = "MapGridsand";
+    public const string MapSnow = "MapSnow";
+    public const string Mode = "Mode";
+    public const string ModeFree = "ModeFree";
+    public const string ModePrivate = "ModePrivate";
+    public const string ModeFreeShort = "ModeFreeShort";
+    public const string ModePrivateShort = "ModePrivateShort";
+    public const string PlayerLimit = "PlayerLimit";
+    public const string PropsLimit = "PropsLimit";
+    public const string VehiclesLimit = "VehiclesLimit";
+    public const string Weapons = "Weapons";
+    public const string Password = "Password";
+    public const string PasswordPlaceholder = "PasswordPlaceholder";
+    public const string EnterPassword = "EnterPassword";
+    public const string Create = "Create";
+    public const string Join = "Join";
+    public const string Refresh = "Refresh";
+    public const string Find = "Find";
+    public const string FindPlaceholder = "FindPlaceholder";
+    public const string Host = "Host";
+
+    // Saves
+    public const string Saves = "Saves";
+    public const string NoSaves = "NoSaves";
+    public const string Save = "Save";
+    public const string SaveWorld = "SaveWorld";
+    public const string Load = "Load";
+    public const string Delete = "Delete";
+    public const string SaveName = "SaveName";
+    public const string OverwriteSave = "OverwriteSave";
+
+    // Settings
+    public const string Graphics = "Graphics";
+    public const string QualityLow = "QualityLow";
+    public const string QualityMedium = "QualityMedium";
+    public const string QualityHigh = "QualityHigh";
+    public const string Sensitivity = "Sensitivity";
+    public const string ViewDistance = "ViewDistance";
+    public const string Shadows = "Shadows";
+    public const string FpsMeter = "FpsMeter";
+    public const string ScreenshotButton = "ScreenshotButton";
+    public const string DefaultSettings = "DefaultSettings";
+
+    // Shop
+    public const string Characters = "Characters";
+    public const string Packs = "Packs";
+    public const string Buy = "Buy";
+    public const string New = "New";
+    public const string Balance = "Balance";
+    public const string WatchAd = "WatchAd";
+    public const string NotBought = "NotBought";
+
+    // In the room
+    public const string Chat = "Chat";
+    public const string ChatPlaceholder = "ChatPlaceholder";
+    public const string Send = "Send";
+    public const string PlayerList = "PlayerList";
+    public const string Kick = "Kick";
+    public const string MakeHost = "MakeHost";
+    public const string KickedNotice = "KickedNotice";
+    public const string SpawnMenu = "SpawnMenu";
+    public const string Sit = "Sit";
+    public const string Exit = "Exit";
+    public const string Action = "Action";
+    public const string Freeze = "Freeze";
+    public const string Rotate = "Rotate";
+    public const string Jump = "Jump";
+    public const string Fire = "Fire";
+    public const string Zoom = "Zoom";
+    public const string Gas = "Gas";
+    public const string Brake = "Brake";
+    public const string Up = "Up";
+    public const string Down = "Down";
+    public const string Health = "Health";
+    public const string Pause = "Pause";
+    public const string Resume = "Resume";
+    public const string LeaveRoom = "LeaveRoom";
+    public const string Screenshot = "Screenshot";
+
+    private static IReadOnlyList<string>? all;
+
+    /// <summary>Every key above, in declaration order.</summary>
+    public static IReadOnlyList<string> All => all ??= typeof(WordKeys)
+        .GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)
+        .Where(f => f.IsLiteral && f.FieldType == typeof(string))
+        .Select(f => (string)f.GetRawConstantValue()!)
+        .ToArray();
+}
