@@ -10,7 +10,8 @@ internal static class GameStartup
     {
         message = "";
         DemoScene.Register();
-        var start = options.Scene ?? DemoScene.Name;
+        Zorvane.Game.GameBoot.Register();
+        var start = options.Scene ?? Zorvane.Game.GameBoot.StartSceneName;
         if (!SceneManager.IsRegistered(start))
         {
             message = $"There is no scene named '{start}'. Scenes: {string.Join(", ", SceneManager.RegisteredScenes.Order())}.";

@@ -25,7 +25,7 @@ public sealed class WindowSmokeTests : IDisposable
         var camera = Path.Combine(_dir, "camera.png");
 
         var (code, output) = WindowRunner.Run(TimeSpan.FromSeconds(90),
-            "--data-dir", Path.Combine(_dir, "data"), "--screenshot", window, "--camera-shot", camera, "--after", "2");
+            "--data-dir", Path.Combine(_dir, "data"), "--scene", DemoScene.Name, "--screenshot", window, "--camera-shot", camera, "--after", "2");
 
         Assert.True(code == 0, $"exit code {code}:\n{output}");
         var shot = Load(window);
