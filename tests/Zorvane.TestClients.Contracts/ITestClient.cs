@@ -19,4 +19,7 @@ public interface ITestClient : IDisposable
 
     /// <summary>Runs one frame of <paramref name="seconds"/> of real time.</summary>
     void Step(double seconds);
+
+    /// <summary>What the client would say about itself when a test times out (its log, its state).</summary>
+    string Describe() => GetType().Name;
 }

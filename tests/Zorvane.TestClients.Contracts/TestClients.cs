@@ -157,7 +157,20 @@ public sealed class TestClientGroup<T> : IReadOnlyList<T>, IDisposable
     {
         if (!RunUntil(condition, timeoutSeconds))
         {
-            throw new TimeoutException($"timed out after {timeoutSeconds} s waiting for: {what}");
+            var states = string.Join(Environment.NewLine, _clients.Select((e, i) => $"client {i}: " + (e.Stopped ? "stopped" : Describe(e.Client))));
+            throw new TimeoutException($"timed out after {timeoutSeconds} s waiting for: {what}{Environment.NewLine}{states}");
+        }
+    }
+
+    private static string Describe(T client)
+    {
+        try
+        {
+            return client.Describe();
+        }
+        catch (Exception e)
+        {
+            return "(cannot describe: " + e.Message + ")";
         }
     }
 

@@ -120,6 +120,17 @@ internal static class RemoteCallTable
         return true;
     }
 
+    private static bool IsFinite(object value) => value switch
+    {
+        float f => float.IsFinite(f),
+        double d => double.IsFinite(d),
+        System.Numerics.Vector2 v => float.IsFinite(v.X) && float.IsFinite(v.Y),
+        System.Numerics.Vector3 v => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z),
+        System.Numerics.Quaternion q => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W),
+        float[] a => Array.TrueForAll(a, float.IsFinite),
+        _ => true,
+    };
+
     // Exact types, plus the widenings a sender writes by accident (an int literal for a float parameter).
     private static bool TryConvert(object? value, Type type, out object? result)
     {
@@ -127,6 +138,12 @@ internal static class RemoteCallTable
         if (value is null)
         {
             return !type.IsValueType || Nullable.GetUnderlyingType(type) is not null;
+        }
+
+        // A value that is not a finite number is never sent by a well-behaved peer; it would poison health and positions.
+        if (!IsFinite(value))
+        {
+            return false;
         }
 
         if (type.IsInstanceOfType(value))

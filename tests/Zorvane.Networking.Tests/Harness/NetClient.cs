@@ -34,6 +34,12 @@ public sealed class NetClient : INetClient
         set => Network.AutomaticallySyncScene = value;
     }
 
+    public bool LoadMapOnJoin
+    {
+        get => _log!.LoadMapOnJoin;
+        set => _log!.LoadMapOnJoin = value;
+    }
+
     public bool GrantOwnershipRequests
     {
         get => TestProbe.GrantRequests;
@@ -171,6 +177,9 @@ public sealed class NetClient : INetClient
     public double[] TickTimes(int viewId) => Network.GetView(viewId)?.GetComponent<TestProbe>()?.TickTimes.ToArray() ?? [];
 
     public bool LoadLevel(string scene) => Network.LoadLevel(scene);
+
+    public string Describe() =>
+        $"{_info.Name} actor {ActorId} scene {Scene} views [{string.Join(",", ViewIds())}] log [{string.Join("; ", Log)}] problems [{string.Join("; ", _problems.TakeLast(5))}]";
 
     public void Dispose()
     {

@@ -100,7 +100,17 @@ public sealed class CallbackLog : NetworkBehaviour
 
     public override void OnCreateRoomFailed(short returnCode, string message) => Lines.Add($"create failed {returnCode}");
 
-    public override void OnJoinedRoom() => Lines.Add($"joined {Network.CurrentRoom!.Name}");
+    [NotCopied]
+    public bool LoadMapOnJoin;
+
+    public override void OnJoinedRoom()
+    {
+        Lines.Add($"joined {Network.CurrentRoom!.Name}");
+        if (LoadMapOnJoin && Network.CurrentRoom.Get<string>("Map") is string map)
+        {
+            Network.LoadLevel(map);
+        }
+    }
 
     public override void OnJoinRoomFailed(short returnCode, string message) => Lines.Add($"join failed {returnCode}");
 
@@ -156,8 +166,7 @@ public static class TestContent
                 var driver = new GameObject("Driver");
                 driver.AddComponent<NetworkView>().ViewId = SceneViewId;
                 driver.AddComponent<TestProbe>();
-                var marker = new GameObject("Scene:" + map);
-                marker.Tag = "Untagged";
+                _ = new GameObject("Scene:" + map);
             });
         }
     }

@@ -120,6 +120,9 @@ public interface INetClient : ITestClient
     /// <summary>Loads a scene through the facade.</summary>
     bool LoadLevel(string scene);
 
+    /// <summary>When true, joining a room loads the scene named by its "Map" property, as the game's room list does.</summary>
+    bool LoadMapOnJoin { get; set; }
+
     /// <summary>Lines the engine logged as warnings, errors or exceptions.</summary>
     IReadOnlyList<string> Problems { get; }
 }

@@ -1,0 +1,106 @@
+using System.Numerics;
+using Zorvane.Networking.Tests.Harness;
+using Zorvane.Testing;
+using Zorvane.Testing.Networking;
+
+namespace Zorvane.Networking.Tests.Facade;
+
+public class StreamTests
+{
+    [Fact]
+    public void A_moving_object_streams_at_the_send_rate_and_falls_silent_when_it_stops()
+    {
+        using var server = new TestServer();
+        using var clients = TestClients.Start<INetClient>(2, server.Port);
+        RoomSetup.Fill(clients);
+        var (a, b) = (clients[0], clients[1]);
+        var id = a.Instantiate(TestContent.Box, Vector3.Zero);
+        clients.WaitFor(() => b.ViewIds().Contains(id), "copy");
+
+        a.Move(id, Vector3.Zero, new Vector3(2, 0, 0));
+        clients.Run(2.0);
+        var times = b.TickTimes(id);
+        var end = times[^1];
+        var lastSecond = times.Count(t => t > end - 1.0);
+        Assert.InRange(lastSecond, 16, 24);
+
+        a.Move(id, a.Position(id), Vector3.Zero);
+        var rest = a.Position(id);
+        clients.Run(1.0);
+        var heard = b.TickTimes(id).Length;
+        clients.Run(1.0);
+        Assert.Equal(heard, b.TickTimes(id).Length);
+        // The copy has come to rest where the owner's object is, to the centimetre.
+        Assert.True(Vector3.Distance(rest, b.Position(id)) < 0.011f, $"{rest} vs {b.Position(id)}");
+
+        // A change of any streamed value starts the stream again.
+        a.SetCounter(id, 5);
+        clients.WaitFor(() => b.Counter(id).Counter == 5, "the counter arrives");
+    }
+
+    [Fact]
+    public void A_copy_moves_smoothly_between_the_states_it_receives()
+    {
+        using var server = new TestServer();
+        using var clients = TestClients.Start<INetClient>(2, server.Port);
+        RoomSetup.Fill(clients);
+        var (a, b) = (clients[0], clients[1]);
+        var id = a.Instantiate(TestContent.Box, Vector3.Zero);
+        clients.WaitFor(() => b.ViewIds().Contains(id), "copy");
+        a.Move(id, Vector3.Zero, new Vector3(3, 0, 0));
+        clients.Run(0.5);
+
+        // Frame by frame the copy moves forward in small steps, never jumping by a whole send interval's travel.
+        var previous = b.Position(id).X;
+        var steps = new List<float>();
+        for (var i = 0; i < 60; i++)
+        {
+            clients.RunUntil(() => false, 0.01);
+            var x = b.Position(id).X;
+            steps.Add(x - previous);
+            previous = x;
+        }
+
+        Assert.All(steps, s => Assert.True(s >= -0.001f && s < 0.12f, $"step {s}"));
+        Assert.True(steps.Sum() > 0.5f);
+        // It trails the owner by about the buffer delay (three send intervals of 3 units per second).
+        var lag = a.Position(id).X - b.Position(id).X;
+        Assert.InRange(lag, 0.2f, 1.2f);
+    }
+
+    [Fact]
+    public void A_late_joiner_sees_an_object_at_rest_where_it_is_not_where_it_was_created()
+    {
+        using var server = new TestServer();
+        using var clients = TestClients.Start<INetClient>(2, server.Port);
+        RoomSetup.Fill(clients);
+        var (a, b) = (clients[0], clients[1]);
+        var id = a.Instantiate(TestContent.Box, Vector3.Zero);
+        a.Move(id, new Vector3(5, 1, -2), Vector3.Zero);
+        a.SetCounter(id, 3);
+        clients.WaitFor(() => b.ViewIds().Contains(id) && b.Counter(id).Counter == 3, "B has the state");
+        clients.Run(0.8);
+
+        var late = RoomSetup.Join(clients);
+        clients.WaitFor(() => late.Counter(id).Counter == 3, "the joiner gets the state of a quiet stream");
+        clients.WaitFor(() => Vector3.Distance(late.Position(id), new Vector3(5, 1, -2)) < 0.011f, "and its position");
+    }
+
+    [Fact]
+    public void Streams_from_the_master_drive_room_objects_and_the_new_master_takes_over()
+    {
+        using var server = new TestServer();
+        using var clients = TestClients.Start<INetClient>(3, server.Port);
+        RoomSetup.Fill(clients);
+        var (a, b, c) = (clients[0], clients[1], clients[2]);
+        var id = a.Instantiate(TestContent.Box, Vector3.Zero, roomObject: true);
+        a.SetCounter(id, 1);
+        clients.WaitFor(() => b.Counter(id).Counter == 1 && c.Counter(id).Counter == 1, "the master's values");
+
+        a.LeaveRoom();
+        var master = clients.RunUntil(() => b.IsMaster || c.IsMaster) ? (b.IsMaster ? b : c) : throw new TimeoutException("no new master");
+        var other = master == b ? c : b;
+        master.SetCounter(id, 2);
+        clients.WaitFor(() => other.Counter(id).Counter == 2, "the new master's values");
+    }
+}
