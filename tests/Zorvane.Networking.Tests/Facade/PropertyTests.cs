@@ -45,7 +45,7 @@ public class PropertyTests
         clients.Run(0.3);
         Assert.Equal(1, a.RoomProperty("VehiclesCount"));
         Assert.Equal(1, b.RoomProperty("VehiclesCount"));
-        Assert.Single(clients.SelectMany(c => c.Log).Where(l => l.StartsWith("refused 32704 VehiclesCount=1", StringComparison.Ordinal)));
+        Assert.Single(clients.SelectMany(c => c.Log), l => l.StartsWith("refused 32704 VehiclesCount=1", StringComparison.Ordinal));
     }
 
     [Fact]
