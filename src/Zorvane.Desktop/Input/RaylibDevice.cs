@@ -42,9 +42,18 @@ internal sealed class RaylibDevice
         s.Wheel = Raylib.GetMouseWheelMove();
         for (var cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
             s.Typed.Add(cp);
+        // The key queue keeps taps shorter than a frame; held keys repeat.
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            foreach (var (edit, k) in EditMap)
+            {
+                if ((int)k == key)
+                    s.EditKeys.Add(edit);
+            }
+        }
         foreach (var (edit, key) in EditMap)
         {
-            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key))
+            if (Raylib.IsKeyPressedRepeat(key))
                 s.EditKeys.Add(edit);
         }
         s.WindowFocused = Raylib.IsWindowFocused();
