@@ -25,8 +25,8 @@ internal sealed class SceneCollector(MeshCache meshes, TextureCache textures, Fu
         s.ClearColor = ToVector(sky);
         if (camera is not null)
         {
-            s.EyePosition = camera.Transform.Position;
-            s.EyeRotation = camera.Transform.Rotation;
+            // A camera riding on a body (a vehicle's seat camera) moves with the body's drawn pose.
+            DrawPose.Pose(camera.Transform, DrawPose.BodyOf(camera.Transform), out s.EyePosition, out s.EyeRotation);
             s.FieldOfView = camera.FieldOfView;
             s.Near = camera.NearClipPlane;
             s.Far = camera.FarClipPlane;
@@ -108,7 +108,7 @@ internal sealed class SceneCollector(MeshCache meshes, TextureCache textures, Fu
                 uv = new Vector4(m.TextureScale.X, m.TextureScale.Y, offset.X, offset.Y);
                 emission = ToVector3(m.EmissionColor);
             }
-            list.AddMesh(gpu, texture, uv, emission, r.CastShadows, r.Transform.LocalToWorldMatrix, color, eye);
+            list.AddMesh(gpu, texture, uv, emission, r.CastShadows, r.DrawMatrix, color, eye);
         }
 
         var labels = TextMesh.Active;
@@ -118,11 +118,12 @@ internal sealed class SceneCollector(MeshCache meshes, TextureCache textures, Fu
             if (!l.IsActiveAndEnabled || string.IsNullOrEmpty(l.Text))
                 continue;
             var scale = l.Transform.LossyScale;
+            DrawPose.Pose(l.Transform, DrawPose.BodyOf(l.Transform), out var position, out var rotation);
             list.AddLabel(new LabelItem
             {
                 Text = l.Text,
-                Position = l.Transform.Position,
-                Rotation = l.Transform.Rotation,
+                Position = position,
+                Rotation = rotation,
                 FaceCamera = l.FaceCamera,
                 Color = ToVector(l.Color),
                 LineHeight = l.CharacterSize * MathF.Abs(scale.Y),

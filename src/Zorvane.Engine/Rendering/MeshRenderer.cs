@@ -12,6 +12,12 @@ public sealed class MeshRenderer : Behaviour
     private bool _ownsMaterial;
     [NonSerialized]
     private MeshFilter? _filter;
+    [NonSerialized]
+    private Rigidbody? _body;
+    [NonSerialized]
+    private bool _bodyChecked;
+    [NonSerialized]
+    private int _bodyCheckedFrame;
 
     /// <summary>Whether the object throws a shadow.</summary>
     public bool CastShadows { get; set; } = true;
@@ -68,6 +74,26 @@ public sealed class MeshRenderer : Behaviour
             return _filter;
         }
     }
+
+    /// <summary>The rigid body that moves this object (looked up again every second while there is none), or null.</summary>
+    public Rigidbody? Body
+    {
+        get
+        {
+            if (_body is { IsDestroyed: false })
+                return _body;
+            var frame = Time.FrameCount;
+            if (_bodyChecked && frame >= _bodyCheckedFrame && frame - _bodyCheckedFrame < 60)
+                return null;
+            _bodyChecked = true;
+            _bodyCheckedFrame = frame;
+            _body = DrawPose.BodyOf(Transform);
+            return _body;
+        }
+    }
+
+    /// <summary>The world matrix to draw with this frame: the transform, moved to the body's interpolated pose.</summary>
+    public Matrix4x4 DrawMatrix => DrawPose.WorldMatrix(Transform, Body);
 
     /// <summary>The world-space box around the drawn mesh.</summary>
     public Bounds Bounds
