@@ -1,3 +1,4 @@
+using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Diagnosers;
 using BenchmarkDotNet.Jobs;
@@ -11,7 +12,7 @@ public sealed class PhysicsBenchConfig : ManualConfig
     {
         AddJob(Job.Default.WithLaunchCount(1).WithWarmupCount(3).WithIterationCount(12));
         AddDiagnoser(MemoryDiagnoser.Default);
-        AddColumn(new P99Column());
+        AddColumn(StatisticColumn.Min, StatisticColumn.Median, new P99Column());
     }
 }
 
@@ -22,6 +23,6 @@ public sealed class PerStepConfig : ManualConfig
     {
         AddJob(Job.Default.WithLaunchCount(1).WithWarmupCount(20).WithIterationCount(300).WithInvocationCount(1).WithUnrollFactor(1));
         AddDiagnoser(MemoryDiagnoser.Default);
-        AddColumn(new P99Column());
+        AddColumn(StatisticColumn.Min, StatisticColumn.Median, new P99Column());
     }
 }

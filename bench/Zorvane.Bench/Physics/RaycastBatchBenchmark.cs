@@ -5,6 +5,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Zorvane.Engine;
 using Zorvane.Engine.Simulation;
 
 namespace Zorvane.Bench.PhysicsBenchmarks;
@@ -22,20 +23,50 @@ public class RaycastBatchBenchmark
     private List<RigidBody> _rawVehicles = null!;
     private List<PhysicsBody> _ourVehicles = null!;
     private RigidBody? _rawSkip;
+    private EngineHost _host = null!;
+    private List<Rigidbody> _sceneVehicles = null!;
+    private Func<Collider, bool> _notOwnBody = null!;
+    private Rigidbody? _sceneSkip;
     private DynamicTree.RayCastFilterPre _rawPre = null!;
 
-    [GlobalSetup]
-    public void Setup()
-    {
-        var props = BenchScenes.Grid(800, 2f, 0.6f);
-        var vehicles = BenchScenes.Grid(100, 6f, 1.2f, offsetZ: 70);
-        _raw = BenchScenes.RawWorld(allowSleeping: true);
-        BenchScenes.RawBoxes(_raw, props);
-        _rawVehicles = BenchScenes.RawBoxes(_raw, vehicles, 2f);
-        _ours = BenchScenes.OurWorld(allowSleeping: true);
-        BenchScenes.OurBoxes(_ours, props);
-        _ourVehicles = BenchScenes.OurBoxes(_ours, vehicles, 2f);
+    private static Vector3[] Props => BenchScenes.Grid(800, 2f, 0.6f);
 
+    private static Vector3[] VehicleSpots => BenchScenes.Grid(100, 6f, 1.2f, offsetZ: 70);
+
+    [GlobalSetup(Target = nameof(RawJitter))]
+    public void SetupRaw()
+    {
+        _raw = BenchScenes.RawWorld(allowSleeping: true);
+        BenchScenes.RawBoxes(_raw, Props);
+        _rawVehicles = BenchScenes.RawBoxes(_raw, VehicleSpots, 2f);
+        _rawPre = proxy => proxy is not RigidBodyShape s || s.RigidBody != _rawSkip;
+        MakeRays();
+    }
+
+    [GlobalSetup(Target = nameof(PhysicsWorldLayer))]
+    public void SetupWorld()
+    {
+        _ours = BenchScenes.OurWorld(allowSleeping: true);
+        BenchScenes.OurBoxes(_ours, Props);
+        _ourVehicles = BenchScenes.OurBoxes(_ours, VehicleSpots, 2f);
+        MakeRays();
+    }
+
+    [GlobalSetup(Target = nameof(PhysicsQueries))]
+    public void SetupScene()
+    {
+        _host = SceneBuilder.Host(multiThreaded: false);
+        SceneBuilder.Terrain();
+        SceneBuilder.Props(Props);
+        _sceneVehicles = SceneBuilder.Props(VehicleSpots, 2f);
+        _notOwnBody = c => c.AttachedRigidbody != _sceneSkip;
+        Physics.SyncTransforms();
+        MakeRays();
+    }
+
+    private void MakeRays()
+    {
+        var vehicles = VehicleSpots;
         var random = new Random(7);
         for (var i = 0; i < 24; i++)
         {
@@ -50,15 +81,14 @@ public class RaycastBatchBenchmark
             var mount = vehicles[v] + new Vector3(w % 2 == 0 ? -0.9f : 0.9f, -0.5f, w < 2 ? 0.9f : -0.9f);
             _rays.Add((mount, -Vector3.UnitY, 0.65f, v));
         }
-
-        _rawPre = proxy => proxy is not RigidBodyShape s || s.RigidBody != _rawSkip;
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        _raw.Dispose();
-        _ours.Dispose();
+        _raw?.Dispose();
+        _ours?.Dispose();
+        _host?.Dispose();
     }
 
     [Benchmark(Baseline = true)]
@@ -85,6 +115,25 @@ public class RaycastBatchBenchmark
         {
             filter.IgnoreBody = body >= 0 ? _ourVehicles[body] : null;
             if (_ours.Raycast(origin, direction, length, filter, out _)) hits++;
+        }
+
+        return hits;
+    }
+
+    [Benchmark]
+    public int PhysicsQueries()
+    {
+        var hits = 0;
+        foreach (var (origin, direction, length, body) in _rays)
+        {
+            if (body < 0)
+            {
+                if (Physics.Raycast(origin, direction, out _, length)) hits++;
+                continue;
+            }
+
+            _sceneSkip = _sceneVehicles[body];
+            if (Physics.Raycast(origin, direction, out _, length, _notOwnBody)) hits++;
         }
 
         return hits;

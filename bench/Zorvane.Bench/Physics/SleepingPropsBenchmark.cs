@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Zorvane.Engine;
 using Zorvane.Engine.Simulation;
 
 namespace Zorvane.Bench.PhysicsBenchmarks;
@@ -10,8 +11,9 @@ public class SleepingPropsBenchmark
 {
     private PhysicsWorld _empty = null!;
     private PhysicsWorld _sleeping = null!;
+    private EngineHost _host = null!;
 
-    [GlobalSetup]
+    [GlobalSetup(Targets = [nameof(EmptyWorld), nameof(TenThousandSleeping)])]
     public void Setup()
     {
         _empty = Flat();
@@ -48,12 +50,54 @@ public class SleepingPropsBenchmark
         return world;
     }
 
+    [GlobalSetup(Target = nameof(EmptyScene))]
+    public void SetupScene()
+    {
+        _host = SceneBuilder.Host(multiThreaded: false);
+        var ground = new GameObject("Ground");
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(400, 1, 400);
+        Physics.Simulate(BenchScenes.Dt);
+    }
+
+    private void AddSleepingProps()
+    {
+        var props = new List<Rigidbody>();
+        for (var i = 0; i < 10_000; i++)
+        {
+            var go = new GameObject("Prop");
+            go.Transform.Position = new Vector3(i % 100 * 1.5f - 75, 0.5f, i / 100 * 1.5f - 75);
+            go.AddComponent<BoxCollider>();
+            props.Add(go.AddComponent<Rigidbody>());
+        }
+
+        Physics.SyncTransforms();
+        foreach (var p in props) p.Sleep();
+        for (var i = 0; i < 5; i++) Physics.Simulate(BenchScenes.Dt);
+        var awake = props.Count(p => !p.IsSleeping());
+        if (awake != 0) throw new InvalidOperationException($"{awake} props are awake");
+    }
+
+    [GlobalSetup(Target = nameof(TenThousandSleepingProps))]
+    public void SetupSleepingScene()
+    {
+        SetupScene();
+        AddSleepingProps();
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {
-        _empty.Dispose();
-        _sleeping.Dispose();
+        _empty?.Dispose();
+        _sleeping?.Dispose();
+        _host?.Dispose();
     }
+
+    [Benchmark]
+    public void EmptyScene() => Physics.Simulate(BenchScenes.Dt);
+
+    [Benchmark]
+    public void TenThousandSleepingProps() => Physics.Simulate(BenchScenes.Dt);
 
     [Benchmark(Baseline = true)]
     public void EmptyWorld() => _empty.Step(BenchScenes.Dt);

@@ -1,38 +1,60 @@
 using BenchmarkDotNet.Attributes;
 using Jitter2;
+using Zorvane.Engine;
 using Zorvane.Engine.Simulation;
 
 namespace Zorvane.Bench.PhysicsBenchmarks;
 
-/// <summary>800 awake boxes resting on a terrain mesh: one step through our layer against the same bodies in raw Jitter2.</summary>
+/// <summary>
+/// 800 awake boxes resting on a terrain mesh: one step through our layers against the same bodies in raw
+/// Jitter2. The physics world alone, and the whole component path (transform sync, forces, write-back, events).
+/// </summary>
 [Config(typeof(PhysicsBenchConfig))]
 public class TerrainBoxesBenchmark
 {
     private World _raw = null!;
     private PhysicsWorld _ours = null!;
+    private EngineHost _host = null!;
 
     [Params(false, true)]
     public bool MultiThreaded { get; set; }
 
-    [GlobalSetup]
-    public void Setup()
-    {
-        var positions = BenchScenes.Grid(800, 2f, 1f);
-        _raw = BenchScenes.RawWorld(allowSleeping: false);
-        BenchScenes.RawBoxes(_raw, positions);
-        BenchScenes.Settle(_raw, 150, MultiThreaded);
+    private static Vector3Grid Positions => new(BenchScenes.Grid(800, 2f, 1f));
 
+    [GlobalSetup(Target = nameof(RawJitter))]
+    public void SetupRaw()
+    {
+        _raw = BenchScenes.RawWorld(allowSleeping: false);
+        BenchScenes.RawBoxes(_raw, Positions.Points);
+        PhysicsWorld.WorkerThreads = PhysicsWorld.WorkerThreads;
+        BenchScenes.Settle(_raw, 150, MultiThreaded);
+    }
+
+    [GlobalSetup(Target = nameof(PhysicsWorldLayer))]
+    public void SetupWorld()
+    {
         _ours = BenchScenes.OurWorld(allowSleeping: false);
         _ours.Threading = MultiThreaded ? PhysicsThreading.MultiThreaded : PhysicsThreading.SingleThreaded;
-        BenchScenes.OurBoxes(_ours, positions);
+        BenchScenes.OurBoxes(_ours, Positions.Points);
         BenchScenes.Settle(_ours, 150);
+    }
+
+    [GlobalSetup(Target = nameof(Components))]
+    public void SetupComponents()
+    {
+        _host = SceneBuilder.Host(MultiThreaded);
+        Physics.World.AllowSleeping = false;
+        SceneBuilder.Terrain();
+        SceneBuilder.Props(Positions.Points);
+        for (var i = 0; i < 150; i++) Physics.Simulate(BenchScenes.Dt);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        _raw.Dispose();
-        _ours.Dispose();
+        _raw?.Dispose();
+        _ours?.Dispose();
+        _host?.Dispose();
     }
 
     [Benchmark(Baseline = true)]
@@ -40,4 +62,9 @@ public class TerrainBoxesBenchmark
 
     [Benchmark]
     public void PhysicsWorldLayer() => _ours.Step(BenchScenes.Dt);
+
+    [Benchmark]
+    public void Components() => Physics.Simulate(BenchScenes.Dt);
 }
+
+internal readonly record struct Vector3Grid(System.Numerics.Vector3[] Points);

@@ -20,8 +20,6 @@ public abstract class Collider : Behaviour
     [NotCopied] internal Rigidbody? Attached;
     [NotCopied] internal bool Pending;
     [NotCopied] internal int StaticIndex = -1;
-    [NotCopied] internal Vector3 SyncPosition;
-    [NotCopied] internal Quaternion SyncRotation = Quaternion.Identity;
 
     /// <summary>Centre of the shape in the object's own frame.</summary>
     public Vector3 Center

@@ -20,6 +20,13 @@ internal sealed class PhysicsScene : IFixedStepSystem, IDisposable
 
     private readonly List<Rigidbody> _bodies = [];
     private readonly List<Collider> _staticColliders = [];
+
+    // Transform poses last written or seen, by scene index: a flat array keeps the per-step check cheap.
+    private Watch[] _bodyWatch = new Watch[64];
+    private Watch[] _staticWatch = new Watch[64];
+    private readonly List<Rigidbody> _sleptLastStep = [];
+    private int _layerCursor;
+    private int _stepStamp;
     private readonly List<Rigidbody> _pendingBodies = [];
     private readonly List<Collider> _pendingColliders = [];
     private readonly List<Rigidbody> _forced = [];
@@ -115,66 +122,79 @@ internal sealed class PhysicsScene : IFixedStepSystem, IDisposable
         Dispatch();
     }
 
+    private struct Watch
+    {
+        public Transform Transform;
+        public Vector3 Position;
+        public Quaternion Rotation;
+    }
+
     private void PollTransforms()
     {
+        _stepStamp++;
+        // Bodies that fell asleep last step are drawn where they rest from now on.
+        foreach (var rb in _sleptLastStep)
+        {
+            rb.PreviousPosition = rb.CurrentPosition;
+            rb.PreviousRotation = rb.CurrentRotation;
+        }
+
+        _sleptLastStep.Clear();
+
+        var watch = _bodyWatch;
         var bodies = _bodies;
         for (var i = 0; i < bodies.Count; i++)
         {
-            var rb = bodies[i];
-            rb.PreviousPosition = rb.CurrentPosition;
-            rb.PreviousRotation = rb.CurrentRotation;
-            var t = rb.Transform;
-            Vector3 p;
-            Quaternion q;
-            var root = t.Parent is null;
-            if (root)
+            ref var w = ref watch[i];
+            var t = w.Transform;
+            if (t.Parent is null)
             {
-                p = t.LocalPosition;
-                q = t.LocalRotation;
+                if (t.LocalPosition == w.Position && t.LocalRotation == w.Rotation) continue;
+                MovedByTransform(bodies[i], t.LocalPosition, t.LocalRotation);
             }
-            else
+            else if (t.Position != w.Position || t.Rotation != w.Rotation)
             {
-                p = t.Position;
-                q = t.Rotation;
+                MovedByTransform(bodies[i], t.Position, t.Rotation);
             }
-
-            if (p != rb.SyncPosition || q != rb.SyncRotation) MovedByTransform(rb, p, q);
-            var colliders = rb.Colliders;
-            for (var c = 0; c < colliders.Count; c++) SyncLayer(colliders[c]);
         }
 
         var statics = _staticColliders;
+        var staticWatch = _staticWatch;
         for (var i = 0; i < statics.Count; i++)
         {
-            var c = statics[i];
-            var t = c.Transform;
-            Vector3 p;
-            Quaternion q;
-            if (t.Parent is null)
+            ref var w = ref staticWatch[i];
+            var t = w.Transform;
+            var root = t.Parent is null;
+            var p = root ? t.LocalPosition : t.Position;
+            var q = root ? t.LocalRotation : t.Rotation;
+            if (p == w.Position && q == w.Rotation) continue;
+            w.Position = p;
+            w.Rotation = q;
+            statics[i].OwnBody?.SetOwnerPose(t.Position, t.Rotation);
+        }
+
+        SyncLayers();
+    }
+
+    /// <summary>Layer changes are rare: look at a slice of the colliders each step (all of them within 8 steps).</summary>
+    private void SyncLayers()
+    {
+        var total = _bodies.Count + _staticColliders.Count;
+        if (total == 0) return;
+        var slice = Math.Min(total, Math.Max(64, (total + 7) / 8));
+        for (var n = 0; n < slice; n++)
+        {
+            if (_layerCursor >= total) _layerCursor = 0;
+            var i = _layerCursor++;
+            if (i < _bodies.Count)
             {
-                p = t.LocalPosition;
-                q = t.LocalRotation;
+                var colliders = _bodies[i].Colliders;
+                for (var c = 0; c < colliders.Count; c++) SyncLayer(colliders[c]);
             }
             else
             {
-                p = t.Position;
-                q = t.Rotation;
+                SyncLayer(_staticColliders[i - _bodies.Count]);
             }
-
-            if (p != c.SyncPosition || q != c.SyncRotation)
-            {
-                c.SyncPosition = p;
-                c.SyncRotation = q;
-                if (t.Parent is not null)
-                {
-                    p = t.Position;
-                    q = t.Rotation;
-                }
-
-                c.OwnBody?.SetOwnerPose(p, q);
-            }
-
-            SyncLayer(c);
         }
     }
 
@@ -186,8 +206,9 @@ internal sealed class PhysicsScene : IFixedStepSystem, IDisposable
 
     private void MovedByTransform(Rigidbody rb, Vector3 p, Quaternion q)
     {
-        rb.SyncPosition = p;
-        rb.SyncRotation = q;
+        ref var w = ref _bodyWatch[rb.SceneIndex];
+        w.Position = p;
+        w.Rotation = q;
         var t = rb.Transform;
         var world = t.Parent is null ? p : t.Position;
         var worldRotation = t.Parent is null ? q : t.Rotation;
@@ -200,16 +221,24 @@ internal sealed class PhysicsScene : IFixedStepSystem, IDisposable
             return;
         }
 
-        Teleport(rb, world, worldRotation);
+        // Code that steers a body through its transform each step (a turning helicopter) keeps smooth
+        // drawing; a long jump is a real teleport and is drawn where it lands.
+        Teleport(rb, world, worldRotation, keepDrawing: Vector3.Distance(world, rb.CurrentPosition) <= SweepLimit);
     }
 
-    private static void Teleport(Rigidbody rb, Vector3 position, Quaternion rotation)
+    private void Teleport(Rigidbody rb, Vector3 position, Quaternion rotation, bool keepDrawing = false)
     {
         var body = rb.Body!;
         body.SetOwnerPose(position, rotation);
         body.GetOwnerPose(out var p, out var q);
-        rb.PreviousPosition = rb.CurrentPosition = p;
-        rb.PreviousRotation = rb.CurrentRotation = q;
+        if (!keepDrawing)
+        {
+            rb.PreviousPosition = p;
+            rb.PreviousRotation = q;
+        }
+
+        rb.CurrentPosition = p;
+        rb.CurrentRotation = q;
         rb.HasMoveTarget = false;
         body.WakeUp();
     }
@@ -368,32 +397,44 @@ internal sealed class PhysicsScene : IFixedStepSystem, IDisposable
             if (jb.Tag is PhysicsBody { Owner: Rigidbody rb } body && rb.Body == body)
                 WriteBack(rb);
         foreach (var rb in _fellAsleep)
-            if (rb.Body != null)
-                WriteBack(rb);
+        {
+            if (rb.Body == null) continue;
+            WriteBack(rb);
+            _sleptLastStep.Add(rb);
+        }
+
         _fellAsleep.Clear();
     }
 
-    private static void WriteBack(Rigidbody rb)
+    private void WriteBack(Rigidbody rb)
     {
         rb.Body!.GetOwnerPose(out var p, out var q);
+        if (rb.WrittenStamp != _stepStamp)
+        {
+            rb.WrittenStamp = _stepStamp;
+            rb.PreviousPosition = rb.CurrentPosition;
+            rb.PreviousRotation = rb.CurrentRotation;
+        }
+
         rb.CurrentPosition = p;
         rb.CurrentRotation = q;
         rb.Transform.SetPositionAndRotation(p, q);
         ReadSync(rb);
     }
 
-    private static void ReadSync(Rigidbody rb)
+    private void ReadSync(Rigidbody rb)
     {
-        var t = rb.Transform;
+        ref var w = ref _bodyWatch[rb.SceneIndex];
+        var t = w.Transform;
         if (t.Parent is null)
         {
-            rb.SyncPosition = t.LocalPosition;
-            rb.SyncRotation = t.LocalRotation;
+            w.Position = t.LocalPosition;
+            w.Rotation = t.LocalRotation;
         }
         else
         {
-            rb.SyncPosition = t.Position;
-            rb.SyncRotation = t.Rotation;
+            w.Position = t.Position;
+            w.Rotation = t.Rotation;
         }
     }
 
@@ -493,7 +534,7 @@ internal sealed class PhysicsScene : IFixedStepSystem, IDisposable
         rb.ForgetBody();
         World.RemoveBody(body);
         _wheeled.Remove(rb);
-        RemoveAt(_bodies, rb.SceneIndex, static (r, i) => r.SceneIndex = i);
+        RemoveWatched(_bodies, _bodyWatch, rb.SceneIndex, static (r, i) => r.SceneIndex = i);
         rb.SceneIndex = -1;
         rb.ClearPendingForces();
         rb.HasMoveTarget = false;
@@ -577,9 +618,11 @@ internal sealed class PhysicsScene : IFixedStepSystem, IDisposable
         body.GetOwnerPose(out var p, out var q);
         rb.PreviousPosition = rb.CurrentPosition = p;
         rb.PreviousRotation = rb.CurrentRotation = q;
-        ReadSync(rb);
         rb.SceneIndex = _bodies.Count;
         _bodies.Add(rb);
+        Grow(ref _bodyWatch, _bodies.Count);
+        _bodyWatch[rb.SceneIndex] = new Watch { Transform = rb.Transform };
+        ReadSync(rb);
 
         // Colliders below it may belong to it now (or to a Rigidbody further down).
         _scratchColliders.Clear();
@@ -639,19 +682,16 @@ internal sealed class PhysicsScene : IFixedStepSystem, IDisposable
         s.Layer = c.GameObject.Layer;
         c.Shape = s;
         c.OwnBody = body;
-        if (t.Parent is null)
-        {
-            c.SyncPosition = t.LocalPosition;
-            c.SyncRotation = t.LocalRotation;
-        }
-        else
-        {
-            c.SyncPosition = t.Position;
-            c.SyncRotation = t.Rotation;
-        }
-
         c.StaticIndex = _staticColliders.Count;
         _staticColliders.Add(c);
+        Grow(ref _staticWatch, _staticColliders.Count);
+        var root = t.Parent is null;
+        _staticWatch[c.StaticIndex] = new Watch
+        {
+            Transform = t,
+            Position = root ? t.LocalPosition : t.Position,
+            Rotation = root ? t.LocalRotation : t.Rotation,
+        };
         ReapplyIgnores(c);
     }
 
@@ -700,7 +740,7 @@ internal sealed class PhysicsScene : IFixedStepSystem, IDisposable
         {
             World.RemoveBody(c.OwnBody);
             c.OwnBody = null;
-            RemoveAt(_staticColliders, c.StaticIndex, static (x, i) => x.StaticIndex = i);
+            RemoveWatched(_staticColliders, _staticWatch, c.StaticIndex, static (x, i) => x.StaticIndex = i);
             c.StaticIndex = -1;
         }
 
@@ -717,17 +757,24 @@ internal sealed class PhysicsScene : IFixedStepSystem, IDisposable
         }
     }
 
-    private static void RemoveAt<T>(List<T> list, int index, Action<T, int> setIndex)
+    private static void RemoveWatched<T>(List<T> list, Watch[] watch, int index, Action<T, int> setIndex)
     {
         if ((uint)index >= (uint)list.Count) return;
         var last = list.Count - 1;
         if (index != last)
         {
             list[index] = list[last];
+            watch[index] = watch[last];
             setIndex(list[index], index);
         }
 
+        watch[last] = default;
         list.RemoveAt(last);
+    }
+
+    private static void Grow(ref Watch[] array, int count)
+    {
+        if (count > array.Length) Array.Resize(ref array, Math.Max(count, array.Length * 2));
     }
 
     // ---- queries ----

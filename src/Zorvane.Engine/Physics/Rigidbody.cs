@@ -26,9 +26,7 @@ public sealed class Rigidbody : Behaviour
     [NotCopied] internal int SceneIndex = -1;
     [NotCopied] internal bool Pending;
 
-    // Pose last written to or read from the transform (local values for a root object).
-    [NotCopied] internal Vector3 SyncPosition;
-    [NotCopied] internal Quaternion SyncRotation = Quaternion.Identity;
+    [NotCopied] internal int WrittenStamp;
 
     // Simulated owner poses before and after the last step, for drawing between steps.
     [NotCopied] internal Vector3 PreviousPosition;

@@ -280,3 +280,93 @@ public sealed class RigidbodyTests : PhysicsTestScene
         Assert.Equal(Run(), Run());
     }
 }
+
+public sealed class PhysicsLifecycleTests : PhysicsTestScene
+{
+    private static GameObject CrateTemplate()
+    {
+        var template = GameObject.CreateTemplate("PropCrate");
+        template.Tag = "Prop";
+        template.AddComponent<BoxCollider>().Size = new Vector3(0.8f);
+        var lid = new GameObject("Lid", template.Transform);
+        lid.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
+        lid.AddComponent<BoxCollider>().Size = new Vector3(0.8f, 0.2f, 0.8f);
+        var rb = template.AddComponent<Rigidbody>();
+        rb.Mass = 20;
+        return template;
+    }
+
+    [Fact]
+    public void Copies_of_a_template_are_separate_bodies_and_the_template_itself_never_simulates()
+    {
+        Ground();
+        var template = CrateTemplate();
+        var a = EngineObject.Instantiate(template, new Vector3(-2, 3, 0), Quaternion.Identity);
+        var b = EngineObject.Instantiate(template, new Vector3(2, 6, 0), Quaternion.Identity);
+        RunSteps(200);
+        Assert.InRange(a.Transform.Position.Y, 0.35f, 0.45f);
+        Assert.InRange(b.Transform.Position.Y, 0.35f, 0.45f);
+        Assert.Equal(-2f, a.Transform.Position.X, 1);
+        Assert.Equal(2f, b.Transform.Position.X, 1);
+        Assert.Equal(Vector3.Zero, template.Transform.Position);
+        var hit = Physics.RaycastAll(new Vector3(-2, 5, 0), -Vector3.UnitY, 10);
+        Assert.Equal(["Lid", "PropCrate(Clone)", "Ground"], hit.Select(h => h.Collider.Name));
+        Assert.Same(a.GetComponent<Rigidbody>(), hit[0].Rigidbody);
+        Assert.Equal("PropCrate(Clone)", hit[0].Transform!.Root.Name);
+        Assert.Equal("Prop", hit[1].Collider.Tag);
+    }
+
+    [Fact]
+    public void A_copy_of_a_live_body_starts_where_it_is_put_and_keeps_its_settings()
+    {
+        Physics.Gravity = Vector3.Zero;
+        var original = Box("Box", Vector3.Zero, mass: 7);
+        original.Velocity = new Vector3(1, 0, 0);
+        RunSteps(10);
+        var copy = EngineObject.Instantiate(original.GameObject, new Vector3(0, 5, 0), Quaternion.Identity).GetComponent<Rigidbody>()!;
+        RunSteps(10);
+        Assert.Equal(7f, copy.Mass);
+        Assert.Equal(5f, copy.Transform.Position.Y, 3);
+        Assert.NotSame(original.Body, copy.Body);
+        Assert.InRange(original.Transform.Position.X, 0.39f, 0.41f);
+    }
+
+    [Fact]
+    public void Removing_a_body_makes_its_colliders_static_and_adding_one_makes_them_move()
+    {
+        var crate = new GameObject("Crate");
+        crate.Transform.Position = new Vector3(0, 3, 0);
+        var collider = crate.AddComponent<BoxCollider>();
+        RunSteps(10);
+        Assert.Null(collider.AttachedRigidbody);
+        Assert.Equal(3f, crate.Transform.Position.Y);
+
+        var rb = crate.AddComponent<Rigidbody>();
+        RunSteps(10);
+        Assert.Same(rb, collider.AttachedRigidbody);
+        Assert.True(crate.Transform.Position.Y < 3);
+
+        EngineObject.DestroyImmediate(rb);
+        var y = crate.Transform.Position.Y;
+        RunSteps(10);
+        Assert.Null(collider.AttachedRigidbody);
+        Assert.Equal(y, crate.Transform.Position.Y);
+        Assert.True(Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 20));
+    }
+
+    [Fact]
+    public void Loading_a_scene_clears_its_bodies_and_a_new_host_starts_with_fresh_physics()
+    {
+        Physics.Gravity = new Vector3(0, -3, 0);
+        Box("Box", Vector3.Zero);
+        SceneManager.Register("Empty", () => { });
+        SceneManager.LoadScene("Empty");
+        RunSteps(2);
+        Assert.False(Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10));
+        Assert.Equal(new Vector3(0, -3, 0), Physics.Gravity);
+
+        using var fresh = EngineHost.CreateHeadless();
+        Assert.Equal(new Vector3(0, -9.81f, 0), Physics.Gravity);
+        Assert.Empty(Physics.World.Bodies);
+    }
+}
