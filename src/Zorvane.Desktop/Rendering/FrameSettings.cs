@@ -26,6 +26,7 @@ internal struct FrameSettings
     public Vector3 LightColor; // colour × intensity
     public ShadowQuality Shadows;
     public float ShadowStrength;
+    public int ShadowMapSize;
     public Vector3 Ambient;
     public bool Fog;
     public Vector3 FogColor;
@@ -46,6 +47,7 @@ internal struct FrameSettings
         LightColor = new Vector3(1f, 0.96f, 0.9f),
         Shadows = ShadowQuality.Soft,
         ShadowStrength = 1,
+        ShadowMapSize = 2048,
         Ambient = new Vector3(0.35f, 0.38f, 0.45f),
         Fog = true,
         FogColor = new Vector3(0.45f, 0.62f, 0.85f),

@@ -43,6 +43,7 @@ internal sealed class SceneCollector(MeshCache meshes, TextureCache textures, Fu
                 _ => ShadowQuality.None,
             };
             s.ShadowStrength = Math.Clamp(sun.ShadowStrength, 0f, 1f);
+            s.ShadowMapSize = QualitySettings.ShadowResolution;
         }
         else
         {

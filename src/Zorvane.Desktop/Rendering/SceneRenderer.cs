@@ -18,7 +18,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Material _litMaterial;
     private Material _depthMaterial;
     private readonly ShaderLocations _loc;
-    private readonly int _shadowSize;
+    private int _shadowSize;
     private RenderTexture2D _shadowMap;
     private readonly Texture2D _white;
     private readonly Texture2D _particle;
@@ -63,6 +63,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var lightDir = SafeDirection(s.LightDirection);
 
         var shadowsOn = s.Shadows != ShadowQuality.None && s.LightColor != Vector3.Zero;
+        var wanted = Math.Clamp(s.ShadowMapSize, 256, 8192);
+        if (shadowsOn && wanted != _shadowSize)
+        {
+            // The quality level changed the shadow map's size.
+            UnloadShadowMap(_shadowMap);
+            _shadowMap = LoadShadowMap(wanted);
+            _shadowSize = wanted;
+        }
         if (shadowsOn)
             RenderShadowMap(list, s.EyePosition, forward, lightDir, Math.Min(ShadowDistance, far));
 
