@@ -44,6 +44,7 @@ public sealed class DesktopInputMapper
     private bool _prevLeft, _prevRight, _swallowLeft;
     private bool _prevEscape;
     private Vector2 _lastPointer = new(float.NaN, float.NaN);
+    private bool _lockReported;
 
     public DesktopInputMapper(IWidgetInput? widgets = null)
     {
@@ -68,6 +69,21 @@ public sealed class DesktopInputMapper
 
     /// <summary>Feeds one frame of device state to the engine and the widgets.</summary>
     public void Apply(DeviceState s)
+    {
+        // Game code may have locked or freed the pointer since the last frame.
+        var asked = Cursor.LockState == CursorLockMode.Locked;
+        if (asked != _lockReported)
+        {
+            if (asked && !MouseCaptured)
+                _swallowLeft = s.MouseLeft;
+            MouseCaptured = asked;
+        }
+        ApplyDevice(s);
+        _lockReported = MouseCaptured;
+        Cursor.LockState = MouseCaptured ? CursorLockMode.Locked : CursorLockMode.None;
+    }
+
+    private void ApplyDevice(DeviceState s)
     {
         if (!s.WindowFocused)
         {

@@ -18,5 +18,6 @@ internal static class RenderingReset
         RenderTexture.Active = null;
         AudioListener.Volume = 1f;
         AudioListener.Pause = false;
+        Cursor.LockState = CursorLockMode.None;
     }
 }

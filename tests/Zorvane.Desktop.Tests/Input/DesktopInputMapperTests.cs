@@ -247,6 +247,23 @@ public sealed class DesktopInputMapperTests : IDisposable
         Assert.False(_mapper.MouseCaptured);
     }
 
+    [Fact]
+    public void Game_code_sees_the_pointer_lock_and_can_free_or_lock_it()
+    {
+        Click(new Vector2(640, 360));
+        Assert.Equal(CursorLockMode.Locked, Cursor.LockState);
+
+        Cursor.LockState = CursorLockMode.None; // a menu opens
+        Frame(d => d.MouseDelta = new Vector2(40, 0));
+        Assert.False(_mapper.MouseCaptured);
+        Assert.Equal(0f, EngineInput.GetAxis(DesktopInputMapper.MouseX));
+
+        Cursor.LockState = CursorLockMode.Locked; // back to play
+        Frame(d => d.MouseDelta = new Vector2(40, 0));
+        Assert.True(_mapper.MouseCaptured);
+        Assert.Equal(4f, EngineInput.GetAxis(DesktopInputMapper.MouseX), 4);
+    }
+
     private static Vector2 WindowCentre(RectTransform rt)
     {
         var r = rt.ScreenRect; // y up
