@@ -66,6 +66,20 @@ public static class DemoScene
         var glass = Shape(PrimitiveType.Box, new Vector3(-2f, 0.75f, -5f), new Vector3(1.5f, 1.5f, 0.2f), new Color(0.6f, 0.9f, 1f, 0.45f));
         glass.GetComponent<MeshRenderer>()!.CastShadows = false;
 
+        var lamp = Shape(PrimitiveType.Sphere, new Vector3(-5.5f, 2.6f, -2.5f), Vector3.One * 0.5f, new Color(1f, 0.85f, 0.5f));
+        lamp.GetComponent<MeshRenderer>()!.Material.EmissionColor = new Color(1f, 0.7f, 0.3f);
+        lamp.GetComponent<MeshRenderer>()!.CastShadows = false;
+        var glow = lamp.AddComponent<Light>();
+        glow.Type = LightType.Point;
+        glow.Color = new Color(1f, 0.6f, 0.25f);
+        glow.Intensity = 2.5f;
+        glow.Range = 7f;
+
+        var belt = Shape(PrimitiveType.Box, new Vector3(-9.5f, 0.15f, 3f), new Vector3(2f, 0.3f, 5f), Color.White);
+        var beltMaterial = belt.GetComponent<MeshRenderer>()!.Material;
+        beltMaterial.MainTexture = Texture2D.Checker(64, 4, new Color(0.25f, 0.25f, 0.28f), new Color(0.9f, 0.75f, 0.1f));
+        beltMaterial.TextureScrollSpeed = new Vector2(0f, 0.5f);
+
         var spinner = Shape(PrimitiveType.Box, new Vector3(0f, 2.5f, 0f), Vector3.One * 2f, new Color(0.9f, 0.3f, 0.2f));
         spinner.Name = "Spinner";
         spinner.AddComponent<Spin>();
