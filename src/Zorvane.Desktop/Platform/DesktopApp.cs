@@ -96,6 +96,7 @@ internal sealed class DesktopApp : IDisposable
 
         var clock = Stopwatch.StartNew();
         var exitCode = 0;
+        var minimized = false;
         while (!Raylib.WindowShouldClose() && !Zorvane.Engine.Application.QuitRequested)
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
@@ -103,6 +104,13 @@ internal sealed class DesktopApp : IDisposable
             var width = Raylib.GetScreenWidth();
             var height = Raylib.GetScreenHeight();
             Screen.SetSize(width, height);
+
+            // A minimised window is the desktop's "in the background": the game hears about it as a pause.
+            if (Raylib.IsWindowMinimized() != minimized)
+            {
+                minimized = !minimized;
+                _host.SetPaused(minimized);
+            }
 
             _device.Poll();
             _input.Apply(_device.State);

@@ -6,6 +6,9 @@ namespace Zorvane.Engine;
 /// <summary>Reads and writes PNG images (8-bit RGBA in memory, rows from the top down).</summary>
 public static class PngCodec
 {
+    /// <summary>The most pixels a decoded image may have (4096 × 4096), so a hostile header cannot claim gigabytes.</summary>
+    public const long MaxPixels = 4096L * 4096L;
+
     private static readonly byte[] Signature = [137, 80, 78, 71, 13, 10, 26, 10];
     private static readonly uint[] CrcTable = BuildCrcTable();
 
@@ -122,9 +125,14 @@ public static class PngCodec
             else if (type.SequenceEqual("IEND"u8))
                 break;
         }
-        if (!sawHeader || width <= 0 || height <= 0 || (long)width * height > 64L * 1024 * 1024)
+        if (!sawHeader || width <= 0 || height <= 0)
         {
             problem = "missing or unusable image size";
+            return false;
+        }
+        if ((long)width * height > MaxPixels)
+        {
+            problem = $"{width} × {height} is larger than the {MaxPixels} pixels an image may have";
             return false;
         }
         if (interlace != 0)

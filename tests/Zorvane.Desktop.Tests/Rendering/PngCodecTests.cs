@@ -46,6 +46,20 @@ public class PngCodecTests
         Assert.False(string.IsNullOrEmpty(problem));
     }
 
+    [Fact]
+    public void A_header_claiming_an_enormous_image_is_refused_before_anything_is_allocated()
+    {
+        var png = PngCodec.Encode(Pattern(4, 4), 4, 4);
+        BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), 60_000);
+        BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), 60_000);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+
+        Assert.False(PngCodec.TryDecode(png, out _, out _, out _, out var problem));
+
+        Assert.Contains("larger than", problem);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1_000_000);
+    }
+
     public static TheoryData<byte[]> Damaged()
     {
         var good = PngCodec.Encode(Pattern(4, 4), 4, 4);
