@@ -26,11 +26,11 @@ internal sealed class DesktopApp : IDisposable
     private readonly DesktopInputMapper _input;
     private readonly WidgetRenderer _widgets;
 
-    private DesktopApp(DesktopOptions options)
+    private DesktopApp(DesktopOptions options, Task<PreparedFonts?> fonts)
     {
         _options = options;
         _host = EngineHost.CreateRealtime();
-        _fonts = FontLibrary.Load();
+        _fonts = FontLibrary.Load(fonts.GetAwaiter().GetResult());
         _renderer = new SceneRenderer(_fonts, QualitySettings.ShadowResolution);
         var collector = new SceneCollector(_meshes, _textures, () => _renderer.WhiteTexture);
         _backend = new DesktopRenderBackend(_renderer, collector);
@@ -50,6 +50,8 @@ internal sealed class DesktopApp : IDisposable
     public static int Run(DesktopOptions options)
     {
         GameStartup.ApplyDataDirectory(options);
+        // The glyphs rasterise while the window opens.
+        var fonts = FontLibrary.PrepareAsync();
         if (!DisplayProbe.CanOpenWindow(out var reason))
         {
             Console.Error.WriteLine($"Zorvane could not open its window: {reason}. Run it on a desktop session (or under xvfb-run), or use --headless.");
@@ -72,7 +74,7 @@ internal sealed class DesktopApp : IDisposable
         DesktopApp? app = null;
         try
         {
-            app = new DesktopApp(options);
+            app = new DesktopApp(options, fonts);
             return app.Loop();
         }
         finally

@@ -68,34 +68,59 @@ internal sealed class FontLibrary : IDisposable
 
     public (Font Font, GlyphMap Map) For(float size) => size <= SmallSize * 1.2f ? (Small, SmallMap) : (Large, LargeMap);
 
-    public static FontLibrary Load(string? preferredPath = null)
+    /// <summary>Finds and loads the font at once (on the thread that owns the window).</summary>
+    public static FontLibrary Load(string? preferredPath = null) => Load(Prepare(preferredPath));
+
+    /// <summary>
+    /// Finds the font file and rasterises its glyphs off the main thread; the window thread then
+    /// only uploads the atlases (<see cref="Load(PreparedFonts?)"/>). Start it before opening the window.
+    /// </summary>
+    public static Task<PreparedFonts?> PrepareAsync(string? preferredPath = null) => Task.Run(() => Prepare(preferredPath));
+
+    /// <summary>Uploads prepared glyphs, or falls back to the built-in font with a warning when there are none.</summary>
+    public static unsafe FontLibrary Load(PreparedFonts? prepared)
+    {
+        if (prepared is null)
+        {
+            Log.Warning("No TTF font with Cyrillic letters was found (install fonts-dejavu-core); using the built-in font, which shows Latin letters only.");
+            var builtIn = Raylib.GetFontDefault();
+            return new FontLibrary(builtIn, builtIn, false, "built-in");
+        }
+        var small = prepared.Small.Upload();
+        var large = prepared.Large.Upload();
+        Raylib.SetTextureFilter(small.Texture, TextureFilter.Bilinear);
+        Raylib.GenTextureMipmaps(ref large.Texture);
+        Raylib.SetTextureFilter(large.Texture, TextureFilter.Trilinear);
+        Log.Info($"Font: {prepared.Path}");
+        return new FontLibrary(small, large, true, prepared.Path);
+    }
+
+    private static PreparedFonts? Prepare(string? preferredPath)
     {
         var codepoints = CodePoints();
         foreach (var path in Candidates(preferredPath))
         {
-            var small = Raylib.LoadFontEx(path, SmallSize, codepoints, codepoints.Length);
-            if (!Usable(small, codepoints.Length))
+            byte[] data;
+            try
             {
-                if (small.Texture.Id != 0)
-                    Raylib.UnloadFont(small);
+                data = File.ReadAllBytes(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
                 continue;
             }
-            var large = Raylib.LoadFontEx(path, LargeSize, codepoints, codepoints.Length);
-            if (!Usable(large, codepoints.Length))
+            var small = PreparedFont.Rasterise(data, SmallSize, codepoints);
+            if (small is null)
+                continue;
+            var large = PreparedFont.Rasterise(data, LargeSize, codepoints);
+            if (large is null)
             {
-                if (large.Texture.Id != 0)
-                    Raylib.UnloadFont(large);
-                large = small;
+                small.Free();
+                continue;
             }
-            Raylib.SetTextureFilter(small.Texture, TextureFilter.Bilinear);
-            Raylib.GenTextureMipmaps(ref large.Texture);
-            Raylib.SetTextureFilter(large.Texture, TextureFilter.Trilinear);
-            Log.Info($"Font: {path}");
-            return new FontLibrary(small, large, true, path);
+            return new PreparedFonts(path, small, large);
         }
-        Log.Warning("No TTF font with Cyrillic letters was found (install fonts-dejavu-core); using the built-in font, which shows Latin letters only.");
-        var builtIn = Raylib.GetFontDefault();
-        return new FontLibrary(builtIn, builtIn, false, "built-in");
+        return null;
     }
 
     public void Dispose()
@@ -107,9 +132,6 @@ internal sealed class FontLibrary : IDisposable
             Raylib.UnloadFont(Large);
         Raylib.UnloadFont(Small);
     }
-
-    private static unsafe bool Usable(Font font, int expected) =>
-        font.Texture.Id != 0 && font.GlyphCount >= expected && font.Glyphs != null;
 
     private static IEnumerable<string> Candidates(string? preferred)
     {
@@ -191,5 +213,79 @@ internal sealed unsafe class GlyphMap
         var g = Font.Glyphs[i];
         var adv = g.AdvanceX != 0 ? g.AdvanceX : Font.Recs[i].Width;
         return adv * size / Font.BaseSize;
+    }
+}
+
+/// <summary>A font file's glyphs rasterised at two sizes, waiting to be uploaded.</summary>
+internal sealed record PreparedFonts(string Path, PreparedFont Small, PreparedFont Large);
+
+/// <summary>Glyph bitmaps and their atlas in memory (no GPU work yet).</summary>
+internal sealed unsafe class PreparedFont
+{
+    private const int Padding = 4;
+
+    private GlyphInfo* _glyphs;
+    private Rectangle* _recs;
+    private Image _atlas;
+    private readonly int _count;
+    private readonly int _size;
+
+    private PreparedFont(GlyphInfo* glyphs, Rectangle* recs, Image atlas, int count, int size)
+    {
+        _glyphs = glyphs;
+        _recs = recs;
+        _atlas = atlas;
+        _count = count;
+        _size = size;
+    }
+
+    public static PreparedFont? Rasterise(byte[] data, int size, int[] codepoints)
+    {
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* cp = codepoints)
+            glyphs = Raylib.LoadFontData(d, data.Length, size, cp, codepoints.Length, FontType.Default);
+        if (glyphs == null)
+            return null;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
+        if (atlas.Data == null || recs == null)
+        {
+            Raylib.UnloadFontData(glyphs, codepoints.Length);
+            return null;
+        }
+        return new PreparedFont(glyphs, recs, atlas, codepoints.Length, size);
+    }
+
+    /// <summary>Makes the atlas a texture; the font then owns the glyph data.</summary>
+    public Font Upload()
+    {
+        var font = new Font
+        {
+            BaseSize = _size,
+            GlyphCount = _count,
+            GlyphPadding = Padding,
+            Glyphs = _glyphs,
+            Recs = _recs,
+            Texture = Raylib.LoadTextureFromImage(_atlas),
+        };
+        Raylib.UnloadImage(_atlas);
+        _atlas = default;
+        _glyphs = null;
+        _recs = null;
+        return font;
+    }
+
+    public void Free()
+    {
+        if (_glyphs != null)
+            Raylib.UnloadFontData(_glyphs, _count);
+        if (_recs != null)
+            Raylib.MemFree(_recs);
+        if (_atlas.Data != null)
+            Raylib.UnloadImage(_atlas);
+        _glyphs = null;
+        _recs = null;
+        _atlas = default;
     }
 }
