@@ -1,11 +1,9 @@
 namespace Zorvane.Desktop;
 
-/// <summary>The desktop layer's log lines: the engine's log once it runs, standard error before.</summary>
+/// <summary>The desktop layer's log lines, written to the engine's log (console, log file, overlays).</summary>
 internal static class Log
 {
-    public static void Info(string message) => Console.WriteLine(message);
+    public static void Info(string message) => Zorvane.Engine.Debug.Log(message);
 
-    public static void Warning(string message) => Console.Error.WriteLine("Warning: " + message);
-
-    public static void Error(string message) => Console.Error.WriteLine("Error: " + message);
+    public static void Warning(string message) => Zorvane.Engine.Debug.LogWarning(message);
 }

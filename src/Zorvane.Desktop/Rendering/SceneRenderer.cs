@@ -24,6 +24,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Texture2D _particle;
     private readonly FontLibrary _fonts;
     private Matrix4x4 _lightViewProj = Matrix4x4.Identity;
+    private readonly Matrix4x4[] _single = new Matrix4x4[1];
 
     public SceneRenderer(FontLibrary fonts, int shadowMapSize = 2048)
     {
@@ -200,8 +201,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var part in batch.Key.Mesh.Parts)
             Raylib.DrawMeshInstanced(part, material, transforms, count);
     }
-
-    private readonly Matrix4x4[] _single = new Matrix4x4[1];
 
     private void DrawSingle(Batch batch, in Matrix4x4 packed)
     {
