@@ -329,6 +329,8 @@ internal sealed class PhysicsScene : IFixedStepSystem, IDisposable
     private void StepWheels(float dt)
     {
         var gravity = World.Gravity;
+        var stepping = _steppingWheels;
+        stepping.Clear();
         foreach (var rb in _wheeled)
         {
             var body = rb.Body;
@@ -351,11 +353,20 @@ internal sealed class PhysicsScene : IFixedStepSystem, IDisposable
             var parked = !driven && body.Jitter.Contacts.Count == 0
                          && body.Velocity.LengthSquared() < ParkedSpeedSq && body.AngularVelocity.LengthSquared() < ParkedSpeedSq;
             rb.ParkedSteps = parked ? rb.ParkedSteps + 1 : 0;
+            foreach (var wheel in rb.Wheels)
+                if (wheel.IsActiveAndEnabled && wheel.Simulation.BeginStep(body, wheel.MountPosition, wheel.MountRotation, dt))
+                    stepping.Add(wheel);
+        }
+
+        CastWheelRays(stepping);
+
+        foreach (var rb in _wheeled)
+        {
+            var body = rb.Body;
+            if (body == null) continue;
             var g = rb.UseGravity ? gravity : Vector3.Zero;
             var share = rb.Mass / Math.Max(1, rb.Wheels.Count);
-            foreach (var wheel in rb.Wheels)
-                if (wheel.IsActiveAndEnabled)
-                    wheel.Simulation.Step(World, body, wheel.MountPosition, wheel.MountRotation, share, dt, g);
+            foreach (var wheel in rb.Wheels) wheel.Simulation.FinishStep(body, share, dt, g);
 
             // The engine puts it to sleep after this step, which the wheels still carry.
             if (rb.ParkedSteps * dt >= 1f)
@@ -363,6 +374,58 @@ internal sealed class PhysicsScene : IFixedStepSystem, IDisposable
                 rb.ParkedSteps = 0;
                 body.Sleep();
             }
+        }
+
+        stepping.Clear();
+    }
+
+    private const int WheelsPerBatch = 24;
+    private readonly List<WheelCollider> _steppingWheels = [];
+    private readonly List<WheelBatch> _wheelBatches = [];
+    private static readonly Action<WheelBatch> s_castBatch = static b => b.Run();
+
+    /// <summary>Suspension rays only read the world, so a large scene casts them on the physics worker threads.</summary>
+    private void CastWheelRays(List<WheelCollider> wheels)
+    {
+        var parallel = wheels.Count >= 2 * WheelsPerBatch && World.Threading switch
+        {
+            PhysicsThreading.MultiThreaded => true,
+            PhysicsThreading.SingleThreaded => false,
+            _ => World.ActiveBodyCount >= World.ParallelBodyThreshold,
+        };
+        if (!parallel)
+        {
+            var cast = World.MainThreadRayCaster;
+            foreach (var w in wheels) w.Simulation.CastGround(cast);
+            return;
+        }
+
+        PhysicsWorld.EnsureWorkerThreads();
+        var pool = Jitter2.Parallelization.ThreadPool.Instance;
+        var batches = Math.Min(pool.ThreadCount * 2, (wheels.Count + WheelsPerBatch - 1) / WheelsPerBatch);
+        var per = (wheels.Count + batches - 1) / batches;
+        while (_wheelBatches.Count < batches) _wheelBatches.Add(new WheelBatch(World.CreateConcurrentRayCaster()));
+        for (var b = 0; b < batches; b++)
+        {
+            var batch = _wheelBatches[b];
+            batch.Wheels = wheels;
+            batch.Start = b * per;
+            batch.End = Math.Min(wheels.Count, batch.Start + per);
+            pool.AddTask(s_castBatch, batch);
+        }
+
+        pool.Execute();
+    }
+
+    private sealed class WheelBatch(RaycastWheel.RayCaster caster)
+    {
+        public List<WheelCollider> Wheels = null!;
+        public int Start;
+        public int End;
+
+        public void Run()
+        {
+            for (var i = Start; i < End; i++) Wheels[i].Simulation.CastGround(caster);
         }
     }
 

@@ -155,6 +155,49 @@ public sealed partial class PhysicsWorld
         return results.Count;
     }
 
+    /// <summary><see cref="Raycast"/> as a delegate made once (for wheels stepped on the main thread).</summary>
+    public RaycastWheel.RayCaster MainThreadRayCaster => _mainThreadCaster ??= Raycast;
+
+    private RaycastWheel.RayCaster? _mainThreadCaster;
+
+    /// <summary>
+    /// A ray caster with its own state, for casting from a worker thread while no one changes the world
+    /// (one caster per thread at a time).
+    /// </summary>
+    public RaycastWheel.RayCaster CreateConcurrentRayCaster() => new ConcurrentCaster(this).Cast;
+
+    private sealed class ConcurrentCaster
+    {
+        private readonly PhysicsWorld _world;
+        private readonly DynamicTree.RayCastFilterPre _pre;
+        private readonly DynamicTree.RayCastFilterPost _post;
+        private QueryFilter _filter;
+
+        public ConcurrentCaster(PhysicsWorld world)
+        {
+            _world = world;
+            _pre = proxy => proxy is IShapeRecord r && _filter.Accepts(r.Record);
+            _post = RayPost;
+        }
+
+        public bool Cast(Vector3 origin, Vector3 direction, float maxDistance, in QueryFilter filter, out RayHitInfo hit)
+        {
+            hit = default;
+            if (!TryPrepareRay(origin, direction, ref maxDistance, out var dir)) return false;
+            _filter = filter;
+            IDynamicTreeProxy? proxy;
+            JVector normal;
+            float lambda;
+            var found = float.IsPositiveInfinity(maxDistance)
+                ? _world.Jitter.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), _pre, _post, out proxy, out normal, out lambda)
+                : _world.Jitter.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, _pre, _post, out proxy, out normal, out lambda);
+            _filter = default;
+            if (!found || proxy is not IShapeRecord record) return false;
+            hit = new RayHitInfo(record.Record, origin + dir * lambda, normal.ToV(), lambda);
+            return true;
+        }
+    }
+
     private static bool TryPrepareRay(Vector3 origin, Vector3 direction, ref float maxDistance, out Vector3 dir)
     {
         dir = default;

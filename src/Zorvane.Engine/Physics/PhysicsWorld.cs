@@ -326,7 +326,10 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
-    private static void EnsureThreadPool()
+    private static void EnsureThreadPool() => EnsureWorkerThreads();
+
+    /// <summary>Sizes the shared worker pool (once) before anything runs on it.</summary>
+    public static void EnsureWorkerThreads()
     {
         if (_configuredThreads > 0) return;
         WorkerThreads = DefaultWorkerThreads;

@@ -123,39 +123,83 @@ public sealed class RaycastWheel
     /// <summary>As the other overload, with the gravity the body is under given (for bodies whose gravity the caller applies).</summary>
     public void Step(PhysicsWorld world, PhysicsBody body, Vector3 mountPosition, Quaternion mountRotation, float sprungMass, float dt, Vector3 gravity)
     {
-        if (!float.IsFinite(dt) || dt <= 0) return;
+        if (!BeginStep(body, mountPosition, mountRotation, dt)) return;
+        CastGround(world.MainThreadRayCaster);
+        FinishStep(body, sprungMass, dt, gravity);
+    }
+
+    // The step in three parts, so a scene can cast the rays of many wheels at once on several threads.
+    private bool _stepping;
+    private Vector3 _rayOrigin;
+    private Vector3 _up;
+    private Vector3 _forwardDir;
+    private float _brakeImpulse;
+    private bool _hasHit;
+    private RayHitInfo _hit;
+
+    /// <summary>A ray cast as <see cref="PhysicsWorld.Raycast"/> does.</summary>
+    public delegate bool RayCaster(Vector3 origin, Vector3 direction, float maxDistance, in QueryFilter filter, out RayHitInfo hit);
+
+    /// <summary>First part of a step: spin from the motor, and where the suspension ray goes. False: nothing to do.</summary>
+    public bool BeginStep(PhysicsBody body, Vector3 mountPosition, Quaternion mountRotation, float dt)
+    {
+        _stepping = false;
+        if (!float.IsFinite(dt) || dt <= 0 || body.IsRemoved) return false;
         // A parked body sleeps on its wheels; only a driven wheel wakes it.
         if (body.IsSleeping)
         {
-            if (MotorTorque == 0) return;
+            if (MotorTorque == 0) return false;
             body.WakeUp();
         }
-        var inertia = 0.5f * _mass * _radius * _radius;
+
+        var inertia = Inertia;
         var motor = float.IsFinite(MotorTorque) ? MotorTorque : 0;
         var brake = float.IsFinite(BrakeTorque) ? Math.Max(0, BrakeTorque) : 0;
-
-        var bodyRotation = body.Rotation;
-        var mount = bodyRotation * mountRotation;
-        var up = Vector3.Transform(Vector3.UnitY, mount);
-        var origin = body.ObjectToWorld(mountPosition);
+        var mount = body.Rotation * mountRotation;
+        _up = Vector3.Transform(Vector3.UnitY, mount);
+        _rayOrigin = body.ObjectToWorld(mountPosition);
         var steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, SafeDegrees(SteerAngle) * (MathF.PI / 180f));
-        var forwardDir = Vector3.Transform(Vector3.UnitZ, mount * steer);
+        _forwardDir = Vector3.Transform(Vector3.UnitZ, mount * steer);
 
-        // Spin from the motor and rolling loss; the brake acts below, together with the road.
+        // Spin from the motor and rolling loss; the brake acts in the last part, together with the road.
         _angularVelocity += motor / inertia * dt;
         _angularVelocity *= Math.Max(0, 1 - Math.Max(0, WheelDampingRate) * dt / inertia);
-        var brakeImpulse = brake * dt;
+        _brakeImpulse = brake * dt;
+        _hasHit = false;
+        _stepping = true;
+        _body = body;
+        return true;
+    }
 
+    private PhysicsBody? _body;
+
+    /// <summary>Second part: the suspension ray (safe to run for several wheels at once, each with its own caster).</summary>
+    public void CastGround(RayCaster cast)
+    {
+        if (!_stepping) return;
         var filter = GroundFilter;
-        filter.IgnoreBody = body;
+        filter.IgnoreBody = _body;
         filter.HitTriggers = false;
-        if (!world.Raycast(origin, -up, _suspensionDistance + _radius, filter, out var hit))
+        _hasHit = cast(_rayOrigin, -_up, _suspensionDistance + _radius, filter, out _hit);
+    }
+
+    /// <summary>Last part: suspension, brake and tyre forces on the body (and on a dynamic ground).</summary>
+    public void FinishStep(PhysicsBody body, float sprungMass, float dt, Vector3 gravity)
+    {
+        if (!_stepping) return;
+        _stepping = false;
+        _body = null;
+        var inertia = Inertia;
+        var up = _up;
+        var brakeImpulse = _brakeImpulse;
+        if (!_hasHit || _hit.Shape.Body.IsRemoved)
         {
             _angularVelocity = TowardZero(_angularVelocity, brakeImpulse / inertia);
             Airborne(dt);
             return;
         }
 
+        var hit = _hit;
         IsGrounded = true;
         HitPoint = hit.Point;
         HitNormal = hit.Normal.LengthSquared() > 0 ? hit.Normal : up;
@@ -179,6 +223,7 @@ public sealed class RaycastWheel
         if (ground.Motion == PhysicsMotion.Dynamic) ground.ApplyImpulse(-up * (force * dt), contact, wakeUp: false);
 
         // Tyre frame on the ground plane.
+        var forwardDir = _forwardDir;
         var fwd = forwardDir - normal * Vector3.Dot(forwardDir, normal);
         if (fwd.LengthSquared() < 1e-8f)
         {
@@ -232,6 +277,8 @@ public sealed class RaycastWheel
         _angularVelocity = TowardZero(_angularVelocity - jf * _radius / inertia, brakeImpulse / inertia);
         Spin(dt);
     }
+
+    private float Inertia => 0.5f * _mass * _radius * _radius;
 
     /// <summary>
     /// The road's push along the tyre that ends the slip this step. If the brake can hold the wheel still

@@ -109,3 +109,41 @@ public sealed class WheelColliderTests : PhysicsTestScene
         Assert.True(hit.RelativeVelocity.Length() > 3);
     }
 }
+
+public sealed class WheelCrowdTests : PhysicsTestScene
+{
+    [Theory]
+    [InlineData(Simulation.PhysicsThreading.SingleThreaded)]
+    [InlineData(Simulation.PhysicsThreading.MultiThreaded)]
+    public void A_car_park_of_many_cars_rests_and_drives_on_either_threading(Simulation.PhysicsThreading threading)
+    {
+        Physics.Threading = threading;
+        Ground();
+        var cars = new List<(Rigidbody Body, WheelCollider[] Wheels)>();
+        for (var i = 0; i < 16; i++)
+        {
+            var car = new GameObject("Car");
+            car.Transform.Position = new Vector3(i % 4 * 6f, 1.5f, i / 4 * 8f);
+            car.AddComponent<BoxCollider>().Size = new Vector3(2, 0.5f, 4);
+            var rb = car.AddComponent<Rigidbody>();
+            rb.Mass = 1000;
+            var wheels = new WheelCollider[4];
+            for (var w = 0; w < 4; w++)
+            {
+                var go = new GameObject("Wheel", car.Transform);
+                go.Transform.LocalPosition = new Vector3(w % 2 == 0 ? -0.9f : 0.9f, -0.2f, w < 2 ? 1.4f : -1.4f);
+                wheels[w] = go.AddComponent<WheelCollider>();
+                wheels[w].Radius = 0.35f;
+            }
+
+            cars.Add((rb, wheels));
+        }
+
+        RunSteps(150);
+        Assert.All(cars, c => Assert.InRange(c.Body.Transform.Position.Y, 0.67f, 0.73f));
+        foreach (var (_, wheels) in cars) wheels[2].MotorTorque = wheels[3].MotorTorque = 400;
+        RunSteps(100);
+        Assert.All(cars, c => Assert.True(Vector3.Dot(c.Body.Velocity, c.Body.Transform.Forward) > 2));
+        Assert.Empty(Problems);
+    }
+}
