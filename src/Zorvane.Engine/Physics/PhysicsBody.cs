@@ -59,6 +59,8 @@ public sealed class PhysicsBody
 
     public bool IsRemoved { get; internal set; }
 
+    internal int ListIndex;
+
     public IReadOnlyList<PhysicsShape> Shapes => ShapeList;
 
     /// <summary>Velocities at the start of the step numbered <see cref="StepStartStamp"/>.</summary>

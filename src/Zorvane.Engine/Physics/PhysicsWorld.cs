@@ -60,7 +60,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Layer matrix and ignored pairs.</summary>
     public CollisionFilter Filter { get; }
 
-    /// <summary>Every body still in the world, in creation order.</summary>
+    /// <summary>Every body still in the world (removal moves the last one into the gap).</summary>
     public IReadOnlyList<PhysicsBody> Bodies => _bodies;
 
     public bool IsDisposed { get; private set; }
@@ -143,7 +143,7 @@ public sealed partial class PhysicsWorld : IDisposable
     public PhysicsBody CreateBody(PhysicsMotion motion, object? owner = null)
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
-        var body = new PhysicsBody(this, _nextBodyId++, motion, owner);
+        var body = new PhysicsBody(this, _nextBodyId++, motion, owner) { ListIndex = _bodies.Count };
         _bodies.Add(body);
         return body;
     }
@@ -153,7 +153,11 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (body.World != this || body.IsRemoved) return;
         body.IsRemoved = true;
-        _bodies.Remove(body);
+        var last = _bodies[^1];
+        _bodies[body.ListIndex] = last;
+        last.ListIndex = body.ListIndex;
+        _bodies.RemoveAt(_bodies.Count - 1);
+        body.ListIndex = -1;
         body.DetachEvents();
         ForgetBodyContacts(body);
         ForgetBodyTriggers(body);
