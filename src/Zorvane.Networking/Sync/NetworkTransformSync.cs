@@ -8,7 +8,12 @@ namespace Zorvane.Networking;
 /// smoothly between the received states (snapshot interpolation, a few send intervals behind). A copy at rest
 /// costs nothing: the owner stops sending when neither value changes.
 /// </summary>
-/// <remarks>Observed by the object's <see cref="NetworkView"/> (it finds this component by itself when its list is empty).</remarks>
+/// <remarks>
+/// Observed by the object's <see cref="NetworkView"/> (it finds this component by itself when its list is empty).
+/// With a <see cref="Rigidbody"/> the velocity is streamed too (for extrapolation), and every copy but the
+/// owner's keeps the body kinematic, so it is moved by the stream and pushes what it meets; the body gets its
+/// own setting and the last streamed velocity back when this client becomes the owner.
+/// </remarks>
 public sealed class NetworkTransformSync : Behaviour, IStreamObserver
 {
     /// <summary>Stream the world position.</summary>
@@ -16,6 +21,9 @@ public sealed class NetworkTransformSync : Behaviour, IStreamObserver
 
     /// <summary>Stream the world rotation.</summary>
     public bool SyncRotation = true;
+
+    /// <summary>Stream the velocity of the object's rigid body, when it has one.</summary>
+    public bool SyncVelocity = true;
 
     /// <summary>How many send intervals the drawn state lags behind the newest received one.</summary>
     public float BufferIntervals = 3f;
@@ -34,6 +42,21 @@ public sealed class NetworkTransformSync : Behaviour, IStreamObserver
 
     [NotCopied]
     private NetworkView? _view;
+
+    [NotCopied]
+    private Rigidbody? _body;
+
+    [NotCopied]
+    private bool _bodyLooked;
+
+    [NotCopied]
+    private bool _heldKinematic;
+
+    [NotCopied]
+    private bool _ownKinematic;
+
+    [NotCopied]
+    private Vector3 _lastVelocity;
 
     /// <summary>The received states of this copy (empty on the owner).</summary>
     public SnapshotInterpolator Buffer => _buffer ??= NewBuffer();
@@ -57,12 +80,19 @@ public sealed class NetworkTransformSync : Behaviour, IStreamObserver
                 writer.SendNext(t.Rotation);
             }
 
+            if (StreamsVelocity)
+            {
+                writer.SendVelocity(Body!.Velocity);
+            }
+
             return;
         }
 
         var reader = (NetworkStreamReader)stream;
         var position = SyncPosition ? reader.ReceivePosition() : t.Position;
         var rotation = SyncRotation ? reader.ReceiveQuaternion() : t.Rotation;
+        Vector3? velocity = StreamsVelocity ? reader.ReceiveVelocity() : null;
+        _lastVelocity = velocity ?? Vector3.Zero;
         var sender = info.Sender?.ActorId ?? 0;
         var buffer = Buffer;
         if (sender != _lastSender)
@@ -78,10 +108,27 @@ public sealed class NetworkTransformSync : Behaviour, IStreamObserver
             first = true;
         }
 
-        buffer.Add(new TransformSnapshot(info.Timestamp, position, rotation));
+        buffer.Add(new TransformSnapshot(info.Timestamp, position, rotation, velocity));
         if (first)
         {
             t.SetPositionAndRotation(position, rotation);
+        }
+    }
+
+    // The same on every copy of a template, so writer and readers agree on the values streamed.
+    private bool StreamsVelocity => SyncVelocity && Body is not null;
+
+    private Rigidbody? Body
+    {
+        get
+        {
+            if (!_bodyLooked)
+            {
+                _body = GetComponent<Rigidbody>();
+                _bodyLooked = true;
+            }
+
+            return _body;
         }
     }
 
@@ -89,7 +136,19 @@ public sealed class NetworkTransformSync : Behaviour, IStreamObserver
     protected override void Update()
     {
         _view ??= GetComponent<NetworkView>();
-        if (_view is null || _view.IsMine || _buffer is null)
+        if (_view is null)
+        {
+            return;
+        }
+
+        if (_view.IsMine)
+        {
+            ReleaseBody();
+            return;
+        }
+
+        HoldBody();
+        if (_buffer is null)
         {
             return;
         }
@@ -98,6 +157,41 @@ public sealed class NetworkTransformSync : Behaviour, IStreamObserver
         {
             var t = Transform;
             t.SetPositionAndRotation(SyncPosition ? position : t.Position, SyncRotation ? rotation : t.Rotation);
+        }
+    }
+
+    /// <inheritdoc/>
+    protected override void OnDisable()
+    {
+        ReleaseBody();
+        base.OnDisable();
+    }
+
+    // A copy that is not the owner's is moved by the stream only.
+    private void HoldBody()
+    {
+        if (Body is not Rigidbody body || _heldKinematic)
+        {
+            return;
+        }
+
+        _ownKinematic = body.IsKinematic;
+        _heldKinematic = true;
+        body.IsKinematic = true;
+    }
+
+    private void ReleaseBody()
+    {
+        if (!_heldKinematic || Body is not Rigidbody body)
+        {
+            return;
+        }
+
+        _heldKinematic = false;
+        body.IsKinematic = _ownKinematic;
+        if (!_ownKinematic)
+        {
+            body.Velocity = _lastVelocity;
         }
     }
 

@@ -69,6 +69,30 @@ public class StreamTests
     }
 
     [Fact]
+    public void A_falling_body_is_simulated_by_its_owner_and_followed_kinematically_by_the_copies()
+    {
+        using var server = new TestServer();
+        using var clients = TestClients.Start<INetClient>(2, server.Port);
+        RoomSetup.Fill(clients);
+        var (a, b) = (clients[0], clients[1]);
+        var id = a.Instantiate(TestContent.Ball, new Vector3(0, 100, 0));
+        clients.WaitFor(() => b.ViewIds().Contains(id), "copy");
+        clients.WaitFor(() => b.Position(id).Y < 98, "the copy falls with the owner's body");
+        Assert.False(a.IsKinematic(id));
+        Assert.True(b.IsKinematic(id));
+        Assert.True(Math.Abs(a.Position(id).Y - b.Position(id).Y) < 3f, $"{a.Position(id)} vs {b.Position(id)}");
+
+        // The new owner simulates the body; the old owner's copy now follows.
+        b.RequestOwnership(id);
+        clients.WaitFor(() => b.IsMine(id) && !a.IsMine(id), "B owns the ball");
+        clients.Run(0.2);
+        Assert.False(b.IsKinematic(id));
+        Assert.True(a.IsKinematic(id));
+        var y = b.Position(id).Y;
+        clients.WaitFor(() => b.Position(id).Y < y - 1 && a.Position(id).Y < y - 0.5f, "it keeps falling under B");
+    }
+
+    [Fact]
     public void A_late_joiner_sees_an_object_at_rest_where_it_is_not_where_it_was_created()
     {
         using var server = new TestServer();

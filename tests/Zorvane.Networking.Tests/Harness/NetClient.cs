@@ -166,6 +166,8 @@ public sealed class NetClient : INetClient
 
     public Vector3 Position(int viewId) => View(viewId).Transform.Position;
 
+    public bool IsKinematic(int viewId) => View(viewId).GetComponent<Rigidbody>()?.IsKinematic ?? false;
+
     public void SetCounter(int viewId, int value) => View(viewId).GetComponent<TestProbe>()!.Counter = value;
 
     public (int Counter, int TicksRead) Counter(int viewId)

@@ -142,6 +142,7 @@ public static class TestContent
 {
     public const string Box = "Test/Box";
     public const string Plain = "Test/Plain";
+    public const string Ball = "Test/Ball";
     public const int SceneViewId = 7;
 
     public static void Register()
@@ -157,6 +158,14 @@ public static class TestContent
         plain.AddComponent<NetworkView>().Synchronization = ViewSynchronization.Off;
         plain.AddComponent<TestProbe>();
         Resources.Register(Plain, plain);
+
+        var ball = GameObject.CreateTemplate("Ball");
+        ball.AddComponent<NetworkView>();
+        ball.AddComponent<TestProbe>();
+        ball.AddComponent<NetworkTransformSync>();
+        ball.AddComponent<SphereCollider>();
+        ball.AddComponent<Rigidbody>();
+        Resources.Register(Ball, ball);
 
         foreach (var map in new[] { "Menu", "Desert", "Moon" })
         {

@@ -5,7 +5,8 @@ namespace Zorvane.Testing.Networking;
 /// <summary>
 /// A headless game client for the networking layer's tests: it connects through the networking facade and
 /// reports what a player or a peer would see. Views are named by view id; the test templates are
-/// "Test/Box" (a probe with remote calls, a counter stream and a transform sync) and "Test/Plain" (no sync).
+/// "Test/Box" (a probe with remote calls, a counter stream and a transform sync), "Test/Plain" (no sync) and
+/// "Test/Ball" (a box with a falling rigid body).
 /// </summary>
 public interface INetClient : ITestClient
 {
@@ -107,6 +108,9 @@ public interface INetClient : ITestClient
 
     /// <summary>The position of this client's copy of a view.</summary>
     Vector3 Position(int viewId);
+
+    /// <summary>Whether the rigid body of this client's copy is kinematic (false without a body).</summary>
+    bool IsKinematic(int viewId);
 
     /// <summary>Sets the counter a probe streams (owner side).</summary>
     void SetCounter(int viewId, int value);
