@@ -108,6 +108,12 @@ public sealed class TestClientGroup<T> : IReadOnlyList<T>, IDisposable
         }
     }
 
+    /// <summary>Stops stepping one client (as if its frames stalled) until <see cref="Thaw"/>; its sockets keep receiving.</summary>
+    public void Freeze(int index) => _clients[index].Frozen = true;
+
+    /// <summary>Steps a frozen client again; its next frame covers the time it was frozen (at most 0.1 s of game time).</summary>
+    public void Thaw(int index) => _clients[index].Frozen = false;
+
     /// <summary>Also runs <paramref name="pump"/> on every step (a raw transport client, a proxy).</summary>
     public void AddPump(Action pump) => _pumps.Add(pump);
 
@@ -124,7 +130,7 @@ public sealed class TestClientGroup<T> : IReadOnlyList<T>, IDisposable
 
         foreach (var entry in _clients)
         {
-            if (!entry.Stopped)
+            if (!entry.Stopped && !entry.Frozen)
             {
                 entry.Client.Step(dt);
             }
@@ -248,6 +254,8 @@ internal sealed class Entry<T>(T client, ClientLoadContext context)
     public ClientLoadContext Context { get; } = context;
 
     public bool Stopped { get; set; }
+
+    public bool Frozen { get; set; }
 }
 
 /// <summary>

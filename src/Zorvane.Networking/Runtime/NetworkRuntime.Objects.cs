@@ -166,6 +166,31 @@ internal sealed partial class NetworkRuntime
 
     private void OnInstantiated(NetworkObject obj) => CreateLocal(obj);
 
+    // A joiner asks each controller once for the whole state of every streamed view it holds, so objects that are
+    // at rest (whose owners send nothing) show their real state even if the owners' first keys came too early.
+    private void OnReplayCompleted()
+    {
+        if (!InRoom)
+        {
+            return;
+        }
+
+        foreach (var group in _views.Values
+            .Where(v => v && !Controls(v) && v.Synchronization != ViewSynchronization.Off && v.Observers.Length > 0 && !v.Receiver.HasLayout)
+            .GroupBy(ControllerOf))
+        {
+            if (group.Key == 0)
+            {
+                continue;
+            }
+
+            foreach (var chunk in group.Select(v => v.ViewId).Chunk(1024))
+            {
+                Client!.Rpc(chunk[0], KeysRequestCall, WireTarget.Player, [chunk], group.Key);
+            }
+        }
+    }
+
     private void OnDestroyed(NetworkObject obj)
     {
         if (FindView(obj.ViewId) is NetworkView view)
@@ -260,6 +285,22 @@ internal sealed partial class NetworkRuntime
         }
 
         var sender = GetPlayer(call.SenderActorId);
+        if (call.Method == KeysRequestCall)
+        {
+            if (sender is not null && call.Args is [int[] ids])
+            {
+                foreach (var id in ids.Take(Zorvane.Rooms.Protocol.WireLimits.MaxArrayLength))
+                {
+                    if (FindView(id) is NetworkView asked && Controls(asked))
+                    {
+                        asked.Sender.RequestKeys();
+                    }
+                }
+            }
+
+            return;
+        }
+
         if (call.Method == OwnershipRequestCall)
         {
             if (sender is not null && view.OwnershipTransfer == OwnershipOption.Request && Controls(view))
@@ -375,6 +416,13 @@ internal sealed partial class NetworkRuntime
         var now = Network.Time;
         if (!view.Receiver.TryDecode(data, now))
         {
+            // Values that cannot be read against what this client holds (a key was missed): ask for the whole state.
+            if (now - view.LastKeysRequest > 1.0)
+            {
+                view.LastKeysRequest = now;
+                Client!.Rpc(view.ViewId, KeysRequestCall, WireTarget.Player, [new[] { view.ViewId }], senderActorId);
+            }
+
             return;
         }
 

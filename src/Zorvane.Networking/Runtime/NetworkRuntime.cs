@@ -17,6 +17,9 @@ internal sealed partial class NetworkRuntime : IFrameSystem
     // A remote call of this name asks the owner of a view to hand it over; it never reaches game code.
     internal const string OwnershipRequestCall = "\u0001RequestOwnership";
 
+    // A remote call of this name (with an int[] of view ids) asks a controller to send those views' whole state.
+    internal const string KeysRequestCall = "\u0001SendKeys";
+
     private readonly Dictionary<int, NetworkView> _views = new();
     private readonly Dictionary<int, Player> _players = new();
     private readonly List<RoomInfo> _roomList = new();
@@ -400,6 +403,7 @@ internal sealed partial class NetworkRuntime : IFrameSystem
         c.StreamReceived += OnStream;
         c.LevelLoadRequested += OnLevelLoad;
         c.OperationRefused += OnOperationRefused;
+        c.ReplayCompleted += OnReplayCompleted;
     }
 
     private void Unhook(RoomClient c)
@@ -425,6 +429,7 @@ internal sealed partial class NetworkRuntime : IFrameSystem
         c.StreamReceived -= OnStream;
         c.LevelLoadRequested -= OnLevelLoad;
         c.OperationRefused -= OnOperationRefused;
+        c.ReplayCompleted -= OnReplayCompleted;
     }
 
     private void OnConnected()

@@ -10,6 +10,9 @@ namespace Zorvane.Networking;
 /// </summary>
 public sealed class NetworkView : Behaviour
 {
+    /// <summary>Scene view ids lie below this; the room service allots the ids from here up to instantiated objects.</summary>
+    public const int SceneViewIdLimit = Zorvane.Rooms.Protocol.ViewIds.BlockSize;
+
     /// <summary>Components streamed by this view, in order. Left empty, every <see cref="IStreamObserver"/> on the object is used.</summary>
     public List<Component> ObservedComponents = new();
 
@@ -60,6 +63,11 @@ public sealed class NetworkView : Behaviour
             if (_instantiated)
             {
                 throw new InvalidOperationException("The view id of an instantiated object is set by the networking layer.");
+            }
+
+            if (value is < 0 or >= SceneViewIdLimit)
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, $"a scene view's id lies between 1 and {SceneViewIdLimit - 1}");
             }
 
             Unregister();
@@ -198,6 +206,9 @@ public sealed class NetworkView : Behaviour
         get => _lastController;
         set => _lastController = value;
     }
+
+    /// <summary>When this client last asked the controller for the whole state (local seconds).</summary>
+    internal double LastKeysRequest { get; set; } = double.NegativeInfinity;
 
     internal void ResetStreams()
     {

@@ -46,6 +46,39 @@ public class FaultTests
         Assert.True(proxy.Dropped > 20, $"the proxy dropped only {proxy.Dropped}");
     }
 
+    [Theory]
+    [InlineData(2f, 1.0, false)]
+    [InlineData(2f, 4.0, true)]
+    [InlineData(30f, 4.0, false)]
+    public void A_silent_player_keeps_its_place_for_its_background_time_out(float timeout, double silence, bool dropped)
+    {
+        using var server = new TestServer();
+        using var proxy = new LossyUdpProxy(server.Port, loss: 0, delay: TimeSpan.Zero);
+        using var clients = TestClients.Start<INetClient>(2, server.Port);
+        var (a, b) = (clients[0], clients[1]);
+        b.BackgroundTimeout = timeout;
+        a.Connect();
+        b.Connect(port: proxy.Port);
+        clients.WaitFor(() => a.InLobby && b.InLobby, "lobby");
+        a.CreateRoom("R");
+        clients.WaitFor(() => a.InRoom, "room");
+        b.JoinRoom("R");
+        clients.WaitFor(() => b.InRoom && a.Players().Length == 2, "B in the room");
+        var actor = b.ActorId;
+
+        proxy.Blocked = true;
+        clients.Run(silence);
+        proxy.Blocked = false;
+        clients.Run(0.5);
+
+        Assert.Equal(dropped, a.Log.Contains($"gone {actor}"));
+        if (!dropped)
+        {
+            a.Rpc(TestContent.SceneViewId, "Note", "Others", "welcome back");
+            clients.WaitFor(() => b.Calls(TestContent.SceneViewId).Contains("Note(welcome back)"), "B still in the room");
+        }
+    }
+
     [Fact]
     public void A_hostile_peers_streams_and_calls_are_dropped_and_the_clients_carry_on()
     {

@@ -25,6 +25,8 @@ public class ObjectTests
             Assert.Equal(b.ActorId, client.Owner(id));
             Assert.Equal(client == b, client.IsMine(id));
             Assert.Equal(new Vector3(1, 2, 3), client.Position(id));
+            // The copy's components already know who they are when they wake.
+            Assert.Equal($"{id} {client == b} 3", client.AwakeSaw(id));
         }
     }
 

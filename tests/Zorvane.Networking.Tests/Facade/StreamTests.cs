@@ -111,6 +111,33 @@ public class StreamTests
     }
 
     [Fact]
+    public void A_joiner_whose_frames_stalled_while_the_owners_sent_their_keys_still_gets_the_state_at_rest()
+    {
+        using var server = new TestServer();
+        using var clients = TestClients.Start<INetClient>(2, server.Port);
+        var (a, b) = (clients[0], clients[1]);
+        a.Connect();
+        b.Connect();
+        clients.WaitFor(() => a.InLobby && b.InLobby, "lobby");
+        a.CreateRoom("R", 4, null, ["Map"], "Map", "Desert");
+        clients.WaitFor(() => a.InRoom, "room");
+        var id = a.Instantiate(TestContent.Box, Vector3.Zero);
+        a.Move(id, new Vector3(-3, 0, 7), Vector3.Zero);
+        a.SetCounter(id, 8);
+        clients.Run(0.8);
+
+        // B joins and loads the map on joining, but its frames stall until the owner's keys have come and gone.
+        b.LoadMapOnJoin = true;
+        b.JoinRoom("R");
+        clients.Freeze(1);
+        clients.WaitFor(() => a.Log.Contains("entered 2"), "A sees B enter");
+        clients.Run(0.6);
+        clients.Thaw(1);
+        clients.WaitFor(() => b.Scene == "Desert" && b.Counter(id).Counter == 8, "B gets the state after all");
+        clients.WaitFor(() => Vector3.Distance(b.Position(id), new Vector3(-3, 0, 7)) < 0.011f, "and the position");
+    }
+
+    [Fact]
     public void Streams_from_the_master_drive_room_objects_and_the_new_master_takes_over()
     {
         using var server = new TestServer();

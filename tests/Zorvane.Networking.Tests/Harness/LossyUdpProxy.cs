@@ -39,6 +39,9 @@ public sealed class LossyUdpProxy : IDisposable
     /// <summary>The port clients connect to.</summary>
     public int Port { get; }
 
+    /// <summary>While true every datagram is dropped, as for a device whose network is gone.</summary>
+    public volatile bool Blocked;
+
     /// <summary>Datagrams dropped so far.</summary>
     public int Dropped;
 
@@ -122,7 +125,7 @@ public sealed class LossyUdpProxy : IDisposable
         bool drop;
         lock (_randomGate)
         {
-            drop = _random.NextDouble() < _loss;
+            drop = Blocked || _random.NextDouble() < _loss;
         }
 
         if (drop)

@@ -34,6 +34,12 @@ public sealed class NetClient : INetClient
         set => Network.AutomaticallySyncScene = value;
     }
 
+    public float BackgroundTimeout
+    {
+        get => Network.BackgroundTimeout;
+        set => Network.BackgroundTimeout = value;
+    }
+
     public bool LoadMapOnJoin
     {
         get => _log!.LoadMapOnJoin;
@@ -131,6 +137,8 @@ public sealed class NetClient : INetClient
         .Where(v => v.ViewId != 0 && !v.IsDestroyed && Network.GetView(v.ViewId) == v).Select(v => v.ViewId).OrderBy(i => i).ToArray();
 
     public object?[]? InstantiationData(int viewId) => Network.GetView(viewId)?.InstantiationData;
+
+    public string AwakeSaw(int viewId) => View(viewId).GetComponent<TestProbe>()!.AwakeSaw;
 
     public int Owner(int viewId) => Network.GetView(viewId)?.OwnerActorNr ?? -1;
 

@@ -30,6 +30,17 @@ public sealed class TestProbe : NetworkBehaviour, IStreamObserver
 
     public int TicksRead { get; private set; }
 
+    /// <summary>What the copy's view said about itself when this probe woke: id, mine, data count.</summary>
+    [NotCopied]
+    public string AwakeSaw = "";
+
+    protected override void Awake()
+    {
+        base.Awake();
+        var view = View;
+        AwakeSaw = view is null ? "no view" : $"{view.ViewId} {view.IsMine} {view.InstantiationData.Length}";
+    }
+
     public static bool GrantRequests { get; set; }
 
     [RemoteCall]

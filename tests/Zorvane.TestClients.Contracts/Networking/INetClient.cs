@@ -31,6 +31,9 @@ public interface INetClient : ITestClient
     /// <summary>Turns the facade's automatic scene sync on or off.</summary>
     bool AutoSyncScene { get; set; }
 
+    /// <summary>The facade's background time-out in seconds.</summary>
+    float BackgroundTimeout { get; set; }
+
     /// <summary>Connects with the client's name as nickname; false when refused.</summary>
     bool Connect(string gameVersion = "1.0", string? host = null, int? port = null);
 
@@ -81,6 +84,9 @@ public interface INetClient : ITestClient
 
     /// <summary>The instantiation data of a view's copy, or null when this client has no such view.</summary>
     object?[]? InstantiationData(int viewId);
+
+    /// <summary>What the probe on a view's copy saw when it woke: "id mine data-count".</summary>
+    string AwakeSaw(int viewId);
 
     /// <summary>The owner's actor id of a view (0: the room), or -1 when absent.</summary>
     int Owner(int viewId);
