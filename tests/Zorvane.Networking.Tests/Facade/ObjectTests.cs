@@ -70,6 +70,7 @@ public class ObjectTests
             Assert.Equal(new[] { TestContent.SceneViewId, room, others }.Order(), x.ViewIds());
         }
 
+        clients.WaitFor(() => b.IsMaster || c.IsMaster, "a new master");
         var master = b.IsMaster ? b : c;
         clients.WaitFor(() => master.Log.Contains($"master {master.ActorId}"), "a new master is named");
         Assert.True(master.IsMine(room));
@@ -146,7 +147,7 @@ public class ObjectTests
 
         a.GrantOwnershipRequests = true;
         Assert.True(b.RequestOwnership(id));
-        clients.WaitFor(() => b.IsMine(id), "A hands it over");
-        Assert.Equal(b.ActorId, a.Owner(id));
+        clients.WaitFor(() => b.IsMine(id) && a.Owner(id) == b.ActorId, "A hands it over");
+        Assert.False(a.IsMine(id));
     }
 }
