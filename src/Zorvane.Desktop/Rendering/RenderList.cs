@@ -9,10 +9,11 @@ internal readonly record struct BatchKey(GpuMesh Mesh, uint TextureId, Vector4 U
 /// <summary>Instances of one mesh with one texture: raylib-layout matrices with the colour in the fourth row.</summary>
 internal sealed class Batch(BatchKey key, Texture2D texture)
 {
-    public readonly BatchKey Key = key;
-    public readonly Texture2D Texture = texture;
+    public BatchKey Key = key;
+    public Texture2D Texture = texture;
     public Matrix4x4[] Transforms = new Matrix4x4[16];
     public int Count;
+    public long LastUsed;
 
     public void Add(in Matrix4x4 world, Vector4 color)
     {
@@ -69,6 +70,9 @@ internal sealed class RenderList
 {
     private readonly Dictionary<BatchKey, Batch> _batches = new();
     private readonly List<Batch> _active = new();
+    private readonly Stack<Batch> _spare = new();
+    private readonly List<BatchKey> _stale = new();
+    private long _frame;
     private TransparentItem[] _transparent = new TransparentItem[16];
     private LabelItem[] _labels = new LabelItem[16];
     private ParticleItem[] _particles = new ParticleItem[256];
@@ -87,6 +91,22 @@ internal sealed class RenderList
         foreach (var b in _active)
             b.Count = 0;
         _active.Clear();
+        _frame++;
+        // Batches no longer drawn (a scrolling texture's offset moves its key every frame) go back to the spares.
+        if (_batches.Count > 0)
+        {
+            foreach (var (key, b) in _batches)
+            {
+                if (b.LastUsed < _frame - 1)
+                    _stale.Add(key);
+            }
+            foreach (var key in _stale)
+            {
+                if (_batches.Remove(key, out var b))
+                    _spare.Push(b);
+            }
+            _stale.Clear();
+        }
         TransparentCount = 0;
         Array.Clear(_labels, 0, LabelCount); // drop the old frame's text references
         LabelCount = 0;
@@ -99,9 +119,17 @@ internal sealed class RenderList
         var key = new BatchKey(mesh, texture.Id, uvTransform, emission, castShadows);
         if (!_batches.TryGetValue(key, out var batch))
         {
-            batch = new Batch(key, texture);
+            if (_spare.TryPop(out batch))
+            {
+                batch.Key = key;
+                batch.Texture = texture;
+                batch.Count = 0;
+            }
+            else
+                batch = new Batch(key, texture);
             _batches.Add(key, batch);
         }
+        batch.LastUsed = _frame;
         if (color.W < 0.999f)
         {
             if (TransparentCount == _transparent.Length)
@@ -133,12 +161,8 @@ internal sealed class RenderList
         _particles[ParticleCount++] = new ParticleItem { Position = position, Size = size, Color = color };
     }
 
-    /// <summary>Forgets batches whose mesh is gone (after a scene change).</summary>
-    public void Trim()
-    {
-        _active.Clear();
-        _batches.Clear();
-    }
+    /// <summary>Batches kept between frames (drawn last frame or this one).</summary>
+    public int KeptBatches => _batches.Count;
 
     public void SortTransparent() =>
         Array.Sort(_transparent, 0, TransparentCount, FarToNear.Instance);
