@@ -129,6 +129,8 @@ internal sealed class DesktopApp : IDisposable
             if (screenshotDue && !WriteScreenshot(_options.ScreenshotFile!))
                 exitCode = 4;
             Raylib.EndDrawing();
+            _meshes.EndFrame();
+            _textures.EndFrame();
 
             if (StartupTime is null)
             {

@@ -12,20 +12,46 @@ namespace Zorvane.Desktop.Rendering;
 internal sealed class MeshCache : IDisposable
 {
     private readonly Dictionary<Zorvane.Engine.Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Zorvane.Engine.Mesh> _unused = new();
     private int _nextId = 1;
+    private long _frame;
 
     public GpuMesh Get(Zorvane.Engine.Mesh mesh)
     {
         if (_meshes.TryGetValue(mesh, out var gpu))
         {
+            gpu.LastUsed = _frame;
             if (gpu.Version == mesh.Version)
                 return gpu;
             gpu.Unload();
             _meshes.Remove(mesh);
         }
         gpu = Upload(mesh, _nextId++);
+        gpu.LastUsed = _frame;
         _meshes[mesh] = gpu;
         return gpu;
+    }
+
+    /// <summary>
+    /// Counts a frame; every <paramref name="interval"/> frames frees the meshes not drawn during the
+    /// last interval (the terrain of a scene left behind), which come back on demand if drawn again.
+    /// </summary>
+    public void EndFrame(int interval = 600)
+    {
+        _frame++;
+        if (_frame % interval != 0)
+            return;
+        foreach (var (mesh, gpu) in _meshes)
+        {
+            if (_frame - gpu.LastUsed > interval)
+                _unused.Add(mesh);
+        }
+        foreach (var mesh in _unused)
+        {
+            _meshes[mesh].Unload();
+            _meshes.Remove(mesh);
+        }
+        _unused.Clear();
     }
 
     public int Count => _meshes.Count;
@@ -89,6 +115,7 @@ internal sealed class GpuMesh(int id, int version, RlMesh[] parts)
     public int Id { get; } = id;
     public int Version { get; } = version;
     public RlMesh[] Parts { get; } = parts;
+    public long LastUsed { get; set; }
 
     public void Unload()
     {

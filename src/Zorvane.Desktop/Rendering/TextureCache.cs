@@ -7,13 +7,28 @@ namespace Zorvane.Desktop.Rendering;
 /// <summary>GPU copies of engine textures, uploaded again when a texture's version changes.</summary>
 internal sealed class TextureCache : IDisposable
 {
-    private readonly Dictionary<EngineTexture, (int Version, RlTexture Texture)> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EngineTexture, Entry> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<EngineTexture> _unused = new();
+    private long _frame;
+
+    private sealed class Entry
+    {
+        public int Version;
+        public RlTexture Texture;
+        public long LastUsed;
+    }
 
     public unsafe RlTexture Get(EngineTexture texture)
     {
-        if (_textures.TryGetValue(texture, out var entry) && entry.Version == texture.Version)
-            return entry.Texture;
-        if (entry.Texture.Id != 0)
+        if (_textures.TryGetValue(texture, out var entry))
+        {
+            entry.LastUsed = _frame;
+            if (entry.Version == texture.Version)
+                return entry.Texture;
+        }
+        else
+            entry = null;
+        if (entry is not null)
             Raylib.UnloadTexture(entry.Texture);
         // Engine pixels run bottom row first, as OpenGL textures do: upload them as they are.
         RlTexture gpu;
@@ -38,31 +53,32 @@ internal sealed class TextureCache : IDisposable
             _ => TextureFilter.Trilinear,
         });
         Raylib.SetTextureWrap(gpu, texture.WrapMode == Zorvane.Engine.TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
-        _textures[texture] = (texture.Version, gpu);
+        _textures[texture] = new Entry { Version = texture.Version, Texture = gpu, LastUsed = _frame };
         return gpu;
     }
 
-    /// <summary>Frees textures no longer referenced by anything alive (call after a scene change).</summary>
-    public void Forget(Func<EngineTexture, bool> keep)
+    /// <summary>Counts a frame; every <paramref name="interval"/> frames frees textures not drawn during the last interval.</summary>
+    public void EndFrame(int interval = 600)
     {
-        List<EngineTexture>? drop = null;
+        _frame++;
+        if (_frame % interval != 0)
+            return;
         foreach (var (t, e) in _textures)
         {
-            if (!keep(t))
-                (drop ??= new()).Add(t);
+            if (_frame - e.LastUsed > interval)
+                _unused.Add(t);
         }
-        if (drop is null)
-            return;
-        foreach (var t in drop)
+        foreach (var t in _unused)
         {
             Raylib.UnloadTexture(_textures[t].Texture);
             _textures.Remove(t);
         }
+        _unused.Clear();
     }
 
     public void Dispose()
     {
-        foreach (var (_, e) in _textures)
+        foreach (var e in _textures.Values)
             Raylib.UnloadTexture(e.Texture);
         _textures.Clear();
     }
