@@ -293,6 +293,12 @@ public static class Network
     /// <summary>Room properties changed.</summary>
     public static event Action<IReadOnlyDictionary<string, object?>>? RoomPropertiesUpdated;
 
+    /// <summary>
+    /// Room properties changed, with the member whose change it was as the server stamped it (null when that
+    /// player has left). A client's own change comes back here too, which confirms a check-and-set.
+    /// </summary>
+    public static event Action<IReadOnlyDictionary<string, object?>, Player?>? RoomPropertiesChangedBy;
+
     /// <summary>A player's properties changed.</summary>
     public static event Action<Player, IReadOnlyDictionary<string, object?>>? PlayerPropertiesUpdated;
 
@@ -321,6 +327,8 @@ public static class Network
 
     internal static void RaiseRoomPropertiesUpdated(IReadOnlyDictionary<string, object?> changes) => Guard(RoomPropertiesUpdated, changes);
 
+    internal static void RaiseRoomPropertiesChangedBy(IReadOnlyDictionary<string, object?> changes, Player? sender) => Guard(RoomPropertiesChangedBy, changes, sender);
+
     internal static void RaisePlayerPropertiesUpdated(Player p, IReadOnlyDictionary<string, object?> changes) => Guard(PlayerPropertiesUpdated, p, changes);
 
     internal static void RaiseOwnershipTransferred(NetworkView view, Player? previous) => Guard(OwnershipTransferred, view, previous);
@@ -341,6 +349,7 @@ public static class Network
         PlayerLeftRoom = null;
         MasterClientSwitched = null;
         RoomPropertiesUpdated = null;
+        RoomPropertiesChangedBy = null;
         PlayerPropertiesUpdated = null;
         OwnershipTransferred = null;
     }

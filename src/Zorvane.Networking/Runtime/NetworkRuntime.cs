@@ -561,6 +561,7 @@ internal sealed partial class NetworkRuntime : IFrameSystem
     private void OnRoomProperties(IReadOnlyDictionary<string, object?> changes, int sender)
     {
         Network.RaiseRoomPropertiesUpdated(changes);
+        Network.RaiseRoomPropertiesChangedBy(changes, GetPlayer(sender));
         Dispatch(c => c.OnRoomPropertiesUpdate(changes));
     }
 

@@ -23,6 +23,9 @@ public class PropertyTests
         clients.WaitFor(() => Equals(b.RoomProperty("PropsCount"), 5), "B has the last value");
         var heard = b.Log.Where(l => l.StartsWith("room PropsCount", StringComparison.Ordinal)).ToArray();
         Assert.Equal(Enumerable.Range(1, 5).Select(i => $"room PropsCount={i}"), heard);
+        // Every member hears who made each change, the writer included (which confirms its own write).
+        Assert.Contains($"room by {a.ActorId} PropsCount=5", b.Log);
+        clients.WaitFor(() => a.Log.Contains($"room by {a.ActorId} PropsCount=5"), "A hears its own change come back");
 
         Assert.True(b.SetPlayerProperty("skin", 3));
         clients.WaitFor(() => Equals(a.PlayerProperty(b.ActorId, "skin"), 3), "A sees B's property");

@@ -67,6 +67,8 @@ public sealed class NetClient : INetClient
         var logObject = new GameObject("CallbackLog");
         EngineObject.DontDestroyOnLoad(logObject);
         _log = logObject.AddComponent<CallbackLog>();
+        Network.RoomPropertiesChangedBy += (changes, sender) =>
+            _log.Lines.Add($"room by {sender?.ActorId ?? 0} " + string.Join(",", changes.Select(kv => $"{kv.Key}={kv.Value}")));
         Network.NickName = info.Name;
         Network.Settings.ConnectAttempts = 3;
         SceneManager.LoadScene("Menu");
