@@ -176,12 +176,15 @@ internal sealed class PhysicsScene : IFixedStepSystem, IDisposable
         SyncLayers();
     }
 
-    /// <summary>Layer changes are rare: look at a slice of the colliders each step (all of them within 8 steps).</summary>
+    /// <summary>
+    /// Layer changes are rare (a layer is read when a collider is built): look at a slice of the colliders
+    /// each step, all of them within 32 steps.
+    /// </summary>
     private void SyncLayers()
     {
         var total = _bodies.Count + _staticColliders.Count;
         if (total == 0) return;
-        var slice = Math.Min(total, Math.Max(64, (total + 7) / 8));
+        var slice = Math.Min(total, Math.Max(32, (total + 31) / 32));
         for (var n = 0; n < slice; n++)
         {
             if (_layerCursor >= total) _layerCursor = 0;
