@@ -20,6 +20,7 @@ public static class GameBoot
     {
         GameContent.Register();
         UITemplates.Register();
+        PlayerRig.Register();
         SceneManager.Register(StartSceneName, BuildStartScene);
         // Stands in until the menu scene with its pages registers itself under the same name.
         SceneManager.Register(StartScene.MENU_SCENE, BuildMenuPlaceholder);

@@ -33,13 +33,16 @@ public static class DrawPose
     /// <summary>The body whose pose moves <paramref name="transform"/>: on its object or the nearest above it.</summary>
     public static Rigidbody? BodyOf(Transform transform) => transform.GameObject.GetComponentInParent<Rigidbody>();
 
-    // Undo the body's stepped pose, then apply its interpolated one.
+    // Undo the body's stepped pose, then apply its interpolated one. A body whose rotation is frozen turns
+    // only when code turns it, often between steps (a character's look): it is drawn as turned at once.
     private static Matrix4x4 Correction(Rigidbody body)
     {
         body.GetInterpolatedPose(out var p, out var r);
         var t = body.Transform;
         var stepped = t.Position;
         var steppedRotation = t.Rotation;
+        if (body.FreezeRotation)
+            r = steppedRotation;
         if (p == stepped && r == steppedRotation)
             return Matrix4x4.Identity;
         var inverse = Matrix4x4.CreateTranslation(-stepped) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(Quaternion.Normalize(steppedRotation)));

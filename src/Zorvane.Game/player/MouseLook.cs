@@ -1,0 +1,81 @@
+using System.Numerics;
+using Zorvane.Engine;
+
+/// <summary>
+/// The first-person look: the look axes turn the character about the vertical axis and the camera about its
+/// horizontal axis, the camera's pitch kept within limits.
+/// </summary>
+public class MouseLook
+{
+    public const string MOUSE_X = "m_Mouse X";
+    public const string MOUSE_Y = "m_Mouse Y";
+
+    public float XSensitivity = 2f;
+    public float YSensitivity = 2f;
+    public bool clampVerticalRotation = true;
+    public float MinimumX = -90f;
+    public float MaximumX = 90f;
+    public bool smooth;
+    public float smoothTime = 5f;
+    public WeaponManager? weapon_manager;
+
+    private Quaternion m_CharacterTargetRot = Quaternion.Identity;
+    private Quaternion m_CameraTargetRot = Quaternion.Identity;
+
+    public void Init(Transform character, Transform camera)
+    {
+        m_CharacterTargetRot = character.LocalRotation;
+        m_CameraTargetRot = camera.LocalRotation;
+    }
+
+    /// <summary>Turns the character and the camera by this frame's look input.</summary>
+    public void LookRotation(Transform character, Transform camera)
+    {
+        var s = GlobalSettings.sensitivity;
+        if (weapon_manager && weapon_manager!.zoom)
+        {
+            s *= 0.5f;
+        }
+
+        var yRot = Input.GetAxis(MOUSE_X) * s;
+        var xRot = Input.GetAxis(MOUSE_Y) * s;
+        // A look axis fed something that is no number leaves the view where it is.
+        if (!float.IsFinite(yRot) || !float.IsFinite(xRot))
+        {
+            return;
+        }
+
+        m_CharacterTargetRot = Quaternion.Normalize(m_CharacterTargetRot * Rotations.Euler(0f, yRot, 0f));
+        m_CameraTargetRot = Quaternion.Normalize(m_CameraTargetRot * Rotations.Euler(-xRot, 0f, 0f));
+        if (clampVerticalRotation)
+        {
+            m_CameraTargetRot = ClampRotationAroundXAxis(m_CameraTargetRot);
+        }
+
+        if (smooth)
+        {
+            var t = Math.Clamp(smoothTime * Time.DeltaTime, 0f, 1f);
+            character.LocalRotation = Quaternion.Slerp(character.LocalRotation, m_CharacterTargetRot, t);
+            camera.LocalRotation = Quaternion.Slerp(camera.LocalRotation, m_CameraTargetRot, t);
+        }
+        else
+        {
+            character.LocalRotation = m_CharacterTargetRot;
+            camera.LocalRotation = m_CameraTargetRot;
+        }
+    }
+
+    private Quaternion ClampRotationAroundXAxis(Quaternion q)
+    {
+        if (MathF.Abs(q.W) < 1e-6f)
+        {
+            // Exactly upside down: put the camera at the nearer limit.
+            return Rotations.Euler(q.X >= 0f ? MaximumX : MinimumX, 0f, 0f);
+        }
+
+        var x = q.X / q.W;
+        var angleX = 2f * Mathf.Rad2Deg * MathF.Atan(x);
+        angleX = Math.Clamp(angleX, MinimumX, MaximumX);
+        return Rotations.Euler(angleX, 0f, 0f);
+    }
+}

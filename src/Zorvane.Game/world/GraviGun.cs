@@ -1,0 +1,16 @@
+using Zorvane.Engine;
+
+/// <summary>
+/// The gravity gun, reduced to the state the character's look and animation read until the full tool lands.
+/// </summary>
+public class GraviGun : Behaviour
+{
+    /// <summary>An object is held.</summary>
+    public bool take;
+
+    /// <summary>Rotate mode: the look input turns the held object instead of the view.</summary>
+    public bool rotation { get; private set; }
+
+    /// <summary>Sets rotate mode.</summary>
+    public void SetRotation(bool active) => rotation = active;
+}
