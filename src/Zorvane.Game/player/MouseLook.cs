@@ -46,10 +46,15 @@ public class MouseLook
         }
 
         m_CharacterTargetRot = Quaternion.Normalize(m_CharacterTargetRot * Rotations.Euler(0f, yRot, 0f));
-        m_CameraTargetRot = Quaternion.Normalize(m_CameraTargetRot * Rotations.Euler(-xRot, 0f, 0f));
         if (clampVerticalRotation)
         {
-            m_CameraTargetRot = ClampRotationAroundXAxis(m_CameraTargetRot);
+            // Kept as an angle, so even a huge turn in one frame stops at the limit instead of wrapping round.
+            var pitch = Math.Clamp(PitchOf(m_CameraTargetRot) - xRot, MinimumX, MaximumX);
+            m_CameraTargetRot = Rotations.Euler(pitch, 0f, 0f);
+        }
+        else
+        {
+            m_CameraTargetRot = Quaternion.Normalize(m_CameraTargetRot * Rotations.Euler(-xRot, 0f, 0f));
         }
 
         if (smooth)
@@ -65,17 +70,14 @@ public class MouseLook
         }
     }
 
-    private Quaternion ClampRotationAroundXAxis(Quaternion q)
+    // The signed angle about the camera's horizontal axis (positive looks down), -180 .. 180.
+    private static float PitchOf(Quaternion q)
     {
         if (MathF.Abs(q.W) < 1e-6f)
         {
-            // Exactly upside down: put the camera at the nearer limit.
-            return Rotations.Euler(q.X >= 0f ? MaximumX : MinimumX, 0f, 0f);
+            return q.X >= 0f ? 180f : -180f;
         }
 
-        var x = q.X / q.W;
-        var angleX = 2f * Mathf.Rad2Deg * MathF.Atan(x);
-        angleX = Math.Clamp(angleX, MinimumX, MaximumX);
-        return Rotations.Euler(angleX, 0f, 0f);
+        return 2f * Mathf.Rad2Deg * MathF.Atan(q.X / q.W);
     }
 }

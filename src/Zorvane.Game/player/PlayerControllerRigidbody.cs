@@ -45,6 +45,9 @@ public class PlayerControllerRigidbody : NetworkBehaviour
     [NotCopied]
     private float _climbStart = float.NaN;
 
+    [NotCopied]
+    private float _groundFriction;
+
     protected override void Start()
     {
         base.Start();
@@ -125,6 +128,13 @@ public class PlayerControllerRigidbody : NetworkBehaviour
         }
 
         var targetVelocity = direction * playerSpeed;
+        if (grounded && direction != Vector3.Zero)
+        {
+            // The ground's friction takes its share of every step's speed; asking for that much more keeps
+            // the walking speed at playerSpeed.
+            targetVelocity += direction * _groundFriction * Gravity.Length() * Time.DeltaTime;
+        }
+
         var velocity = Transform.InverseTransformDirection(body.Velocity);
         var target = Transform.InverseTransformDirection(targetVelocity);
         var control = grounded ? GroundControl : AirControl;
@@ -187,8 +197,18 @@ public class PlayerControllerRigidbody : NetworkBehaviour
     private void GroundCheck()
     {
         var length = Gravity.Length();
-        grounded = float.IsFinite(length) && length > 1e-6f
-            && Physics.Raycast(Transform.Position, Gravity / length, GroundHeight, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
+        grounded = false;
+        _groundFriction = 0f;
+        if (float.IsFinite(length) && length > 1e-6f
+            && Physics.Raycast(Transform.Position, Gravity / length, out var hit, GroundHeight, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore))
+        {
+            grounded = true;
+            // Contacts take the larger friction of the two shapes, pressed by the weight across the surface.
+            var own = collider ? collider!.Friction : 0f;
+            var ground = hit.Collider ? hit.Collider.Friction : 0f;
+            _groundFriction = Math.Max(own, ground) * Math.Abs(Vector3.Dot(hit.Normal, Gravity / length));
+        }
+
         if (animSync)
         {
             animSync!.grounded = grounded;
@@ -218,8 +238,10 @@ public class PlayerControllerRigidbody : NetworkBehaviour
             && !Physics.Raycast(feet + up * (StepHeight - climbed + 0.05f), forward, reach, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
         if (!blocked)
         {
+            var climbing = !float.IsNaN(_climbStart);
             _climbStart = float.NaN;
-            return 0f;
+            // Over the edge: keep only a little of the climbing speed, so the step is walked onto, not hopped.
+            return climbing && localVelocity.Y > 0.5f ? 0.5f - localVelocity.Y : 0f;
         }
 
         if (float.IsNaN(_climbStart))
