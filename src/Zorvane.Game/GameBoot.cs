@@ -22,8 +22,8 @@ public static class GameBoot
         UITemplates.Register();
         PlayerRig.Register();
         SceneManager.Register(StartSceneName, BuildStartScene);
-        // Stands in until the menu scene with its pages registers itself under the same name.
-        SceneManager.Register(StartScene.MENU_SCENE, BuildMenuPlaceholder);
+        MenuScene.Register();
+        SceneManager.Register(StartScene.MENU_SCENE, MenuScene.Build);
     }
 
     private static void BuildStartScene()
@@ -48,57 +48,6 @@ public static class GameBoot
         var start = new GameObject("StartScene").AddComponent<StartScene>();
         start.load_text = loading.GameObject;
         start.auto_load_delay = 1.2f;
-    }
-
-    // A title, the language button and the version until the menu with its pages takes the name.
-    private static void BuildMenuPlaceholder()
-    {
-        AddCamera();
-        // The table first, so the texts made below find it; its lists are filled before its first frame.
-        var table = new GameObject("Localization");
-        var localization = table.AddComponent<Localization>();
-        var helper = table.AddComponent<LocalizationHelper>();
-        new GameObject("GlobalSettings").AddComponent<GlobalSettings>();
-
-        var canvas = UIFactory.CreateCanvas("MenuCanvas");
-        UIFactory.CreatePanel(canvas, "Background", Background).RaycastTarget = false;
-        var tagline = AddTitle(canvas, 160f);
-
-        var quit = UIFactory.CreateButton(canvas, WordKeys.Quit, Application.Quit, "QuitButton", new Vector2(360f, 84f));
-        UIFactory.Place(quit.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, -150f));
-        var quitLabel = quit.GetComponentInChildren<Text>(true)!;
-        quitLabel.GameObject.Name = WordKeys.Quit;
-        quitLabel.FontSize = 34;
-        quit.Image!.CornerRadius = 16f;
-
-        var hint = UIFactory.CreateText(canvas, string.Empty, 26, WordKeys.LanguageHint, new Vector2(700f, 50f), TextAnchor.MiddleLeft,
-            UITemplates.MutedTextColor);
-        UIFactory.Place(hint.RectTransform, new Vector2(0f, 0f), new Vector2(40f, 30f));
-
-        var versionWord = UIFactory.CreateText(canvas, string.Empty, 26, WordKeys.Version, new Vector2(300f, 50f), TextAnchor.MiddleRight,
-            UITemplates.MutedTextColor);
-        UIFactory.Place(versionWord.RectTransform, new Vector2(1f, 0f), new Vector2(-150f, 30f));
-        var version = UIFactory.CreateText(canvas, string.Empty, 26, "VersionNumber", new Vector2(120f, 50f), TextAnchor.MiddleLeft,
-            UITemplates.MutedTextColor);
-        UIFactory.Place(version.RectTransform, new Vector2(1f, 0f), new Vector2(-20f, 30f));
-        version.GameObject.AddComponent<VersionText>();
-
-        // The table with its language button: the listed texts follow every switch (T or the flag).
-        var languageButton = UIFactory.CreateButton(canvas, string.Empty, null, "LanguageButton", new Vector2(132f, 92f));
-        UIFactory.Place(languageButton.RectTransform, new Vector2(1f, 1f), new Vector2(-40f, -40f));
-        languageButton.Image!.Color = new Color(1f, 1f, 1f, 0.12f);
-        languageButton.Image.CornerRadius = 12f;
-        var flag = UIFactory.CreateImage(languageButton, "Flag", new Vector2(96f, 64f), Color.White);
-        flag.RaycastTarget = false;
-
-        localization.translate_text = [tagline, quitLabel, hint, versionWord];
-        helper.image = flag;
-        helper.country_images =
-        [
-            Resources.Load<Sprite>(GameContent.FlagRuPath)!,
-            Resources.Load<Sprite>(GameContent.FlagEnPath)!,
-        ];
-        languageButton.OnClick.AddListener(helper.NextLanguage);
     }
 
     private static void AddCamera()

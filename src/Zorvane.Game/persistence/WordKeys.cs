@@ -79,6 +79,19 @@ public static class WordKeys
     public const string Find = "Find";
     public const string FindPlaceholder = "FindPlaceholder";
     public const string Host = "Host";
+    public const string WrongPassword = "WrongPassword";
+    public const string TooManyPasswordTries = "TooManyPasswordTries";
+    public const string RoomNotExist = "RoomNotExist";
+    public const string RoomNameTaken = "RoomNameTaken";
+    public const string ConnectionFailed = "ConnectionFailed";
+    public const string ColumnServer = "ColumnServer";
+    public const string LegendProtected = "LegendProtected";
+    public const string LegendNoWeapons = "LegendNoWeapons";
+    public const string ClickToJoin = "ClickToJoin";
+    public const string ModeFreeHint = "ModeFreeHint";
+    public const string ModePrivateHint = "ModePrivateHint";
+    public const string ShopComing = "ShopComing";
+    public const string WeaponsHint = "WeaponsHint";
 
     // Saves
     public const string Saves = "Saves";

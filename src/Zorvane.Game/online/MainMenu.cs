@@ -1,0 +1,158 @@
+using Zorvane.Engine;
+using Zorvane.Engine.UI;
+using Zorvane.Networking;
+
+/// <summary>
+/// The menu scene's page switch: the main menu, the multiplayer panel, the shop and the load screen.
+/// Starts the connection to the room service, reacts to joining the lobby and to disconnection,
+/// quits, opens the two web pages and passes notices to the toast.
+/// </summary>
+public class MainMenu : NetworkBehaviour
+{
+    public enum Page
+    {
+        LOAD_SCREEN = 0,
+        MAIN_MENU = 1,
+        SHOP = 2,
+        MULTIPLAYER_PANEL = 3,
+    }
+
+    public GameObject? main_menu;
+    public GameObject? multiplayer_panel;
+    public GameObject? shop;
+
+    [NonSerialized]
+    public LoadScreen? loadScreen;
+
+    [NonSerialized]
+    public bool isConnectStarted;
+
+    /// <summary>The web pages of <see cref="OpenVk"/> and <see cref="OpenPrivacyPolicy"/>; authored, null for <see cref="MenuLinks.Load"/>.</summary>
+    public MenuLinks? links;
+
+    /// <summary>The room list of the multiplayer panel, asked first when Escape goes back (it may have a panel open).</summary>
+    public ServerList? server_list;
+
+    [NonSerialized]
+    private Page page = Page.MAIN_MENU;
+
+    // Escape that a text field took (to undo its edit) must not also leave the page.
+    [NonSerialized]
+    private bool fieldHadFocus;
+
+    /// <summary>The page shown now.</summary>
+    public Page CurrentPage => page;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        loadScreen = LoadScreen.Create();
+        SwitchPage(Page.MAIN_MENU);
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        if (Input.GetKeyDown(KeyCode.Escape) && !fieldHadFocus && !EventSystem.Current.WantsTextInput)
+        {
+            GoBack();
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        base.LateUpdate();
+        fieldHadFocus = EventSystem.Current.WantsTextInput;
+    }
+
+    public void SwitchPage(Page page)
+    {
+        this.page = page;
+        SetShown(multiplayer_panel, page == Page.MULTIPLAYER_PANEL);
+        SetShown(main_menu, page == Page.MAIN_MENU);
+        SetShown(shop, page == Page.SHOP);
+        SetShown(loadScreen ? loadScreen!.GameObject : null, page == Page.LOAD_SCREEN);
+    }
+
+    public void Connect()
+    {
+        isConnectStarted = true;
+        SwitchPage(Page.LOAD_SCREEN);
+        ConnectToPhotonNetwork();
+    }
+
+    public void ConnectToPhotonNetwork()
+    {
+        // Refused when a connection is up already (coming back from a room); the lobby test below covers that.
+        Network.ConnectUsingSettings(Application.Version);
+        if (Network.InLobby)
+        {
+            SwitchPage(Page.MULTIPLAYER_PANEL);
+        }
+        else if (Network.ClientState == NetworkClientState.Connected)
+        {
+            // Connected but outside the lobby, with no lobby join on its way: without this the load screen would stay.
+            Network.JoinLobby();
+        }
+    }
+
+    public override void OnJoinedLobby()
+    {
+        if (isConnectStarted)
+        {
+            SwitchPage(Page.MULTIPLAYER_PANEL);
+        }
+    }
+
+    public override void OnDisconnected(DisconnectCause cause)
+    {
+        var wasWaiting = page == Page.LOAD_SCREEN || page == Page.MULTIPLAYER_PANEL;
+        SwitchPage(Page.MAIN_MENU);
+        if (wasWaiting && cause != DisconnectCause.ClientRequest)
+        {
+            ShowToastMessage(Localization.Instance.GetWord(WordKeys.ConnectionFailed));
+        }
+    }
+
+    public void ActiveShop(bool isActive) => SwitchPage(isActive ? Page.SHOP : Page.MAIN_MENU);
+
+    public void QuitGame() => Application.Quit();
+
+    public void OpenVk() => Application.OpenURL(Links.VkUrl);
+
+    public void OpenPrivacyPolicy() => Application.OpenURL(Links.PrivacyPolicyUrl);
+
+    public void ShowToastMessage(string message) => GlobalCommand.ShowMessageToast(message);
+
+    /// <summary>Escape: closes what the page has open, else goes back to the main menu. The load screen waits.</summary>
+    public void GoBack()
+    {
+        switch (page)
+        {
+            case Page.MULTIPLAYER_PANEL:
+                if (server_list && server_list!.IsPasswordPanelOpen)
+                {
+                    server_list.ClosePasswordPanel();
+                }
+                else
+                {
+                    SwitchPage(Page.MAIN_MENU);
+                }
+
+                break;
+            case Page.SHOP:
+                ActiveShop(false);
+                break;
+        }
+    }
+
+    private MenuLinks Links => links ??= MenuLinks.Load();
+
+    private static void SetShown(GameObject? target, bool shown)
+    {
+        if (target && target!.ActiveSelf != shown)
+        {
+            target.SetActive(shown);
+        }
+    }
+}

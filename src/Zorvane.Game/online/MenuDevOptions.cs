@@ -1,0 +1,78 @@
+using Zorvane.Engine;
+using Zorvane.Networking;
+
+/// <summary>
+/// Developer switches for looking at the menu (screenshots, layout checks), read from the environment:
+/// <c>ZORVANE_LANGUAGE</c> = ru | en picks the language; <c>ZORVANE_MENU_PAGE</c> = servers | password | shop
+/// opens that page at start ("password" opens the password panel for the first protected room listed).
+/// </summary>
+public class MenuDevOptions : Behaviour
+{
+    public const string LanguageVariable = "ZORVANE_LANGUAGE";
+    public const string PageVariable = "ZORVANE_MENU_PAGE";
+
+    // How long the password page waits for a protected room to be listed before it asks for the first room.
+    private const float ListWaitSeconds = 2f;
+
+    [NonSerialized]
+    private bool openPassword;
+
+    [NonSerialized]
+    private float waited;
+
+    // The language is set before any first frame, so the flag and the community button start right.
+    protected override void Awake()
+    {
+        base.Awake();
+        var language = Environment.GetEnvironmentVariable(LanguageVariable)?.Trim().ToLowerInvariant();
+        if (language is "ru" or "en")
+        {
+            var lang = language == "ru" ? Localization.LangType.ru : Localization.LangType.en;
+            Localization.Instance.SetLanguage(lang);
+            var helper = FindObjectOfType<LocalizationHelper>();
+            if (helper && helper!.vk_icon)
+            {
+                helper.vk_icon!.SetActive(lang == Localization.LangType.ru);
+            }
+        }
+    }
+
+    protected override void Start()
+    {
+        base.Start();
+        var menu = GetComponent<MainMenu>();
+        switch (Environment.GetEnvironmentVariable(PageVariable)?.Trim().ToLowerInvariant())
+        {
+            case "servers":
+                menu?.Connect();
+                break;
+            case "password":
+                menu?.Connect();
+                openPassword = true;
+                break;
+            case "shop":
+                menu?.ActiveShop(true);
+                break;
+        }
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        var menu = GetComponent<MainMenu>();
+        if (!openPassword || menu is null || menu.CurrentPage != MainMenu.Page.MULTIPLAYER_PANEL || !menu.server_list)
+        {
+            return;
+        }
+
+        waited += Time.UnscaledDeltaTime;
+        var room = Network.RoomList.FirstOrDefault(r => r.IsProtected);
+        if (room is null && waited < ListWaitSeconds)
+        {
+            return;
+        }
+
+        openPassword = false;
+        menu.server_list!.ActivePasswordPanel((room ?? Network.RoomList.FirstOrDefault())?.Name ?? "Room 42");
+    }
+}
