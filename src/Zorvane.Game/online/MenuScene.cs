@@ -115,6 +115,12 @@ public sealed class MenuScene
         Menu = menu;
         menuObject.AddComponent<MenuDevOptions>();
         menuObject.SetActive(true);
+        // The menu's own load screen lives as long as the menu: its words follow a language switch too.
+        if (menu.loadScreen)
+        {
+            words.AddRange(menu.loadScreen!.GetComponentsInChildren<Text>(true).Where(t => t.GetComponent<LocalizationText>() is not null));
+            localization.translate_text = words.ToArray();
+        }
     }
 
     // ---- main menu ----------------------------------------------------------------------------
