@@ -76,3 +76,25 @@ public sealed class MapSetupTests : GameTest
         Assert.Null(MapSetup.GetCenter());
     }
 }
+
+public sealed class MapCentreBoundsTests : Zorvane.Game.Tests.player.PlayerWorld
+{
+    [Theory]
+    [InlineData(29f, false)]
+    [InlineData(-9f, false)]
+    [InlineData(-11f, true)]
+    [InlineData(31f, true)]
+    public void The_players_bounds_check_measures_from_the_map_centre(float x, bool dies)
+    {
+        BuildMap();
+        // Distances of 19 to 21 from (10, 0, 0), though -11 and -9 lie well inside 20 of the origin.
+        MapSetup.GetCenter()!.Position = new Vector3(10f, 0f, 0f);
+        var player = Spawn(Vector3.Zero);
+        player.radius = 20f;
+
+        player.Transform.Position = new Vector3(x, 0f, 0f);
+        player.CheckPlayerBounds();
+
+        Assert.Equal(dies, player.death);
+    }
+}
