@@ -260,6 +260,15 @@ public static class Network
     /// <summary>Removes a target added with <see cref="AddCallbackTarget"/>.</summary>
     public static void RemoveCallbackTarget(INetworkCallbacks target) => Runtime.RemoveTarget(target);
 
+    /// <summary>This client created the room it is joining.</summary>
+    public static event Action? CreatedRoom;
+
+    /// <summary>Creating a room was refused (code, message).</summary>
+    public static event Action<short, string>? CreateRoomFailed;
+
+    /// <summary>A check-and-set change was refused: the player (null for the room), the code and the server's values.</summary>
+    public static event Action<Player?, short, IReadOnlyDictionary<string, object?>>? PropertiesRefused;
+
     /// <summary>The connection is up.</summary>
     public static event Action? Connected;
 
@@ -305,6 +314,12 @@ public static class Network
     /// <summary>A view has a new owner (the previous one given; null for the room).</summary>
     public static event Action<NetworkView, Player?>? OwnershipTransferred;
 
+    internal static void RaiseCreatedRoom() => Guard(CreatedRoom);
+
+    internal static void RaiseCreateRoomFailed(short code, string message) => Guard(CreateRoomFailed, code, message);
+
+    internal static void RaisePropertiesRefused(Player? target, short code, IReadOnlyDictionary<string, object?> current) => Guard(PropertiesRefused, target, code, current);
+
     internal static void RaiseConnected() => Guard(Connected);
 
     internal static void RaiseDisconnected(DisconnectCause cause) => Guard(Disconnected, cause);
@@ -338,6 +353,9 @@ public static class Network
         s_runtime?.Shutdown();
         s_runtime = null;
         s_settings = new NetworkSettings();
+        CreatedRoom = null;
+        CreateRoomFailed = null;
+        PropertiesRefused = null;
         Connected = null;
         Disconnected = null;
         JoinedLobby = null;

@@ -480,6 +480,7 @@ internal sealed partial class NetworkRuntime : IFrameSystem
 
         if (created)
         {
+            Network.RaiseCreatedRoom();
             Dispatch(c => c.OnCreatedRoom());
         }
 
@@ -490,6 +491,7 @@ internal sealed partial class NetworkRuntime : IFrameSystem
     private void OnCreateFailed(Zorvane.Rooms.Protocol.ErrorCode code, string text)
     {
         _createdRoom = false;
+        Network.RaiseCreateRoomFailed((short)code, text);
         Dispatch(c => c.OnCreateRoomFailed((short)code, text));
     }
 
@@ -575,6 +577,7 @@ internal sealed partial class NetworkRuntime : IFrameSystem
     private void OnPropertiesRefused(int actorId, Zorvane.Rooms.Protocol.ErrorCode code, IReadOnlyDictionary<string, object?> current)
     {
         var player = actorId == 0 ? null : GetPlayer(actorId);
+        Network.RaisePropertiesRefused(player, (short)code, current);
         Dispatch(c => c.OnPropertiesRefused(player, (short)code, current));
     }
 

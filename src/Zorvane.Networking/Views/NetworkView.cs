@@ -29,6 +29,9 @@ public sealed class NetworkView : Behaviour
     private IStreamObserver[]? _observers;
 
     [NotCopied]
+    private int _observedCount;
+
+    [NotCopied]
     private StreamSender? _sender;
 
     [NotCopied]
@@ -173,8 +176,10 @@ public sealed class NetworkView : Behaviour
     {
         get
         {
-            if (_observers is null)
+            // Rebuilt when the authored list changes size, so observers added at run time are picked up.
+            if (_observers is null || _observedCount != ObservedComponents.Count)
             {
+                _observedCount = ObservedComponents.Count;
                 var list = new List<IStreamObserver>();
                 foreach (var c in ObservedComponents)
                 {
@@ -215,8 +220,6 @@ public sealed class NetworkView : Behaviour
         _sender?.Reset();
         _receiver?.Reset();
     }
-
-    internal void ForgetObservers() => _observers = null;
 
     private void Register()
     {

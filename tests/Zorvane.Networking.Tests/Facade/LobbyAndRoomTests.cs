@@ -28,6 +28,7 @@ public class LobbyAndRoomTests
         Assert.True(b.Connect());
         clients.WaitFor(() => b.Rooms().Length == 1, "B sees the room");
         Assert.Equal("Sand 1/4 protected Map=Desert PvP=true", b.Rooms()[0]);
+        clients.WaitFor(() => b.LobbyCounts == (2, 1), "the lobby counts both players and the room");
     }
 
     public static TheoryData<string, string?, int, string> Joins => new()

@@ -82,6 +82,8 @@ public sealed class NetClient : INetClient
 
     public void Disconnect() => Network.Disconnect();
 
+    public (int Players, int Rooms) LobbyCounts => (Network.CountOfPlayersOnline, Network.CountOfRooms);
+
     public string[] Rooms() => Network.RoomList.Select(r =>
         $"{r.Name} {r.PlayerCount}/{r.MaxPlayers}" + (r.IsProtected ? " protected" : "") +
         string.Concat(r.CustomProperties.OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => $" {kv.Key}={Format(kv.Value)}"))).ToArray();

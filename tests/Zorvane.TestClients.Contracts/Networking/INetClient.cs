@@ -40,6 +40,9 @@ public interface INetClient : ITestClient
     /// <summary>Disconnects.</summary>
     void Disconnect();
 
+    /// <summary>Players online and rooms open, as the lobby last reported.</summary>
+    (int Players, int Rooms) LobbyCounts { get; }
+
     /// <summary>The lobby's rooms as "name players/max" plus " protected" and " Key=Value" per listed property.</summary>
     string[] Rooms();
 
