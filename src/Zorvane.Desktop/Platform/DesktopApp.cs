@@ -3,6 +3,7 @@ using Raylib_cs;
 using Zorvane.Desktop.Audio;
 using Zorvane.Desktop.Input;
 using Zorvane.Desktop.Rendering;
+using Zorvane.Desktop.Services;
 using Zorvane.Desktop.Text;
 using Zorvane.Desktop.Widgets;
 using Zorvane.Engine;
@@ -25,6 +26,8 @@ internal sealed class DesktopApp : IDisposable
     private readonly RaylibDevice _device = new();
     private readonly DesktopInputMapper _input;
     private readonly WidgetRenderer _widgets;
+    private ServiceStartup? _services;
+    private Ads.DevAdTrigger? _devAd;
 
     private DesktopApp(DesktopOptions options, Task<PreparedFonts?> fonts)
     {
@@ -92,6 +95,9 @@ internal sealed class DesktopApp : IDisposable
             Console.Error.WriteLine($"Zorvane: {message}");
             return 2;
         }
+        // The search runs while the start scene draws; the menu waits for it.
+        _services = GameStartup.BeginServices(_options);
+        _devAd = new Ads.DevAdTrigger(_services.Ads, _options.ShowAd);
         SceneManager.LoadScene(start);
         // Run one frame so the first scene exists before the first picture.
         _host.Tick(0);
@@ -114,6 +120,8 @@ internal sealed class DesktopApp : IDisposable
                 _host.SetPaused(minimized);
             }
 
+            _services.Poll();
+            _devAd.Poll();
             _device.Poll();
             _input.Apply(_device.State);
             _device.ApplyCapture(_input.MouseCaptured);
@@ -213,6 +221,7 @@ internal sealed class DesktopApp : IDisposable
     public void Dispose()
     {
         _host.Dispose();
+        _services?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         RenderBackend.Current = null;
         AudioSystem.Backend = null;
         _audio?.Dispose();

@@ -1,6 +1,17 @@
 using System.Globalization;
+using Zorvane.Desktop.Services;
 
 namespace Zorvane.Desktop;
+
+/// <summary>An ad the window shows by itself soon after start, to look at the overlay (a developer's option).</summary>
+public enum DevAd
+{
+    None,
+    Interstitial,
+    Rewarded,
+    Banner,
+    TestSuite,
+}
 
 /// <summary>The game's command line.</summary>
 public sealed record DesktopOptions
@@ -21,6 +32,15 @@ public sealed record DesktopOptions
     public bool Headless { get; init; }
     public bool ShowHelp { get; init; }
 
+    /// <summary>The room service to play on, instead of looking for one on the LAN or starting one.</summary>
+    public ServiceAddress? Connect { get; init; }
+
+    /// <summary>The account service of the <see cref="Connect"/> host, when it does not tell it itself.</summary>
+    public Uri? AccountsUrl { get; init; }
+
+    /// <summary>An ad to show soon after start, to look at the overlay.</summary>
+    public DevAd ShowAd { get; init; }
+
     /// <summary>Headless runs with a screenshot or a time limit stop on their own; otherwise they run until interrupted.</summary>
     public double? QuitAfterSeconds { get; init; }
 
@@ -35,6 +55,9 @@ public sealed record DesktopOptions
           --camera-shot FILE    with --screenshot: also write the main camera's off-screen view
           --headless            run the game loop without a window
           --quit-after SECONDS  stop after that long (with or without a window)
+          --connect HOST:PORT   play on that room service instead of finding one on the LAN or starting one
+          --accounts URL        with --connect: that host's account service (else the host is asked)
+          --show-ad KIND        show a test ad soon after start: interstitial, rewarded, banner or test-suite
           --help                show this text
         """;
 
@@ -110,6 +133,37 @@ public sealed record DesktopOptions
                 case "--headless":
                     options = options with { Headless = true };
                     break;
+                case "--connect":
+                    {
+                        if (!ServiceAddress.TryParse(Value(), out var address, out var why))
+                            return Fail(out error, $"--connect {why}");
+                        options = options with { Connect = address };
+                        break;
+                    }
+                case "--accounts":
+                    {
+                        var v = Value();
+                        if (!Uri.TryCreate(v, UriKind.Absolute, out var url) || (url.Scheme != Uri.UriSchemeHttp && url.Scheme != Uri.UriSchemeHttps)
+                            || !string.IsNullOrEmpty(url.UserInfo))
+                            return Fail(out error, "--accounts needs an http:// or https:// address");
+                        options = options with { AccountsUrl = url };
+                        break;
+                    }
+                case "--show-ad":
+                    {
+                        var kind = Value() switch
+                        {
+                            "interstitial" => DevAd.Interstitial,
+                            "rewarded" => DevAd.Rewarded,
+                            "banner" => DevAd.Banner,
+                            "test-suite" => DevAd.TestSuite,
+                            _ => DevAd.None,
+                        };
+                        if (kind == DevAd.None)
+                            return Fail(out error, "--show-ad needs interstitial, rewarded, banner or test-suite");
+                        options = options with { ShowAd = kind };
+                        break;
+                    }
                 case "--help":
                 case "-h":
                     options = options with { ShowHelp = true };
@@ -120,6 +174,10 @@ public sealed record DesktopOptions
         }
         if (options.Headless && (options.ScreenshotFile != null || options.CameraShotFile != null))
             return Fail(out error, "screenshots need a window; leave out --headless");
+        if (options.Headless && options.ShowAd != DevAd.None)
+            return Fail(out error, "--show-ad needs a window; leave out --headless");
+        if (options.AccountsUrl != null && options.Connect == null)
+            return Fail(out error, "--accounts goes with --connect");
         if (options.CameraShotFile != null && options.ScreenshotFile == null)
             return Fail(out error, "--camera-shot goes with --screenshot");
         return true;

@@ -1,3 +1,4 @@
+using Zorvane.Desktop.Services;
 using Zorvane.Engine;
 
 namespace Zorvane.Desktop;
@@ -20,6 +21,17 @@ internal static class GameStartup
         return start;
     }
 
+    /// <summary>
+    /// Installs the ad network and starts choosing the room and account services off the main thread; the start
+    /// scene waits for the choice before it opens the menu. Call after creating the engine host.
+    /// </summary>
+    public static ServiceStartup BeginServices(DesktopOptions options)
+    {
+        var services = ServiceStartup.Begin(ServiceStartup.OptionsFor(options));
+        StartSceneGate.Hold(() => services.IsReady);
+        return services;
+    }
+
     public static void ApplyDataDirectory(DesktopOptions options)
     {
         if (options.DataDirectory is { } dir)
@@ -40,6 +52,20 @@ internal static class HeadlessRunner
             Console.Error.WriteLine($"Zorvane: {message}");
             return 2;
         }
+        var services = GameStartup.BeginServices(options);
+        try
+        {
+            return Loop(host, services, start, options);
+        }
+        finally
+        {
+            host.Dispose();
+            services.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    private static int Loop(EngineHost host, ServiceStartup services, string start, DesktopOptions options)
+    {
         SceneManager.LoadScene(start);
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>
@@ -53,6 +79,7 @@ internal static class HeadlessRunner
         while (!stop.IsCancellationRequested && !Application.QuitRequested)
         {
             var now = clock.Elapsed.TotalSeconds;
+            services.Poll();
             host.Tick(now - last);
             last = now;
             if (options.QuitAfterSeconds is { } limit && now >= limit)

@@ -28,5 +28,7 @@ public class FirebaseLoader : Behaviour
             },
             TaskScheduler.Default);
         NetworkBackgroundSettings.BackgroundTimeout = BACKGROUND_TIMEOUT;
+        // The room connection reads its own settings; it keeps the same time-out.
+        Zorvane.Networking.Network.BackgroundTimeout = BACKGROUND_TIMEOUT;
     }
 }

@@ -1,6 +1,6 @@
 /// <summary>
-/// How the room-service connection behaves while the application is in the background. The game's
-/// networking wiring applies <see cref="BackgroundTimeout"/> to the room client when it connects.
+/// How the room-service connection behaves while the application is in the background.
+/// <see cref="FirebaseLoader"/> gives the room connection's own setting the same value.
 /// </summary>
 public static class NetworkBackgroundSettings
 {

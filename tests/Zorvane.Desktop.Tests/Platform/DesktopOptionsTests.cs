@@ -20,6 +20,18 @@ public class DesktopOptionsTests
     }
 
     [Fact]
+    public void The_host_to_play_on_and_a_test_ad_are_read()
+    {
+        var ok = DesktopOptions.TryParse(
+            ["--connect", "192.168.1.20:47600", "--accounts", "http://192.168.1.20:47680/", "--show-ad", "interstitial"], out var o, out var error);
+
+        Assert.True(ok, error);
+        Assert.Equal(new Zorvane.Desktop.Services.ServiceAddress("192.168.1.20", 47600), o.Connect);
+        Assert.Equal(new Uri("http://192.168.1.20:47680/"), o.AccountsUrl);
+        Assert.Equal(DevAd.Interstitial, o.ShowAd);
+    }
+
+    [Fact]
     public void Defaults_are_a_1280_by_720_window()
     {
         Assert.True(DesktopOptions.TryParse([], out var o, out _));
@@ -41,6 +53,17 @@ public class DesktopOptionsTests
     [InlineData("--screenshot")]
     [InlineData("--bogus")]
     [InlineData("--headless", "--screenshot", "a.png")]
+    [InlineData("--connect")]
+    [InlineData("--connect", "--headless")]
+    [InlineData("--connect", "nohost")]
+    [InlineData("--connect", "host:99999")]
+    [InlineData("--connect", "h\u0000st:5075")]
+    [InlineData("--accounts", "http://127.0.0.1:47680/")]
+    [InlineData("--connect", "a:1", "--accounts", "ftp://a/")]
+    [InlineData("--connect", "a:1", "--accounts", "http://user:secret@a/")]
+    [InlineData("--connect", "a:1", "--accounts", "relative/path")]
+    [InlineData("--show-ad")]
+    [InlineData("--show-ad", "popup")]
     public void Mistakes_give_a_message_instead_of_a_crash(params string[] args)
     {
         Assert.False(DesktopOptions.TryParse(args, out _, out var error));
