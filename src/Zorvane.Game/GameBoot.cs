@@ -21,6 +21,7 @@ public static class GameBoot
         GameContent.Register();
         UITemplates.Register();
         PlayerRig.Register();
+        PlayerPreviewScene.Register();
         SceneManager.Register(StartSceneName, BuildStartScene);
         MenuScene.Register();
         SceneManager.Register(StartScene.MENU_SCENE, MenuScene.Build);

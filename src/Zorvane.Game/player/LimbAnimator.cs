@@ -184,14 +184,14 @@ public class LimbAnimator : Behaviour
         // Arms: the weapon hold following the aim, lowered while reloading, spread out when lying.
         var h = _hold;
         var bob = 3f * _walk * lift;
-        var rightX = Mix(h.RightX + pitch - 9f * kick + 40f * _reload + bob, -10f, fall);
+        var rightX = Mix(h.RightX + pitch - 4f * kick + 40f * _reload + bob, -10f, fall);
         var rightY = Mix(h.RightY, 0f, fall);
         var leftX = h.TwoHanded
             ? Mix(h.LeftX + pitch + 30f * _reload * (1f + 0.3f * MathF.Sin(_time * 9f)) + bob, -10f, fall)
             : Mix(h.LeftX - 20f * _walk * swing, -10f, fall);
         var leftY = Mix(h.LeftY, 0f, fall);
         SetJoint(5, rightX, rightY, -70f * fall);
-        SetJoint(6, Mix(h.RightElbow - 6f * kick, -5f, fall), 0f, 0f);
+        SetJoint(6, Mix(h.RightElbow - 3f * kick, -5f, fall), 0f, 0f);
         SetJoint(3, leftX, leftY, 70f * fall);
         SetJoint(4, Mix(h.LeftElbow - 50f * _reload, -5f, fall), 0f, 0f);
 

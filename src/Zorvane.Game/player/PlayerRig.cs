@@ -137,16 +137,16 @@ public static class PlayerRig
         var armsObject = new GameObject("Arms", holder.Transform);
         var arms = armsObject.AddComponent<FirstPersonArms>();
 
-        var tool = BodyBuilder.Joint("Tool", armsObject.Transform, new Vector3(0.2f, -0.2f, 0.42f));
+        var tool = BodyBuilder.Joint("Tool", armsObject.Transform, new Vector3(0.22f, -0.23f, 0.62f));
         arms.tool_socket = tool;
         var gun = BodyBuilder.Joint("DefaultTool", tool, Vector3.Zero);
-        NoShadow(BodyBuilder.Part(gun, "Body", new Vector3(0f, 0f, 0f), new Vector3(0.09f, 0.11f, 0.36f), ToolMetal));
-        NoShadow(BodyBuilder.Part(gun, "Grip", new Vector3(0f, -0.09f, -0.1f), new Vector3(0.06f, 0.12f, 0.07f), new Color(0.15f, 0.15f, 0.17f)));
-        NoShadow(BodyBuilder.Part(gun, "Emitter", new Vector3(0f, 0f, 0.2f), new Vector3(0.12f, 0.05f, 0.12f), ToolGlow, PrimitiveType.Cylinder, Rotations.Euler(90f, 0f, 0f)));
-        NoShadow(BodyBuilder.Part(gun, "Prong", new Vector3(0f, 0.06f, 0.24f), new Vector3(0.02f, 0.02f, 0.1f), ToolMetal));
+        NoShadow(BodyBuilder.Part(gun, "Body", new Vector3(0f, 0f, 0f), new Vector3(0.07f, 0.085f, 0.3f), ToolMetal));
+        NoShadow(BodyBuilder.Part(gun, "Grip", new Vector3(0f, -0.075f, -0.08f), new Vector3(0.045f, 0.1f, 0.055f), new Color(0.15f, 0.15f, 0.17f)));
+        NoShadow(BodyBuilder.Part(gun, "Emitter", new Vector3(0f, 0f, 0.165f), new Vector3(0.1f, 0.04f, 0.1f), ToolGlow, PrimitiveType.Cylinder, Rotations.Euler(90f, 0f, 0f)));
+        NoShadow(BodyBuilder.Part(gun, "Prong", new Vector3(0f, 0.05f, 0.2f), new Vector3(0.015f, 0.015f, 0.09f), ToolMetal));
 
-        Arm(armsObject.Transform, "RightArm", new Vector3(0.3f, -0.36f, 0.08f), new Vector3(0.2f, -0.26f, 0.34f), style);
-        Arm(armsObject.Transform, "LeftArm", new Vector3(-0.3f, -0.38f, 0.08f), new Vector3(0.16f, -0.2f, 0.55f), style);
+        Arm(armsObject.Transform, "RightArm", new Vector3(0.34f, -0.6f, 0.28f), new Vector3(0.22f, -0.33f, 0.55f), style);
+        Arm(armsObject.Transform, "LeftArm", new Vector3(-0.12f, -0.62f, 0.34f), new Vector3(0.2f, -0.29f, 0.72f), style);
         return arms;
     }
 
@@ -157,9 +157,9 @@ public static class PlayerRig
         var length = direction.Length();
         var pivot = BodyBuilder.Joint(name, parent, from);
         pivot.LocalRotation = Rotations.LookRotation(direction / length, Vector3.UnitY);
-        NoShadow(BodyBuilder.Part(pivot, "Sleeve", new Vector3(0f, 0f, length * 0.35f), new Vector3(0.09f, 0.09f, length * 0.7f), style.Shirt));
-        NoShadow(BodyBuilder.Part(pivot, "Forearm", new Vector3(0f, 0f, length * 0.8f), new Vector3(0.075f, 0.075f, length * 0.3f), style.Skin));
-        NoShadow(BodyBuilder.Part(pivot, "Hand", new Vector3(0f, 0f, length), new Vector3(0.085f, 0.07f, 0.1f), style.Skin));
+        NoShadow(BodyBuilder.Part(pivot, "Sleeve", new Vector3(0f, 0f, length * 0.35f), new Vector3(0.075f, 0.075f, length * 0.7f), style.Shirt));
+        NoShadow(BodyBuilder.Part(pivot, "Forearm", new Vector3(0f, 0f, length * 0.8f), new Vector3(0.06f, 0.06f, length * 0.3f), style.Skin));
+        NoShadow(BodyBuilder.Part(pivot, "Hand", new Vector3(0f, 0f, length), new Vector3(0.07f, 0.06f, 0.085f), style.Skin));
     }
 
     private static void NoShadow(GameObject part)
