@@ -65,12 +65,14 @@ public sealed class MainMenuTests
         if (serverRunsFirst)
         {
             h.WaitFor(() => h.Page == Page.MULTIPLAYER_PANEL, "the panel");
+            h.List.ActivePasswordPanel("Somewhere");
             h.Server!.Stop();
         }
 
         h.WaitFor(() => h.Page == Page.MAIN_MENU, "back on the main menu", 15);
         Assert.Equal((true, false, false, false), Shown(h));
         Assert.Equal(MenuHarness.Word(WordKeys.ConnectionFailed), ToastNotice.Shown);
+        Assert.False(h.List.IsPasswordPanelOpen);
     }
 
     [Fact]

@@ -183,6 +183,25 @@ public sealed class ServerListTests
     }
 
     [Fact]
+    public void A_room_on_a_map_this_game_lacks_is_left_again_instead_of_hanging_on_the_load_screen()
+    {
+        using var h = new MenuHarness();
+        h.HostRoom("Atlantis", map: "Atlantis");
+        h.OpenServerList();
+        h.WaitFor(() => h.Rows().Length == 1, "the row");
+        Assert.Equal(["Atlantis | Atlantis | Free | 1/4"], h.Rows());
+
+        MenuHarness.Click(h.Row("Atlantis"));
+
+        h.WaitFor(() => h.Logs.Any(l => l.Contains("names no known map", StringComparison.Ordinal)), "the refusal logged");
+        h.WaitFor(() => Network.InLobby, "back in the lobby");
+        h.Step();
+        Assert.Equal(0, h.AttemptLoadScreens());
+        Assert.Equal(StartScene.MENU_SCENE, h.ActiveScene);
+        Assert.Equal(Page.MULTIPLAYER_PANEL, h.Page);
+    }
+
+    [Fact]
     public void A_row_whose_room_has_gone_says_so_and_joins_nothing()
     {
         using var h = new MenuHarness();
