@@ -48,6 +48,9 @@ public class PlayerControllerRigidbody : NetworkBehaviour
     [NotCopied]
     private float _groundFriction;
 
+    [NotCopied]
+    private Vector3 _groundNormal;
+
     protected override void Start()
     {
         base.Start();
@@ -156,7 +159,15 @@ public class PlayerControllerRigidbody : NetworkBehaviour
         }
 
         body.AddForce(Transform.TransformDirection(change), ForceMode.VelocityChange);
-        body.AddForce(Gravity * body.Mass, ForceMode.Force);
+        var gravity = Gravity;
+        if (grounded && wish == Vector3.Zero && !jump && Vector3.Dot(_groundNormal, -Vector3.Normalize(Gravity)) > 0.64f)
+        {
+            // Standing still on walkable ground: weight presses into the slope but does not pull down it,
+            // so a character at rest stays where it stands even where friction alone would let it slide.
+            gravity = _groundNormal * Vector3.Dot(Gravity, _groundNormal);
+        }
+
+        body.AddForce(gravity * body.Mass, ForceMode.Force);
         jump = false;
     }
 
@@ -199,10 +210,12 @@ public class PlayerControllerRigidbody : NetworkBehaviour
         var length = Gravity.Length();
         grounded = false;
         _groundFriction = 0f;
+        _groundNormal = Vector3.Zero;
         if (float.IsFinite(length) && length > 1e-6f
             && Physics.Raycast(Transform.Position, Gravity / length, out var hit, GroundHeight, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore))
         {
             grounded = true;
+            _groundNormal = hit.Normal;
             // Contacts take the larger friction of the two shapes, pressed by the weight across the surface.
             var own = collider ? collider!.Friction : 0f;
             var ground = hit.Collider ? hit.Collider.Friction : 0f;

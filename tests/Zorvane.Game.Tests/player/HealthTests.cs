@@ -46,6 +46,17 @@ public sealed class HealthTests : PlayerWorld
     }
 
     [Fact]
+    public void A_character_given_back_its_saved_health_regenerates_without_a_new_hit()
+    {
+        var player = Spawn(Vector3.Zero, hp: 60f);
+        Assert.Equal(60f, Hud.hp_slider!.Value);
+        Run(10.4);
+        Assert.Equal(60f, player.hp, 3);
+        Run(0.2);
+        Assert.Equal(61f, player.hp, 3);
+    }
+
+    [Fact]
     public void A_second_hit_during_the_wait_restarts_the_ten_seconds()
     {
         var player = Spawn(Vector3.Zero);

@@ -177,12 +177,16 @@ public sealed class MovementTests : PlayerWorld
         Assert.Equal(-1f, player.camera.Forward.Y, 2);
     }
 
-    [Fact]
-    public void Standing_on_a_slope_the_character_stays_put()
+    [Theory]
+    [InlineData(15f)]
+    [InlineData(28f)]
+    [InlineData(38f)]
+    [InlineData(45f)]
+    public void Standing_on_a_slope_the_character_stays_put(float angle)
     {
         BuildMap();
-        Box("Ramp", new Vector3(0f, 0f, 10f), new Vector3(8f, 1f, 16f), Rotations.Euler(-28f, 0f, 0f));
-        var player = Spawn(new Vector3(0f, 3.5f, 10f));
+        Box("Ramp", new Vector3(0f, 0f, 10f), new Vector3(8f, 1f, 16f), Rotations.Euler(-angle, 0f, 0f));
+        var player = Spawn(new Vector3(0f, 0.6f + MathF.Tan(angle * Mathf.Deg2Rad) * 0.5f, 10f));
         Run(1.5);
         var rest = player.Transform.Position;
         Run(4);

@@ -67,9 +67,17 @@ public sealed class PlayerClient : IPlayerClient
 
     public bool JoinRoom(string name) => Network.JoinRoom(name);
 
+    // As the room driver spawns the local character: networked, skin number as instantiation data, body hidden.
     public int Spawn(Vector3 feet)
     {
-        Driver!.SpawnPlayer(feet + new Vector3(0f, PlayerRig.Height * 0.5f, 0f), Quaternion.Identity, false);
+        var driver = Driver!;
+        var go = Network.Instantiate(PlayerRig.DefaultTemplatePath, feet + new Vector3(0f, PlayerRig.Height * 0.5f, 0f), Quaternion.Identity, 0, [0])!;
+        var player = go.GetComponent<PlayerManager>()!;
+        player.characterGraphic!.SetActive(false);
+        player.game_manager = driver;
+        player.gui_manager = driver.gui_manager;
+        driver.player = go;
+        driver.player_manager = player;
         return Own;
     }
 

@@ -62,11 +62,21 @@ public abstract class PlayerWorld : GameTest
         return box;
     }
 
-    /// <summary>Spawns the local character through the room driver, its soles at <paramref name="feet"/>, and runs its first frame.</summary>
-    protected PlayerManager Spawn(Vector3 feet, float yaw = 0f)
+    /// <summary>
+    /// Puts the local character on the map as the room driver does (body hidden, wired to the driver and the
+    /// HUD), its soles at <paramref name="feet"/>, and runs its first frame.
+    /// </summary>
+    protected PlayerManager Spawn(Vector3 feet, float yaw = 0f, float hp = PlayerManager.FULL_HP)
     {
-        Driver.SpawnPlayer(feet + new Vector3(0f, PlayerRig.Height * 0.5f, 0f), Rotations.Euler(0f, yaw, 0f), false);
-        var player = Driver.player_manager!;
+        var template = Resources.Load<GameObject>(PlayerRig.DefaultTemplatePath)!;
+        var go = EngineObject.Instantiate(template, feet + new Vector3(0f, PlayerRig.Height * 0.5f, 0f), Rotations.Euler(0f, yaw, 0f));
+        var player = go.GetComponent<PlayerManager>()!;
+        player.characterGraphic!.SetActive(false);
+        player.hp = hp;
+        player.game_manager = Driver;
+        player.gui_manager = Hud;
+        Driver.player = go;
+        Driver.player_manager = player;
         Host.Step(Frame);
         return player;
     }
