@@ -32,6 +32,8 @@ internal sealed class DevAdTrigger
                 _done = true;
                 break;
             case DevAd.TestSuite:
+                // Initialised, so the panel has adapters to list.
+                ads.Initialize(null);
                 ads.OpenTestSuite();
                 _done = true;
                 break;

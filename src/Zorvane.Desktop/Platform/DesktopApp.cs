@@ -28,6 +28,8 @@ internal sealed class DesktopApp : IDisposable
     private readonly WidgetRenderer _widgets;
     private ServiceStartup? _services;
     private Ads.DevAdTrigger? _devAd;
+    private readonly Ads.AdOverlayInput _adInput = new();
+    private readonly Ads.AdOverlayRenderer _adOverlay;
 
     private DesktopApp(DesktopOptions options, Task<PreparedFonts?> fonts)
     {
@@ -45,6 +47,7 @@ internal sealed class DesktopApp : IDisposable
         EngineText.Measurer = new FontTextMeasurer(_fonts);
         _input = new DesktopInputMapper(new EventSystemInput());
         _widgets = new WidgetRenderer(new TextDrawer(_fonts), _textures, t => _backend.TextureOf(t));
+        _adOverlay = new Ads.AdOverlayRenderer(new TextDrawer(_fonts));
     }
 
     /// <summary>Time from process start to the first frame on screen, once drawn.</summary>
@@ -123,6 +126,10 @@ internal sealed class DesktopApp : IDisposable
             _services.Poll();
             _devAd.Poll();
             _device.Poll();
+            // The ad overlay lies over everything, so it hears the pointer first.
+            _adInput.Filter(_device.State, _services.Ads);
+            if (Ads.AdOverlayInput.Covers(_services.Ads) && _input.MouseCaptured)
+                _input.ReleaseMouse();
             _input.Apply(_device.State);
             _device.ApplyCapture(_input.MouseCaptured);
             _host.Tick(Raylib.GetFrameTime());
@@ -134,6 +141,7 @@ internal sealed class DesktopApp : IDisposable
             Raylib.BeginDrawing();
             _backend.RenderWindowCameras(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             _widgets.Draw(Zorvane.Engine.Time.UnscaledTime);
+            _adOverlay.Draw(_services.Ads, new System.Numerics.Vector2(width, height));
             if (screenshotDue && !WriteScreenshot(_options.ScreenshotFile!))
                 exitCode = 4;
             Raylib.EndDrawing();

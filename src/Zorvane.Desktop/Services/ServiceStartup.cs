@@ -16,6 +16,7 @@ internal sealed class ServiceStartup : IAsyncDisposable
 
     private readonly CancellationTokenSource _stop = new();
     private readonly Task<GameServices> _locating;
+    private readonly System.Diagnostics.Stopwatch _since = System.Diagnostics.Stopwatch.StartNew();
     private AccountClient? _accounts;
     private bool _disposed;
 
@@ -75,7 +76,7 @@ internal sealed class ServiceStartup : IAsyncDisposable
             _accounts = new AccountClient(url);
             AccountBackend.Install(_accounts);
         }
-        Debug.Log(services.Describe());
+        Debug.Log($"{services.Describe()} (chosen in {_since.ElapsedMilliseconds} ms)");
         if (!services.SharesRewardSecret && services.AccountsUrl is not null)
             Debug.LogWarning("Rewarded ads are signed with this installation's secret; the host's account service checks them with its own, so it refuses their rewards unless the host shares this installation's data folder.");
     }

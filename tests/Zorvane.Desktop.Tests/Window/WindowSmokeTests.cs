@@ -50,6 +50,27 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(Math.Abs(windowTop.B - top.B) < 40, "window and camera shot agree on the sky");
     }
 
+    [WindowFact]
+    public void A_test_interstitial_covers_the_window_with_its_card_and_close_control()
+    {
+        var window = Path.Combine(_dir, "ad.png");
+
+        var (code, output) = WindowRunner.Run(TimeSpan.FromSeconds(90),
+            "--data-dir", Path.Combine(_dir, "data"), "--show-ad", "interstitial", "--screenshot", window, "--after", "2.5");
+
+        Assert.True(code == 0, $"exit code {code}:\n{output}");
+        var shot = Load(window);
+        // The close control is a light disc at the top right (its normalised place is the ad network's).
+        var close = shot.Average(1205, 26, 10, 6); // above the cross, inside the disc
+        Assert.True(close.R > 180 && close.G > 180 && close.B > 180, $"close control is light, not {close}");
+        // The card is a plain dark blue panel in the middle; its headline brings many shades.
+        var card = shot.Average(240, 300, 40, 40);
+        Assert.True(card.B > card.R + 10 && card.B < 90, $"card is dark blue, not {card}");
+        var headline = shot.Distinct(440, 130, 400, 100);
+        Assert.True(headline > 20, $"the headline region has {headline} colours");
+        Assert.Contains("Showing a test interstitial ad", output);
+    }
+
     [Fact]
     public void Bad_options_end_with_a_message_and_a_non_zero_exit_code()
     {
