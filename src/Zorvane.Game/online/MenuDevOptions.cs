@@ -4,7 +4,8 @@ using Zorvane.Networking;
 /// <summary>
 /// Developer switches for looking at the menu (screenshots, layout checks), read from the environment:
 /// <c>ZORVANE_LANGUAGE</c> = ru | en picks the language; <c>ZORVANE_MENU_PAGE</c> = servers | password | shop
-/// opens that page at start ("password" opens the password panel for the first protected room listed).
+/// opens that page at start ("password" opens the password panel for the first protected room listed), and
+/// "create" goes on to create a room with the form's defaults.
 /// </summary>
 public class MenuDevOptions : Behaviour
 {
@@ -16,6 +17,9 @@ public class MenuDevOptions : Behaviour
 
     [NonSerialized]
     private bool openPassword;
+
+    [NonSerialized]
+    private bool createRoom;
 
     [NonSerialized]
     private float waited;
@@ -50,6 +54,10 @@ public class MenuDevOptions : Behaviour
                 menu?.Connect();
                 openPassword = true;
                 break;
+            case "create":
+                menu?.Connect();
+                createRoom = true;
+                break;
             case "shop":
                 menu?.ActiveShop(true);
                 break;
@@ -60,8 +68,15 @@ public class MenuDevOptions : Behaviour
     {
         base.Update();
         var menu = GetComponent<MainMenu>();
-        if (!openPassword || menu is null || menu.CurrentPage != MainMenu.Page.MULTIPLAYER_PANEL || !menu.server_list)
+        if (!(openPassword || createRoom) || menu is null || menu.CurrentPage != MainMenu.Page.MULTIPLAYER_PANEL || !menu.server_list)
         {
+            return;
+        }
+
+        if (createRoom)
+        {
+            createRoom = false;
+            menu.server_list!.OnCreateRoom();
             return;
         }
 
