@@ -25,10 +25,14 @@ internal static class GameStartup
     /// Installs the ad network and starts choosing the room and account services off the main thread; the start
     /// scene waits for the choice before it opens the menu. Call after creating the engine host.
     /// </summary>
-    public static ServiceStartup BeginServices(DesktopOptions options)
+    public static ServiceStartup BeginServices(DesktopOptions options, ServiceLocatorOptions? locator = null)
     {
-        var services = ServiceStartup.Begin(ServiceStartup.OptionsFor(options));
+        var services = ServiceStartup.Begin(locator ?? ServiceStartup.OptionsFor(options));
         StartSceneGate.Hold(() => services.IsReady);
+        // Crash reporting and the room connection's background time-out, for every run whatever scene it starts in.
+        var loader = new GameObject(nameof(FirebaseLoader));
+        loader.AddComponent<FirebaseLoader>();
+        EngineObject.DontDestroyOnLoad(loader);
         return services;
     }
 

@@ -91,23 +91,47 @@ public class StartPathTests
     }
 
     [Fact]
-    public void The_background_time_out_the_game_sets_at_start_reaches_the_room_connection_settings()
+    public async Task The_background_time_out_the_game_sets_at_start_reaches_the_room_connection()
     {
         using var engine = EngineHost.CreateHeadless();
         Assert.Equal(60f, Network.Settings.BackgroundTimeout);
         try
         {
-            new GameObject("Firebase").AddComponent<FirebaseLoader>();
+            await using var services = GameStartup.BeginServices(new DesktopOptions(),
+                Loopback.Options(UserPaths.DataDirectory, Loopback.FreeUdpPort(), Loopback.FreeUdpPort()));
             engine.Step(1.0 / 60.0);
 
             Assert.Equal(FirebaseLoader.BACKGROUND_TIMEOUT, NetworkBackgroundSettings.BackgroundTimeout);
             Assert.Equal(FirebaseLoader.BACKGROUND_TIMEOUT, Network.Settings.BackgroundTimeout);
             Assert.Equal(FirebaseLoader.BACKGROUND_TIMEOUT, Network.BackgroundTimeout);
+
+            // A scene load later keeps it, and the connection the menu makes uses the chosen host.
+            SceneManager.Register("Elsewhere", () => new GameObject("thing"));
+            SceneManager.LoadScene("Elsewhere");
+            Assert.True(services.WaitUntilReady(Limit));
+            Assert.True(Network.ConnectUsingSettings("1.0"));
+            Assert.True(StepUntil(engine, () => Network.IsConnectedAndReady));
+            Assert.Equal(FirebaseLoader.BACKGROUND_TIMEOUT, Network.BackgroundTimeout);
+            Assert.Equal(services.Services!.RoomPort, Network.Settings.ServerPort);
         }
         finally
         {
             CrashReporter.Current?.Dispose();
         }
+    }
+
+    // Steps frames until the condition holds, within a bounded real time (the room service answers in real time).
+    private static bool StepUntil(EngineHost engine, Func<bool> condition)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > Limit)
+                return false;
+            engine.Step(1.0 / 60.0);
+            Thread.Yield();
+        }
+        return true;
     }
 
     // Watches a rewarded test ad to the end and asks the installed account service to pay for it.
