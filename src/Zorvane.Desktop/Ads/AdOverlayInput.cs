@@ -8,6 +8,7 @@ namespace Zorvane.Desktop.Ads;
 /// Gives the ad overlay the pointer before the widgets and the game: a full-screen ad takes every click (its close
 /// control closes it), the open test-suite panel takes the clicks on it, and a banner the clicks on it. A press the
 /// overlay took is hidden from everything below until it is released, so closing an ad never clicks what was under it.
+/// While a full-screen ad shows, the keyboard is held back too.
 /// </summary>
 internal sealed class AdOverlayInput
 {
@@ -41,11 +42,14 @@ internal sealed class AdOverlayInput
         }
         if (fullScreen)
         {
-            // Nothing under a full-screen ad hears the pointer at all.
+            // Nothing under a full-screen ad hears the pointer or the keyboard at all.
             took |= s.MouseRight || s.MouseMiddle || s.Wheel != 0f;
             s.MouseRight = false;
             s.MouseMiddle = false;
             s.Wheel = 0f;
+            Array.Clear(s.Keys);
+            s.Typed.Clear();
+            s.EditKeys.Clear();
         }
 
         // A finger that lands on the overlay belongs to it until lifted; fingers already down elsewhere stay the game's.

@@ -125,6 +125,18 @@ public sealed class AdOverlayInputTests : IDisposable
         Assert.Equal(0, _clicks);
     }
 
+    [Fact]
+    public void Keys_held_under_a_full_screen_ad_do_not_move_the_player_until_it_closes()
+    {
+        Show(Shown.Interstitial);
+        Frame(d => d[KeyCode.W] = true);
+        Assert.Equal(0f, Zorvane.Engine.Input.GetAxis(DesktopInputMapper.Vertical));
+
+        Click(CloseButton());
+        Frame(d => d[KeyCode.W] = true);
+        Assert.Equal(1f, Zorvane.Engine.Input.GetAxis(DesktopInputMapper.Vertical));
+    }
+
     private Vector2 CloseButton()
     {
         var r = _ads.Overlay.CloseButton;
