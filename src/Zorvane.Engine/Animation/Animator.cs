@@ -174,8 +174,11 @@ public sealed class Animator : Behaviour
     private void TryTransition()
     {
         // One transition per frame at most, in the order they were added; any-state ones too.
-        foreach (var t in _controller!.Transitions)
+        // Indexed loops: this runs every frame for every animator, and interface enumerators allocate.
+        var transitions = _controller!.Transitions;
+        for (var ti = 0; ti < transitions.Count; ti++)
         {
+            var t = transitions[ti];
             if (t.From is not null && !string.Equals(t.From, _state!.Name, StringComparison.Ordinal))
                 continue;
             if (t.From is null && !t.CanTransitionToSelf && string.Equals(t.To, _state!.Name, StringComparison.Ordinal))
@@ -186,8 +189,9 @@ public sealed class Animator : Behaviour
                 continue;
             if (!_controller.TryGetState(t.To, out var target))
                 continue;
-            foreach (var c in t.Conditions)
+            for (var ci = 0; ci < t.Conditions.Count; ci++)
             {
+                var c = t.Conditions[ci];
                 if (_types!.TryGetValue(c.Parameter, out var type) && type == AnimatorParameterType.Trigger)
                     _values![c.Parameter] = 0f;
             }
@@ -198,8 +202,9 @@ public sealed class Animator : Behaviour
 
     private bool ConditionsHold(AnimatorTransition t)
     {
-        foreach (var c in t.Conditions)
+        for (var ci = 0; ci < t.Conditions.Count; ci++)
         {
+            var c = t.Conditions[ci];
             if (!_values!.TryGetValue(c.Parameter, out var v))
                 return false;
             var ok = c.Mode switch

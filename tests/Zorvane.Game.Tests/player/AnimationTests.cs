@@ -122,10 +122,43 @@ public sealed class AnimationTests : PlayerWorld
         Assert.True(rig.weapon_hand.Forward.Y > 0.5f);
     }
 
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.3f, 0.3f)]
+    [InlineData(1f, 1f)]
+    public void The_head_turns_towards_the_look_target_by_the_look_weight(float weight, float share)
+    {
+        var (_, _, rig) = AnimatedBody(look => look.Weight = weight);
+        var neck = rig.neck!;
+        var target = neck.Position + new Vector3(3f, 0f, 3f);
+        rig.GetComponentInParent<HeadTarget>()!.Target = target;
+        Run(0.2);
+        // The full turn is 45 degrees to the right.
+        var turned = Rotations.Angle(neck.Parent!.Rotation, neck.Rotation);
+        Assert.Equal(45f * share, turned, 1.5f);
+    }
+
+    private sealed class HeadTarget : Behaviour, IAnimatorIK
+    {
+        public float Weight;
+        public Vector3 Target;
+
+        public void OnAnimatorIK(LimbAnimator limbs)
+        {
+            limbs.SetLookAtWeight(Weight);
+            limbs.SetLookAtPosition(Target);
+        }
+    }
+
     // The own character's body shown and animated as on another client (without its movement).
-    private (AnimSync Sync, Animator Animator, BodyRig Rig) AnimatedBody()
+    private (AnimSync Sync, Animator Animator, BodyRig Rig) AnimatedBody(Action<HeadTarget>? look = null)
     {
         var player = Spawn(Vector3.Zero);
+        if (look is not null)
+        {
+            look(player.GameObject.AddComponent<HeadTarget>());
+        }
+
         Controller(player).Enabled = false;
         Body(player).IsKinematic = true;
         player.characterGraphic!.SetActive(true);
