@@ -94,6 +94,8 @@ public static class PlayerRig
         var outsideCamera = outside.AddComponent<Camera>();
         outsideCamera.FarClipPlane = GlobalSettings.far;
         outside.AddComponent<FarHelper>();
+        // The first-person camera (with its listener) goes off at death; the player hears from here then.
+        outside.AddComponent<AudioListener>();
         outside.SetActive(false);
 
         graphic.Name = "Graphic";
