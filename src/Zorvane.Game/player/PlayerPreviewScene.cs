@@ -13,6 +13,8 @@ public static class PlayerPreviewScene
     public const string FIRST_PERSON = "PlayerPreview";
     public const string OUTSIDE = "PlayerPreviewOutside";
     public const string DEATH = "PlayerPreviewDeath";
+    public const string ROOM_VARIABLE = "ZORVANE_PREVIEW_ROOM";
+    public const string AUTOPILOT_VARIABLE = "ZORVANE_PREVIEW_AUTOPILOT";
 
     public static void Register()
     {
@@ -75,6 +77,16 @@ public static class PlayerPreviewScene
 
         var driver = new GameObject("GameManager").AddComponent<GameManager>();
         driver.gui_manager = hud;
+        var room = outside || die ? null : Environment.GetEnvironmentVariable(ROOM_VARIABLE)?.Trim();
+        if (!string.IsNullOrEmpty(room))
+        {
+            var online = new GameObject("PreviewRoom").AddComponent<PreviewRoom>();
+            online.room = room;
+            online.game_manager = driver;
+            online.autopilot = Environment.GetEnvironmentVariable(AUTOPILOT_VARIABLE)?.Trim() == "1";
+            return;
+        }
+
         var start = new GameObject("PreviewStart").AddComponent<PreviewStart>();
         start.game_manager = driver;
         start.outside = outside;
@@ -231,6 +243,88 @@ public class PreviewOutsideView : Behaviour
             third!.GameObject.SetActive(true);
             third.LocalPosition = new Vector3(3.2f, 1.1f, -1.2f);
             third.LocalRotation = Rotations.Euler(12f, -48f, 0f);
+        }
+    }
+}
+
+/// <summary>Plays the preview online: connects, joins or creates the named room, and spawns the own character there.</summary>
+public class PreviewRoom : Zorvane.Networking.NetworkBehaviour
+{
+    public string room = "Preview";
+    public GameManager? game_manager;
+    public bool autopilot;
+
+    [NotCopied] private float _retry;
+    [NotCopied] private bool _asked;
+    [NotCopied] private bool _spawned;
+
+    protected override void Update()
+    {
+        base.Update();
+        if (Zorvane.Networking.Network.ClientState == Zorvane.Networking.NetworkClientState.Disconnected)
+        {
+            if (string.IsNullOrEmpty(Zorvane.Networking.Network.NickName))
+            {
+                var stored = PlayerPrefs.GetString("PlayerName", string.Empty);
+                Zorvane.Networking.Network.NickName = stored.Length > 0 ? stored : "Guest" + Random.Shared.Next(100, 1000);
+            }
+
+            // The game's services may still be being chosen at start: try again each second.
+            _retry -= Time.DeltaTime;
+            if (_retry <= 0f)
+            {
+                _retry = 1f;
+                _asked = false;
+                Zorvane.Networking.Network.ConnectUsingSettings(Application.Version);
+            }
+
+            return;
+        }
+
+        if (Zorvane.Networking.Network.InLobby && !_asked)
+        {
+            _asked = true;
+            Zorvane.Networking.Network.JoinRoom(room);
+        }
+
+        if (Zorvane.Networking.Network.InRoom && !_spawned && game_manager)
+        {
+            _spawned = true;
+            // The first player stands at the origin looking along +Z; the next ones face it from 11 units away.
+            var first = Zorvane.Networking.Network.PlayerList.Length <= 1;
+            var position = first ? new Vector3(0f, PlayerRig.Height * 0.5f, 0f) : new Vector3(0f, PlayerRig.Height * 0.5f, 11f);
+            game_manager!.SpawnPlayer(position, Rotations.Euler(0f, first ? 0f : 180f, 0f), false);
+            if (autopilot && game_manager.player)
+            {
+                game_manager.player!.AddComponent<PreviewAutopilot>();
+            }
+        }
+    }
+
+    public override void OnJoinRoomFailed(short returnCode, string message) => Zorvane.Networking.Network.CreateRoom(room);
+
+    public override void OnCreateRoomFailed(short returnCode, string message) => _asked = false;
+}
+
+/// <summary>Walks the own character in circles, firing and reloading by turns (for looking at it from another client).</summary>
+public class PreviewAutopilot : Behaviour
+{
+    [NotCopied] private float _time;
+
+    protected override void Update()
+    {
+        base.Update();
+        _time += Time.DeltaTime;
+        var t = _time % 6f;
+        var walking = t < 3f;
+        VirtualInput.SetAxis(PlayerControllerRigidbody.VERTICAL, walking ? 1f : 0f);
+        VirtualInput.SetAxis(MouseLook.MOUSE_X, walking ? 2f : 0f);
+        var sync = GetComponent<AnimSync>();
+        if (sync)
+        {
+            sync!.weapon_state = 1;
+            sync.fire = t is >= 3f and < 4.5f;
+            sync.reload = t >= 4.5f;
         }
     }
 }
