@@ -30,6 +30,17 @@ public sealed class Transform : Component, IEnumerable<Transform>
     private Matrix4x4 _localToWorld;
     private Quaternion _worldRotation;
 
+    // Changes the physics has yet to look at. Only transforms it watches, and parents (a child may be
+    // watched), are listed, each once until the physics drains the list, so moving plain objects costs nothing.
+    internal const byte PoseChange = 1;
+    internal const byte ShapeChange = 2 | PoseChange;
+    private static readonly List<Transform> s_changed = [];
+    private static bool s_trackChanges;
+    private byte _unseenChanges;
+
+    /// <summary>Set by the physics on transforms that carry a body or a collider; changes to them are listed.</summary>
+    internal bool IsWatched;
+
     internal Transform()
     {
     }
@@ -37,6 +48,22 @@ public sealed class Transform : Component, IEnumerable<Transform>
     internal Transform? ParentInternal => _parent;
 
     internal List<Transform> ChildList => _children;
+
+    /// <summary>Transforms changed since the physics last drained the list (with their subtrees).</summary>
+    internal static List<Transform> ChangedTransforms => s_changed;
+
+    /// <summary>Turns the change list on while a physics scene runs; off clears it.</summary>
+    internal static bool TrackChanges
+    {
+        get => s_trackChanges;
+        set
+        {
+            s_trackChanges = value;
+            if (value) return;
+            foreach (var t in s_changed) t._unseenChanges = 0;
+            s_changed.Clear();
+        }
+    }
 
     /// <summary>The parent, or null for a root. Setting keeps the world placement.</summary>
     public Transform? Parent
@@ -70,7 +97,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
         set
         {
             _localPosition = value;
-            MarkDirty();
+            Changed(PoseChange);
         }
     }
 
@@ -81,7 +108,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
         set
         {
             _localRotation = Rotations.SafeNormalize(value);
-            MarkDirty();
+            Changed(PoseChange);
         }
     }
 
@@ -92,7 +119,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
         set
         {
             _localScale = value;
-            MarkDirty();
+            Changed(ShapeChange);
         }
     }
 
@@ -107,7 +134,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
         set
         {
             _localPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
-            MarkDirty();
+            Changed(PoseChange);
         }
     }
 
@@ -123,7 +150,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
         {
             var q = Rotations.SafeNormalize(value);
             _localRotation = _parent is null ? q : Rotations.SafeNormalize(Quaternion.Inverse(_parent.Rotation) * q);
-            MarkDirty();
+            Changed(PoseChange);
         }
     }
 
@@ -228,7 +255,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
             }
         }
 
-        MarkDirty();
+        Changed(ShapeChange);
         var isActive = go.ActiveInHierarchy;
         if (wasActive != isActive)
         {
@@ -255,7 +282,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
     {
         _localPosition = position;
         _localRotation = Rotations.SafeNormalize(rotation);
-        MarkDirty();
+        Changed(PoseChange);
     }
 
     /// <summary>The direct child at <paramref name="index"/>.</summary>
@@ -437,7 +464,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
         _localPosition = other._localPosition;
         _localRotation = other._localRotation;
         _localScale = other._localScale;
-        MarkDirty();
+        Changed(ShapeChange);
     }
 
     // Parents without any activation cascade; only for copies still being built.
@@ -446,17 +473,68 @@ public sealed class Transform : Component, IEnumerable<Transform>
         _parent?._children.Remove(this);
         _parent = parent;
         parent._children.Add(this);
-        MarkDirty();
+        Changed(ShapeChange);
     }
 
     internal void DetachFromParentSilently()
     {
         _parent?._children.Remove(this);
         _parent = null;
-        MarkDirty();
+        Changed(ShapeChange);
+    }
+
+    /// <summary>
+    /// The physics writing a simulated pose back: it knows this transform moved, so only a parent is listed
+    /// (for the children it may carry).
+    /// </summary>
+    internal void SetPoseFromSimulation(Vector3 position, Quaternion rotation)
+    {
+        var q = Rotations.SafeNormalize(rotation);
+        if (_parent is null)
+        {
+            _localPosition = position;
+            _localRotation = q;
+        }
+        else
+        {
+            _localPosition = _parent.InverseTransformPoint(position);
+            _localRotation = Rotations.SafeNormalize(Quaternion.Inverse(_parent.Rotation) * q);
+        }
+
+        if (_children.Count != 0)
+        {
+            Changed(PoseChange);
+        }
+        else
+        {
+            MarkDirty();
+        }
+    }
+
+    /// <summary>Takes the changes listed for this transform, clearing them.</summary>
+    internal byte TakeChanges()
+    {
+        var changes = _unseenChanges;
+        _unseenChanges = 0;
+        return changes;
     }
 
     private static float SafeDiv(float a, float b) => b == 0f ? 0f : a / b;
+
+    private void Changed(byte change)
+    {
+        if ((_unseenChanges & change) != change && (IsWatched || _children.Count != 0) && s_trackChanges)
+        {
+            if (_unseenChanges == 0)
+            {
+                s_changed.Add(this);
+            }
+
+            _unseenChanges |= change;
+        }
+
+        MarkDirty();
+    }
 
     private void MarkDirty()
     {

@@ -20,6 +20,7 @@ public abstract class Collider : Behaviour
     [NotCopied] internal Rigidbody? Attached;
     [NotCopied] internal bool Pending;
     [NotCopied] internal int StaticIndex = -1;
+    [NotCopied] internal Vector3 BuiltScale;
 
     /// <summary>Centre of the shape in the object's own frame.</summary>
     public Vector3 Center

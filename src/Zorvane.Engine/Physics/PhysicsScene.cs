@@ -21,7 +21,7 @@ internal sealed class PhysicsScene : IFixedStepSystem, IDisposable
     private readonly List<Rigidbody> _bodies = [];
     private readonly List<Collider> _staticColliders = [];
 
-    // Transform poses last written or seen, by scene index: a flat array keeps the per-step check cheap.
+    // Transform poses last written or seen, by scene index; only transforms listed as changed are compared.
     private Watch[] _bodyWatch = new Watch[64];
     private Watch[] _staticWatch = new Watch[64];
     private readonly List<Rigidbody> _sleptLastStep = [];
@@ -46,6 +46,7 @@ internal sealed class PhysicsScene : IFixedStepSystem, IDisposable
     {
         World = new PhysicsWorld { Gravity = Physics.Gravity };
         World.Jitter.IslandDeactivated += OnIslandDeactivated;
+        Transform.TrackChanges = true;
         _colliderPredicate = s => s.Owner is Collider c && _userPredicate!(c);
         EngineHost.Systems.Register(this);
     }
@@ -101,6 +102,7 @@ internal sealed class PhysicsScene : IFixedStepSystem, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        if (ReferenceEquals(s_current, this)) Transform.TrackChanges = false;
         EngineHost.Systems.Unregister(this);
         World.Dispose();
     }
@@ -141,39 +143,96 @@ internal sealed class PhysicsScene : IFixedStepSystem, IDisposable
 
         _sleptLastStep.Clear();
 
-        var watch = _bodyWatch;
-        var bodies = _bodies;
-        for (var i = 0; i < bodies.Count; i++)
+        // Game code moved, scaled or re-parented these (or an ancestor of what they carry) since the last step.
+        var changed = Transform.ChangedTransforms;
+        for (var i = 0; i < changed.Count; i++)
         {
-            ref var w = ref watch[i];
-            var t = w.Transform;
-            if (t.Parent is null)
-            {
-                if (t.LocalPosition == w.Position && t.LocalRotation == w.Rotation) continue;
-                MovedByTransform(bodies[i], t.LocalPosition, t.LocalRotation);
-            }
-            else if (t.Position != w.Position || t.Rotation != w.Rotation)
-            {
-                MovedByTransform(bodies[i], t.Position, t.Rotation);
-            }
+            var t = changed[i];
+            var change = t.TakeChanges();
+            if (!t.IsDestroyed) VisitChanged(t, change);
         }
 
-        var statics = _staticColliders;
-        var staticWatch = _staticWatch;
-        for (var i = 0; i < statics.Count; i++)
-        {
-            ref var w = ref staticWatch[i];
-            var t = w.Transform;
-            var root = t.Parent is null;
-            var p = root ? t.LocalPosition : t.Position;
-            var q = root ? t.LocalRotation : t.Rotation;
-            if (p == w.Position && q == w.Rotation) continue;
-            w.Position = p;
-            w.Rotation = q;
-            statics[i].OwnBody?.SetOwnerPose(t.Position, t.Rotation);
-        }
+        changed.Clear();
 
+        // Re-parented or scaled colliders are rebuilt before the step.
+        if (_hasPending) Flush();
         SyncLayers();
+    }
+
+    private void VisitChanged(Transform t, byte change)
+    {
+        if (t.IsWatched) CheckWatched(t, change);
+        var children = t.ChildList;
+        for (var i = 0; i < children.Count; i++) VisitChanged(children[i], change);
+    }
+
+    private void CheckWatched(Transform t, byte change)
+    {
+        var components = t.GameObject.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case Rigidbody { Body: not null, SceneIndex: >= 0 } rb:
+                    CheckBody(rb, t);
+                    break;
+                case Collider c:
+                    if (change == Transform.ShapeChange && NeedsRehome(c))
+                        MarkPending(c);
+                    else if (c.OwnBody != null && c.StaticIndex >= 0)
+                        CheckStatic(c, t);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>
+    /// After a scale or parent change: a built collider is rebuilt only when its body, its scale or its place on
+    /// the body changed, so carrying a prop by re-parenting it does not rebuild (and wake) it.
+    /// </summary>
+    private static bool NeedsRehome(Collider c)
+    {
+        if (c.Shape == null && c.OwnBody == null && c.Attached == null) return false;
+        if (!ReferenceEquals(FindBody(c), c.Attached)) return true;
+        if (Vector3.DistanceSquared(c.Transform.LossyScale, c.BuiltScale) > 1e-10f) return true;
+        var rb = c.Attached;
+        if (rb?.Body == null || ReferenceEquals(c.GameObject, rb.GameObject)) return false;
+        MountPose(rb, c, out var position, out var rotation);
+        return c switch
+        {
+            WheelCollider w => !SamePlace(w.MountPosition, w.MountRotation, position, rotation),
+            { Shape: { } shape } => !SamePlace(shape.LocalPosition, shape.LocalRotation, position, rotation * c.ShapeRotation),
+            _ => false,
+        };
+    }
+
+    private static bool SamePlace(Vector3 p1, Quaternion q1, Vector3 p2, Quaternion q2) =>
+        Vector3.DistanceSquared(p1, p2) < 1e-8f && MathF.Abs(Quaternion.Dot(q1, q2)) > 1 - 1e-6f;
+
+    private void CheckBody(Rigidbody rb, Transform t)
+    {
+        ref var w = ref _bodyWatch[rb.SceneIndex];
+        if (t.Parent is null)
+        {
+            if (t.LocalPosition == w.Position && t.LocalRotation == w.Rotation) return;
+            MovedByTransform(rb, t.LocalPosition, t.LocalRotation);
+        }
+        else if (t.Position != w.Position || t.Rotation != w.Rotation)
+        {
+            MovedByTransform(rb, t.Position, t.Rotation);
+        }
+    }
+
+    private void CheckStatic(Collider c, Transform t)
+    {
+        ref var w = ref _staticWatch[c.StaticIndex];
+        var root = t.Parent is null;
+        var p = root ? t.LocalPosition : t.Position;
+        var q = root ? t.LocalRotation : t.Rotation;
+        if (p == w.Position && q == w.Rotation) return;
+        w.Position = p;
+        w.Rotation = q;
+        c.OwnBody!.SetOwnerPose(t.Position, t.Rotation);
     }
 
     /// <summary>
@@ -484,7 +543,7 @@ internal sealed class PhysicsScene : IFixedStepSystem, IDisposable
 
         rb.CurrentPosition = p;
         rb.CurrentRotation = q;
-        rb.Transform.SetPositionAndRotation(p, q);
+        rb.Transform.SetPoseFromSimulation(p, q);
         ReadSync(rb);
     }
 
@@ -685,6 +744,7 @@ internal sealed class PhysicsScene : IFixedStepSystem, IDisposable
         rb.PreviousPosition = rb.CurrentPosition = p;
         rb.PreviousRotation = rb.CurrentRotation = q;
         rb.SceneIndex = _bodies.Count;
+        t.IsWatched = true;
         _bodies.Add(rb);
         Grow(ref _bodyWatch, _bodies.Count);
         _bodyWatch[rb.SceneIndex] = new Watch { Transform = rb.Transform };
@@ -707,7 +767,9 @@ internal sealed class PhysicsScene : IFixedStepSystem, IDisposable
         if (rb != null && rb.Body == null) Register(rb);
         if (rb?.Body == null) rb = null;
 
-        var geometry = c.BuildGeometry(c.Transform.LossyScale);
+        c.Transform.IsWatched = true;
+        c.BuiltScale = c.Transform.LossyScale;
+        var geometry = c.BuildGeometry(c.BuiltScale);
         if (c is WheelCollider wheel)
         {
             if (rb == null) return;
