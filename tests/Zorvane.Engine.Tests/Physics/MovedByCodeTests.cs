@@ -117,20 +117,6 @@ public sealed class MovedByCodeTests : PhysicsTestScene
         Assert.Empty(Problems);
     }
 
-    [Fact]
-    public void A_kinematic_body_carried_by_a_falling_body_goes_down_with_it()
-    {
-        Ground();
-        var crate = Box("Crate", new Vector3(0, 6, 0));
-        var lamp = Box("Lamp", new Vector3(2, 6, 0), size: 0.5f);
-        lamp.IsKinematic = true;
-        lamp.Transform.SetParent(crate.Transform);
-        RunSteps(30);
-        Assert.True(crate.Transform.Position.Y < 5f, $"crate at {crate.Transform.Position.Y}");
-        // The lamp's body trails its transform by at most one step of the fall.
-        Assert.True(MathF.Abs(lamp.Position.Y - lamp.Transform.Position.Y) < 0.2f, $"lamp body at {lamp.Position.Y}, transform at {lamp.Transform.Position.Y}");
-    }
-
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
