@@ -30,16 +30,15 @@ public sealed class Transform : Component, IEnumerable<Transform>
     private Matrix4x4 _localToWorld;
     private Quaternion _worldRotation;
 
-    // Changes the physics has yet to look at. Only transforms it watches, and parents (a child may be
-    // watched), are listed, each once until the physics drains the list, so moving plain objects costs nothing.
+    // Changes the physics has yet to look at. Only transforms with a watched one in their subtree are listed,
+    // each once until the physics drains the list, so moving plain objects and hierarchies costs nothing.
     internal const byte PoseChange = 1;
     internal const byte ShapeChange = 2 | PoseChange;
     private static readonly List<Transform> s_changed = [];
     private static bool s_trackChanges;
     private byte _unseenChanges;
-
-    /// <summary>Set by the physics on transforms that carry a body or a collider; changes to them are listed.</summary>
-    internal bool IsWatched;
+    private bool _isWatched;
+    private int _watchedInSubtree;
 
     internal Transform()
     {
@@ -48,6 +47,12 @@ public sealed class Transform : Component, IEnumerable<Transform>
     internal Transform? ParentInternal => _parent;
 
     internal List<Transform> ChildList => _children;
+
+    /// <summary>Whether the physics watches this transform (it carries a body or a collider).</summary>
+    internal bool IsWatched => _isWatched;
+
+    /// <summary>How many watched transforms this one and its descendants hold.</summary>
+    internal int WatchedInSubtree => _watchedInSubtree;
 
     /// <summary>Transforms changed since the physics last drained the list (with their subtrees).</summary>
     internal static List<Transform> ChangedTransforms => s_changed;
@@ -235,6 +240,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
         var worldScale = LossyScale;
 
         _parent?._children.Remove(this);
+        MoveWatchCount(_parent, parent);
         _parent = parent;
         parent?._children.Add(this);
 
@@ -471,6 +477,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
     internal void AttachRaw(Transform parent)
     {
         _parent?._children.Remove(this);
+        MoveWatchCount(_parent, parent);
         _parent = parent;
         parent._children.Add(this);
         Changed(ShapeChange);
@@ -479,6 +486,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
     internal void DetachFromParentSilently()
     {
         _parent?._children.Remove(this);
+        MoveWatchCount(_parent, null);
         _parent = null;
         Changed(ShapeChange);
     }
@@ -501,13 +509,28 @@ public sealed class Transform : Component, IEnumerable<Transform>
             _localRotation = Rotations.SafeNormalize(Quaternion.Inverse(_parent.Rotation) * q);
         }
 
-        if (_children.Count != 0)
+        if (_watchedInSubtree > 1)
         {
             Changed(PoseChange);
         }
         else
         {
             MarkDirty();
+        }
+    }
+
+    /// <summary>Called by the physics when a body or collider on this transform is built; it stays watched.</summary>
+    internal void MarkWatched()
+    {
+        if (_isWatched)
+        {
+            return;
+        }
+
+        _isWatched = true;
+        for (var t = this; t is not null; t = t._parent)
+        {
+            t._watchedInSubtree++;
         }
     }
 
@@ -521,9 +544,27 @@ public sealed class Transform : Component, IEnumerable<Transform>
 
     private static float SafeDiv(float a, float b) => b == 0f ? 0f : a / b;
 
+    private void MoveWatchCount(Transform? from, Transform? to)
+    {
+        if (_watchedInSubtree == 0)
+        {
+            return;
+        }
+
+        for (var t = from; t is not null; t = t._parent)
+        {
+            t._watchedInSubtree -= _watchedInSubtree;
+        }
+
+        for (var t = to; t is not null; t = t._parent)
+        {
+            t._watchedInSubtree += _watchedInSubtree;
+        }
+    }
+
     private void Changed(byte change)
     {
-        if ((_unseenChanges & change) != change && (IsWatched || _children.Count != 0) && s_trackChanges)
+        if ((_unseenChanges & change) != change && _watchedInSubtree != 0 && s_trackChanges)
         {
             if (_unseenChanges == 0)
             {

@@ -163,7 +163,9 @@ internal sealed class PhysicsScene : IFixedStepSystem, IDisposable
     {
         if (t.IsWatched) CheckWatched(t, change);
         var children = t.ChildList;
-        for (var i = 0; i < children.Count; i++) VisitChanged(children[i], change);
+        for (var i = 0; i < children.Count; i++)
+            if (children[i].WatchedInSubtree != 0)
+                VisitChanged(children[i], change);
     }
 
     private void CheckWatched(Transform t, byte change)
@@ -744,7 +746,7 @@ internal sealed class PhysicsScene : IFixedStepSystem, IDisposable
         rb.PreviousPosition = rb.CurrentPosition = p;
         rb.PreviousRotation = rb.CurrentRotation = q;
         rb.SceneIndex = _bodies.Count;
-        t.IsWatched = true;
+        t.MarkWatched();
         _bodies.Add(rb);
         Grow(ref _bodyWatch, _bodies.Count);
         _bodyWatch[rb.SceneIndex] = new Watch { Transform = rb.Transform };
@@ -767,7 +769,7 @@ internal sealed class PhysicsScene : IFixedStepSystem, IDisposable
         if (rb != null && rb.Body == null) Register(rb);
         if (rb?.Body == null) rb = null;
 
-        c.Transform.IsWatched = true;
+        c.Transform.MarkWatched();
         c.BuiltScale = c.Transform.LossyScale;
         var geometry = c.BuildGeometry(c.BuiltScale);
         if (c is WheelCollider wheel)
