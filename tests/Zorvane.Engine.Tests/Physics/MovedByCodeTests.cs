@@ -14,6 +14,7 @@ public sealed class MovedByCodeTests : PhysicsTestScene
         GrandparentPosition,
         ParentTurned,
         ParentMovedTwice,
+        ParentAfterASiblingLeft,
     }
 
     public static TheoryData<Mover, Vector3> Moves => new()
@@ -26,6 +27,7 @@ public sealed class MovedByCodeTests : PhysicsTestScene
         // The parent stands at x = 4: half a turn about it puts the box at x = 8.
         { Mover.ParentTurned, new Vector3(8, 0.5f, 0) },
         { Mover.ParentMovedTwice, new Vector3(10, 5, 0) },
+        { Mover.ParentAfterASiblingLeft, new Vector3(10, 5, 0) },
     };
 
     [Theory]
@@ -54,6 +56,13 @@ public sealed class MovedByCodeTests : PhysicsTestScene
                 break;
             case Mover.ParentTurned:
                 parent!.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+                break;
+            case Mover.ParentAfterASiblingLeft:
+                var sibling = Box("Sibling", new Vector3(4, 0.5f, 6));
+                sibling.Transform.SetParent(parent);
+                RunSteps(1);
+                sibling.Transform.SetParent(null);
+                parent!.Position += delta;
                 break;
             case Mover.ParentMovedTwice:
                 parent!.Position += new Vector3(0, 20, 0);
