@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Zorvane.Engine;
 
@@ -562,19 +563,31 @@ public sealed class Transform : Component, IEnumerable<Transform>
         }
     }
 
+    // Inlined into the setters: a plain object pays one compare.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Changed(byte change)
     {
-        if ((_unseenChanges & change) != change && _watchedInSubtree != 0 && s_trackChanges)
+        if (_watchedInSubtree != 0)
         {
-            if (_unseenChanges == 0)
-            {
-                s_changed.Add(this);
-            }
-
-            _unseenChanges |= change;
+            Note(change);
         }
 
         MarkDirty();
+    }
+
+    private void Note(byte change)
+    {
+        if ((_unseenChanges & change) == change || !s_trackChanges)
+        {
+            return;
+        }
+
+        if (_unseenChanges == 0)
+        {
+            s_changed.Add(this);
+        }
+
+        _unseenChanges |= change;
     }
 
     private void MarkDirty()
