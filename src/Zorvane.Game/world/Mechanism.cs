@@ -1,0 +1,20 @@
+using Zorvane.Engine;
+
+/// <summary>A mechanism that drives its animator's "Open" parameter (doors and the like).</summary>
+public class Mechanism : MechanismBase
+{
+    public const string OPEN_PARAMETER = "Open";
+
+    [NonSerialized]
+    public Animator? animator;
+
+    public override void Init() => animator = GetComponent<Animator>() ?? GetComponentInChildren<Animator>(true);
+
+    public override void OnDoAction(bool enable)
+    {
+        if (animator)
+        {
+            animator!.SetBool(OPEN_PARAMETER, active);
+        }
+    }
+}
