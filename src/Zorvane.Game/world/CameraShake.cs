@@ -23,6 +23,9 @@ public sealed class CameraShake : Behaviour
     private Vector3 placed;
 
     [NonSerialized]
+    private Vector3 rest;
+
+    [NonSerialized]
     private float phase;
 
     /// <summary>Whether the camera is shaking now.</summary>
@@ -68,8 +71,12 @@ public sealed class CameraShake : Behaviour
         base.LateUpdate();
         var t = Transform;
 
-        // Someone else placing the camera this frame wins; otherwise take last frame's offset off first.
-        var rest = t.LocalPosition == placed ? t.LocalPosition - applied : t.LocalPosition;
+        // Someone else placing the camera since the last shake wins; otherwise it rests where it was.
+        if (applied == Vector3.Zero || t.LocalPosition != placed)
+        {
+            rest = t.LocalPosition;
+        }
+
         if (left <= 0f)
         {
             if (applied != Vector3.Zero)
@@ -96,7 +103,7 @@ public sealed class CameraShake : Behaviour
         base.OnDisable();
         if (applied != Vector3.Zero && Transform.LocalPosition == placed)
         {
-            Transform.LocalPosition -= applied;
+            Transform.LocalPosition = rest;
         }
 
         applied = Vector3.Zero;
