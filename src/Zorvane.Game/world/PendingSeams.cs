@@ -74,26 +74,6 @@ public class Vehicle : NetworkBehaviour
     }
 }
 
-public class PlayerManager : NetworkBehaviour
-{
-    public float hp = 100f;
-
-    [NonSerialized]
-    public bool death;
-
-    [RemoteCall]
-    public void TakeDamagePlayer(float damage, Vector3 dir, float explosion_force, Vector3 hit_point)
-    {
-        if (!IsMine || death)
-        {
-            return;
-        }
-
-        hp -= damage;
-        GetComponent<Rigidbody>()?.AddForce(dir * explosion_force, ForceMode.Impulse);
-    }
-}
-
 public class ChatManager : NetworkBehaviour
 {
     private static ChatManager? instance;

@@ -43,6 +43,9 @@ public class Prop : NetworkBehaviour, IStreamObserver
     /// <summary>The push every prop in range receives.</summary>
     public const float PROP_PUSH_FORCE = 25000f;
 
+    /// <summary>Most speed an explosion's push gives any object, in units per second.</summary>
+    public const float MAX_PUSH_SPEED = 25f;
+
     /// <summary>Seconds from the explosion's start to its damage: explosive props, then every other kind.</summary>
     public const float EXPLODE_DELAY = 0.5f;
     public const float OTHER_DELAY = 0.1f;
@@ -169,7 +172,11 @@ public class Prop : NetworkBehaviour, IStreamObserver
             return;
         }
 
-        rigidbody!.AddExplosionForce(force, positon, radius);
+        // The push acts for one physics step; a light object would fly off at hundreds of metres per second.
+        var body = rigidbody!;
+        var step = Time.FixedDeltaTime > 0f ? Time.FixedDeltaTime : 0.02f;
+        force = Math.Min(force, body.Mass * MAX_PUSH_SPEED / step);
+        body.AddExplosionForce(force, positon, radius);
     }
 
     /// <summary>Makes an explosive prop or mine explode; acted on by the owner only, once.</summary>

@@ -327,3 +327,28 @@ public class PropTests : OfflineWorldTest
         Assert.Equal(goesOff, mine.explode_setup.explode);
     }
 }
+
+public class PropPushTests : OfflineWorldTest
+{
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(40f)]
+    [InlineData(5000f)]
+    public void A_blast_pushes_a_prop_away_from_it_and_never_faster_than_the_push_limit(float mass)
+    {
+        var crate = Spawn<Prop>(PropsTestContent.Crate, new Vector3(0, 5, 0));
+        crate.rigidbody!.Mass = mass;
+        crate.rigidbody.UseGravity = false;
+        Host.Step(0.02);
+
+        crate.AddForce(Prop.PROP_PUSH_FORCE, new Vector3(-1, 5, 0), 6f);
+        Host.Step(0.02);
+
+        var v = crate.rigidbody.Velocity;
+        Assert.True(v.X > 0f, $"pushed away: {v}");
+        Assert.True(v.Length() <= Prop.MAX_PUSH_SPEED + 1e-3f, $"at most the limit: {v}");
+        // The limit caps the push at the centre; it still falls off with distance.
+        var expected = Math.Min(Prop.MAX_PUSH_SPEED, Prop.PROP_PUSH_FORCE * 0.02f / mass) * (1f - 1f / 6f);
+        Assert.Equal(expected, v.Length(), expected * 0.05f + 1e-3f);
+    }
+}
