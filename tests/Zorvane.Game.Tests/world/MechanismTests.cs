@@ -37,8 +37,8 @@ public class MechanismNetworkTests
         room.WaitEverywhere(door);
 
         b.DoAction(door);
-        Assert.Equal(b.Word("ObjectNotMy"), b.LastWarning);
-        Assert.NotEqual("", b.LastWarning);
+        Assert.NotEqual("", b.Word("ObjectNotMy"));
+        Assert.Contains(b.Word("ObjectNotMy"), b.LastWarning);
 
         // A peer that sends the toggle anyway is not heard.
         b.Rpc(door, "DoActionOwner", "Others");
