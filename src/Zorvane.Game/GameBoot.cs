@@ -19,6 +19,7 @@ public static class GameBoot
     public static void Register()
     {
         GameContent.Register();
+        SandboxContent.Register();
         UITemplates.Register();
         PlayerRig.Register();
         PlayerPreviewScene.Register();

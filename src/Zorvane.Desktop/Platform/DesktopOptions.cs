@@ -41,6 +41,9 @@ public sealed record DesktopOptions
     /// <summary>An ad to show soon after start, to look at the overlay.</summary>
     public DevAd ShowAd { get; init; }
 
+    /// <summary>Templates to spawn in a row in front of the character once it stands in a map (a look at the content).</summary>
+    public IReadOnlyList<string> Spawn { get; init; } = [];
+
     /// <summary>Headless runs with a screenshot or a time limit stop on their own; otherwise they run until interrupted.</summary>
     public double? QuitAfterSeconds { get; init; }
 
@@ -49,7 +52,8 @@ public sealed record DesktopOptions
           --data-dir DIR        keep preferences, saves, screenshots and logs under DIR
           --width W --height H  window size in pixels (default 1280 x 720)
           --fullscreen          start in full screen (F11 toggles)
-          --scene NAME          start straight in the named scene
+          --scene NAME          start straight in the named scene (a map joins its default room)
+          --spawn A,B,...       in a map, spawn these templates (or "Players/N" bodies) in a row in front of the character
           --screenshot FILE     write a PNG of the window to FILE, then quit
           --after SECONDS       how long to run before the screenshot (default 2)
           --camera-shot FILE    with --screenshot: also write the main camera's off-screen view
@@ -133,6 +137,14 @@ public sealed record DesktopOptions
                 case "--headless":
                     options = options with { Headless = true };
                     break;
+                case "--spawn":
+                    {
+                        var v = Value();
+                        if (string.IsNullOrWhiteSpace(v))
+                            return Fail(out error, "--spawn needs template names separated by commas");
+                        options = options with { Spawn = v.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) };
+                        break;
+                    }
                 case "--connect":
                     {
                         if (!ServiceAddress.TryParse(Value(), out var address, out var why))

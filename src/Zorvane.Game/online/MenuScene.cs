@@ -71,6 +71,8 @@ public sealed class MenuScene
         var localization = table.AddComponent<Localization>();
         var helper = table.AddComponent<LocalizationHelper>();
         new GameObject("GlobalSettings").AddComponent<GlobalSettings>();
+        // The catalogue lives from the first menu for the whole run.
+        new GameObject("ItemManagement").AddComponent<Module.Management.Item.ItemManagement>();
 
         var canvas = UIFactory.CreateCanvas("MenuCanvas");
         UIFactory.CreatePanel(canvas, "Background", Background).RaycastTarget = false;

@@ -1,6 +1,11 @@
 using Zorvane.Engine;
 
-/// <summary>Entering and leaving vehicles; only its place in the room driver's wiring exists so far.</summary>
+/// <summary>Entering and leaving vehicles; so far its place in the room driver's wiring and the seat request.</summary>
 public class VehicleManager : Behaviour
 {
+    [NonSerialized]
+    public GUIManager? gui_manager;
+
+    /// <summary>Seats the local player in <paramref name="vehicle"/>.</summary>
+    public virtual void SitDownVehicle(Vehicle vehicle) => Debug.Log($"Sit down in {vehicle.GameObject.Name}");
 }

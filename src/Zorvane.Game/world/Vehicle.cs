@@ -2,18 +2,33 @@ using Zorvane.Engine;
 using Zorvane.Networking;
 
 /// <summary>
-/// Stand-in: a vehicle's seats, health and exploding flag, reduced to what props need until the vehicle core
-/// lands (it replaces this file). Only the owner's health counts.
+/// A spawnable object players sit in: its kind, its seats, its health and its settings. This first form holds
+/// what the room driver, the props and the content use; the vehicle core grows it.
 /// </summary>
 public class Vehicle : NetworkBehaviour
 {
-    /// <summary>One entry per seat: the seated player's actor id, 0 for a free seat.</summary>
+    public enum TypeVehicle
+    {
+        Car = 0,
+        Aeroplane = 1,
+        Helicopter = 2,
+        SpaceShip = 3,
+        Chair = 4,
+    }
+
+    public TypeVehicle type_vehicle;
+
+    /// <summary>One entry per seat: the seated player's actor id, 0 for a free seat; seat 0 is the driver's.</summary>
     public List<int> players = new() { 0 };
 
+    public Transform[] nickname_points = [];
+    public int player_skin;
+    public Transform? sit_down_point;
     public float max_hp = 100f;
-
-    /// <summary>Set when the vehicle explodes.</summary>
     public bool destroy;
+    public bool explode_on_collision;
+    public float force_for_explode = 40f;
+    public float explosion_up_force = 5000f;
 
     [NonSerialized]
     public PropsManager? props_manager;
@@ -28,9 +43,6 @@ public class Vehicle : NetworkBehaviour
         set => hp = value;
     }
 
-    /// <summary>Whether any seat is taken.</summary>
-    public bool PlayersInVehicle() => players.Exists(id => id != 0);
-
     /// <summary>Lowers health on the owner only.</summary>
     [RemoteCall]
     public void TakeDamage(float damage)
@@ -39,5 +51,19 @@ public class Vehicle : NetworkBehaviour
         {
             current_hp -= damage;
         }
+    }
+
+    /// <summary>Whether any seat is taken.</summary>
+    public bool PlayersInVehicle()
+    {
+        foreach (var id in players)
+        {
+            if (id != 0)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 }

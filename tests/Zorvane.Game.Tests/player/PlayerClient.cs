@@ -44,6 +44,9 @@ public sealed class PlayerClient : IPlayerClient
             }
         };
         PlayerRig.Register();
+        // The catalogue the room driver turns the skin number into a character with, as the menu leaves it.
+        SandboxContent.Register();
+        new GameObject("ItemManagement").AddComponent<Module.Management.Item.ItemManagement>();
         foreach (var axis in (string[])[PlayerControllerRigidbody.HORIZONTAL, PlayerControllerRigidbody.VERTICAL, MouseLook.MOUSE_X, MouseLook.MOUSE_Y])
         {
             VirtualInput.RegisterAxis(axis);

@@ -1,0 +1,79 @@
+using System.Collections;
+using System.Numerics;
+using Zorvane.Engine;
+
+/// <summary>
+/// A developer's aid for looking at content: once the local character stands in the room, spawns the templates
+/// named on the command line (--spawn) in a row in front of it, through the room driver's normal spawn path. A
+/// name under "Players/" places that body model on its own, for looking at the characters.
+/// </summary>
+public class DevSpawner : Behaviour
+{
+    private static string[] requested = [];
+
+    static DevSpawner()
+    {
+        EngineHost.RegisterReset(static () => requested = []);
+    }
+
+    /// <summary>The templates to spawn in every map scene entered from now on.</summary>
+    public static void Request(IEnumerable<string> names) => requested = names.Where(n => !string.IsNullOrWhiteSpace(n)).Select(n => n.Trim()).ToArray();
+
+    /// <summary>Metres between two spawned items.</summary>
+    public float spacing = 3.2f;
+
+    /// <summary>Metres from the character to the row.</summary>
+    public float distance = 9f;
+
+    protected override void Start()
+    {
+        base.Start();
+        if (requested.Length > 0)
+        {
+            StartCoroutine(SpawnRow());
+        }
+    }
+
+    private IEnumerator SpawnRow()
+    {
+        var manager = GetComponent<GameManager>();
+        if (manager is null)
+        {
+            yield break;
+        }
+
+        while (!manager.player)
+        {
+            yield return null;
+        }
+
+        // Let the character settle on the ground first.
+        yield return new WaitForSeconds(0.3f);
+        var origin = manager.player!.Transform;
+        var forward = origin.Forward;
+        var right = origin.Right;
+        for (var i = 0; i < requested.Length; i++)
+        {
+            var row = i / 6;
+            var inRow = Math.Min(6, requested.Length - row * 6);
+            var column = i % 6 - (inRow - 1) / 2f;
+            var position = origin.Position + forward * (distance + row * spacing * 1.6f) + right * (column * spacing) + Vector3.UnitY * 0.5f;
+            var name = requested[i];
+            if (name.StartsWith(CharacterTemplates.BODY_FOLDER, StringComparison.Ordinal))
+            {
+                if (Resources.Load<GameObject>(name) is { } body)
+                {
+                    var copy = Instantiate(body, position - Vector3.UnitY * (CharacterTemplates.ORIGIN_HEIGHT + 0.5f), Rotations.LookRotation(-forward));
+                    copy.Name = name;
+                }
+
+                continue;
+            }
+
+            manager.SpawnObject(name, position);
+            // The room driver's cool-down lets one request through every 0.4 s.
+            yield return new WaitForSeconds(GameManager.SPAWN_COOLDOWN + 0.05f);
+        }
+
+    }
+}

@@ -1,0 +1,271 @@
+using System.Globalization;
+using System.Numerics;
+using Module.Management.Item;
+using Zorvane.Engine;
+using Zorvane.Engine.Simulation;
+using Zorvane.Networking;
+using Zorvane.Testing;
+using Zorvane.Testing.Game;
+
+namespace Zorvane.Game.Tests.world;
+
+/// <summary>One headless game client in its own load context: the game's content and scenes, entering rooms as the game does.</summary>
+public sealed class RoomGameClient : IRoomClient
+{
+    private const string BOOT_SCENE = "TestBoot";
+
+    private readonly List<string> log = new();
+    private readonly List<string> problems = new();
+    private EngineHost? host;
+    private RoomEntry? entry;
+
+    public string Scene => SceneManager.ActiveSceneName;
+
+    public bool InLobby => Network.InLobby;
+
+    public bool InRoom => Network.InRoom;
+
+    public bool IsMaster => Network.IsMasterClient;
+
+    public int ActorId => Network.LocalPlayer?.ActorId ?? 0;
+
+    public IReadOnlyList<string> Log => log;
+
+    public IReadOnlyList<string> Problems => problems;
+
+    public string LastChat => ChatManager.Instance?.last_notice ?? string.Empty;
+
+    public bool HasCharacter => Driver is { } d && d.player;
+
+    public (string Template, int Skin) Character
+    {
+        get
+        {
+            var view = Driver?.player?.GetComponent<NetworkView>();
+            return view is null ? (string.Empty, -1) : (view.TemplatePath, SkinOf(view));
+        }
+    }
+
+    public (int Props, int Vehicles) Counts
+    {
+        get
+        {
+            var room = Network.CurrentRoom;
+            return room is null ? (-1, -1) : (room.Get(PropertiesKeys.PropsCountKey, -1), room.Get(PropertiesKeys.VehiclesCountKey, -1));
+        }
+    }
+
+    private static GameManager? Driver => EngineObject.FindObjectOfType<GameManager>();
+
+    public void Start(TestClientInfo info)
+    {
+        host = EngineHost.CreateHeadless();
+        Debug.LogMessage += e =>
+        {
+            log.Add(e.Message);
+            if (e.Level != LogLevel.Log)
+            {
+                problems.Add($"{e.Level}: {e.Message}");
+            }
+        };
+        Physics.Threading = PhysicsThreading.SingleThreaded;
+        GameBoot.Register();
+        Network.NickName = info.Name;
+        Network.Settings.ServerHost = info.ServerHost;
+        Network.Settings.ServerPort = info.ServerPort;
+        Network.Settings.ConnectAttempts = 3;
+        var keeper = new GameObject("RoomEntry");
+        EngineObject.DontDestroyOnLoad(keeper);
+        entry = keeper.AddComponent<RoomEntry>();
+        // A bare first scene: nothing has registered the catalogue yet, as when the game starts straight in a map.
+        SceneManager.Register(BOOT_SCENE, static () => new GameObject("Boot"));
+        SceneManager.LoadScene(BOOT_SCENE);
+        host.Step(0.001);
+    }
+
+    public void Step(double seconds) => host!.Step(seconds);
+
+    public void SetSkin(int skin) => PlayerPrefs.SetInt(GameManager.CHARACTER_NUMBER, skin);
+
+    public bool Connect() => Network.ConnectUsingSettings("test");
+
+    public bool CreateRoom(string name, string map, int mode, int maxProps, int maxVehicles)
+    {
+        entry!.pending = true;
+        return Network.CreateRoom(name, new RoomOptions
+        {
+            MaxPlayers = 8,
+            CustomRoomProperties = RoomProperties.CreationProperties(map, (RoomProperties.GameMode)mode, maxProps, maxVehicles, true, null),
+            CustomRoomPropertiesForLobby = PropertiesKeys.LobbyKeys,
+        });
+    }
+
+    public bool CreateRawRoom(string name, string? password, params object?[] properties)
+    {
+        var table = new Dictionary<string, object?>(StringComparer.Ordinal);
+        for (var i = 0; i + 1 < properties.Length; i += 2)
+        {
+            table[(string)properties[i]!] = properties[i + 1];
+        }
+
+        if (!string.IsNullOrEmpty(password))
+        {
+            table[PropertiesKeys.Password] = password;
+        }
+
+        return Network.CreateRoom(name, new RoomOptions { CustomRoomProperties = table, CustomRoomPropertiesForLobby = PropertiesKeys.LobbyKeys });
+    }
+
+    public bool JoinRawRoom(string name, string? password = null) => Network.JoinRoom(name, password);
+
+    public string Read(string accessor)
+    {
+        try
+        {
+            var value = typeof(RoomProperties).GetMethod(accessor)!.Invoke(null, null);
+            return Convert.ToString(value, CultureInfo.InvariantCulture) ?? "null";
+        }
+        catch (System.Reflection.TargetInvocationException e)
+        {
+            return e.InnerException!.GetType().Name;
+        }
+    }
+
+    public void Add(string counter, int delta)
+    {
+        if (counter == PropertiesKeys.PropsCountKey)
+        {
+            RoomProperties.AddPropsCount(delta);
+        }
+        else
+        {
+            RoomProperties.AddVehiclesCount(delta);
+        }
+    }
+
+    public string[] PropertyKeys() => Network.CurrentRoom?.CustomProperties.Keys.Order(StringComparer.Ordinal).ToArray() ?? [];
+
+    public bool RoomIsProtected => RoomProperties.IsProtected();
+
+    public string[] Lobby() => Network.RoomList.Select(r =>
+        r.Name + (r.IsProtected ? " protected" : "") + string.Concat(r.CustomProperties.OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => $" {kv.Key}={kv.Value}"))).ToArray();
+
+    public bool JoinRoom(string name)
+    {
+        entry!.pending = true;
+        return Network.JoinRoom(name);
+    }
+
+    public void StartInMap(string map) => SceneManager.LoadScene(map);
+
+    public string[] Characters() => EngineObject.FindObjectsOfType<PlayerManager>()
+        .Select(p => p.GetComponent<NetworkView>())
+        .Where(v => v is not null && v.ViewId != 0)
+        .OrderBy(v => v!.ViewId)
+        .Select(v => $"{v!.ViewId} {v.TemplatePath} {SkinOf(v)}")
+        .ToArray();
+
+    public (Vector3 Position, Vector3 Forward) CharacterPose =>
+        Driver?.player is { } p && p ? (p.Transform.Position, p.Transform.Forward) : (Vector3.Zero, Vector3.Zero);
+
+    public Vector3 Position(int viewId) => (Network.GetView(viewId) ?? throw new InvalidOperationException($"no view {viewId}")).Transform.Position;
+
+    public void Tap(string templateName)
+    {
+        IObjectSpawner spawner = EngineObject.FindObjectOfType<GUIManager>() ?? throw new InvalidOperationException("no HUD");
+        spawner.SpawnObject(templateName);
+    }
+
+    public void SpawnAt(string templateName, Vector3 position) => Driver!.SpawnObject(templateName, position);
+
+    public void SendSpawnCall(string templateName, Vector3 position, string target) =>
+        Driver!.View!.RPC(nameof(GameManager.SpawnObjectMaster), Enum.Parse<RpcTarget>(target), templateName, position);
+
+    public string[] Objects() => EngineObject.FindObjectsOfType<Prop>()
+        .Select(p => p.GetComponent<NetworkView>())
+        .Where(v => v is not null && v.ViewId != 0 && !v.IsDestroyed && !v.GameObject.IsDestroyed)
+        .OrderBy(v => v!.ViewId)
+        .Select(v => $"{v!.ViewId} {v.TemplatePath} {v.OwnerActorNr}")
+        .ToArray();
+
+    public int[] Registry() => Driver?.props_manager?.props.Select(p => p && p.GetComponent<NetworkView>() is { } v ? v.ViewId : 0).ToArray() ?? [];
+
+    public void Freeze(int viewId, Vector3 position)
+    {
+        var view = Network.GetView(viewId) ?? throw new InvalidOperationException($"no view {viewId}");
+        var prop = view.GetComponent<Prop>()!;
+        prop.is_kinematic = true;
+        var body = view.GetComponent<Rigidbody>()!;
+        body.IsKinematic = true;
+        body.Velocity = Vector3.Zero;
+        view.Transform.Position = position;
+        body.Position = position;
+    }
+
+    public void LookAt(int viewId)
+    {
+        var target = Network.GetView(viewId) ?? throw new InvalidOperationException($"no view {viewId}");
+        var driver = Driver!;
+        var player = driver.player!;
+        var eye = driver.player_manager!.camera!;
+        var aim = target.Transform.Position + new Vector3(0f, 0.4f, 0f);
+        var root = aim - new Vector3(0f, 0f, 2f) - (eye.Position - player.Transform.Position);
+        player.Transform.Rotation = Quaternion.Identity;
+        eye.LocalRotation = Quaternion.Identity;
+        player.Transform.Position = root;
+        var body = player.GetComponent<Rigidbody>();
+        if (body is not null)
+        {
+            body.Velocity = Vector3.Zero;
+            body.Position = root;
+        }
+    }
+
+    public void Delete()
+    {
+        IObjectSpawner spawner = EngineObject.FindObjectOfType<GUIManager>() ?? throw new InvalidOperationException("no HUD");
+        spawner.DeleteObject();
+    }
+
+    public void Pause(bool paused) => host!.SetPaused(paused);
+
+    public void PressKey(string key)
+    {
+        var code = Enum.Parse<KeyCode>(key);
+        InputFeed.SetKey(code, true);
+        host!.Step(1.0 / 60.0);
+        InputFeed.SetKey(code, false);
+        host.Step(1.0 / 60.0);
+    }
+
+    public void Disconnect() => Network.Disconnect();
+
+    public string Describe() =>
+        $"scene {Scene} room {Network.CurrentRoom?.Name} actor {ActorId} master {IsMaster} counts {Counts} objects [{string.Join(", ", Objects())}] registry [{string.Join(",", Registry())}] problems [{string.Join("; ", problems.TakeLast(4))}]";
+
+    public void Dispose()
+    {
+        Network.Disconnect();
+        host?.Dispose();
+        host = null;
+    }
+
+    private static int SkinOf(NetworkView view) => view.InstantiationData is { Length: > 0 } data && data[0] is int skin ? skin : -1;
+
+    /// <summary>Loads the joined room's map, as the room list does after a join.</summary>
+    private sealed class RoomEntry : NetworkBehaviour
+    {
+        public bool pending;
+
+        public override void OnJoinedRoom()
+        {
+            if (!pending)
+            {
+                return;
+            }
+
+            pending = false;
+            Network.LoadLevel(RoomProperties.GetMap());
+        }
+    }
+}
