@@ -23,17 +23,6 @@ public class ServerList : Behaviour, INetworkCallbacks
     /// <summary>Player limits by choice index.</summary>
     public static readonly IReadOnlyList<int> PlayerLimits = [2, 4, 8, 12];
 
-    // Room property keys, and the ones the lobby lists, in this order.
-    private const string MapKey = "Map";
-    private const string GameModeKey = "GameMode";
-    private const string PasswordKey = "Password";
-    private const string MaxPropsKey = "MaxProps";
-    private const string PropsCountKey = "PropsCount";
-    private const string MaxVehiclesKey = "MaxVehicles";
-    private const string VehiclesCountKey = "VehiclesCount";
-    private const string PvPKey = "PvP";
-    private static readonly string[] LobbyKeys = [MapKey, GameModeKey, PasswordKey, PvPKey];
-
     [Serializable]
     public class ServerCreateSetup
     {
@@ -126,7 +115,7 @@ public class ServerList : Behaviour, INetworkCallbacks
     {
         passwordTryPending = false;
         var room = Network.CurrentRoom;
-        var mapName = room?.Get<string>(MapKey);
+        var mapName = room?.Get<string>(PropertiesKeys.MapKey);
         if (string.IsNullOrEmpty(mapName) || !Network.LoadLevel(mapName))
         {
             // A room without a map this game knows cannot be played: leave it rather than hang on the load screen.
@@ -153,18 +142,18 @@ public class ServerList : Behaviour, INetworkCallbacks
         var setup = server_create_setup ?? new ServerCreateSetup();
         var properties = new Dictionary<string, object?>
         {
-            [MapKey] = map,
-            [GameModeKey] = gamemode,
-            [MaxPropsKey] = current_props,
-            [MaxVehiclesKey] = current_vehicles,
-            [PropsCountKey] = 0,
-            [VehiclesCountKey] = 0,
-            [PvPKey] = setup.weapons_toogle ? setup.weapons_toogle!.IsOn : true,
+            [PropertiesKeys.MapKey] = map,
+            [PropertiesKeys.GameMode] = gamemode,
+            [PropertiesKeys.MaxPropsKey] = current_props,
+            [PropertiesKeys.MaxVehiclesKey] = current_vehicles,
+            [PropertiesKeys.PropsCountKey] = 0,
+            [PropertiesKeys.VehiclesCountKey] = 0,
+            [PropertiesKeys.PvPKey] = setup.weapons_toogle ? setup.weapons_toogle!.IsOn : true,
         };
         var password = setup.password_input_field ? setup.password_input_field!.Text : string.Empty;
         if (!string.IsNullOrEmpty(password))
         {
-            properties[PasswordKey] = password;
+            properties[PropertiesKeys.Password] = password;
         }
 
         var options = new RoomOptions
@@ -173,7 +162,7 @@ public class ServerList : Behaviour, INetworkCallbacks
             IsVisible = true,
             IsOpen = true,
             CustomRoomProperties = properties,
-            CustomRoomPropertiesForLobby = LobbyKeys,
+            CustomRoomPropertiesForLobby = PropertiesKeys.LobbyKeys,
         };
         if (!Network.CreateRoom(RoomNameFromForm(), options))
         {
