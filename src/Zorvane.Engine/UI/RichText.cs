@@ -37,7 +37,8 @@ public readonly struct TextRun
 /// <summary>
 /// Parses the markup a text widget understands: <c>&lt;color=#RRGGBB&gt;</c>, <c>&lt;color=red&gt;</c>
 /// (also #RGB, #RRGGBBAA and quoted values), <c>&lt;b&gt;</c>, <c>&lt;i&gt;</c>, <c>&lt;size=N&gt;</c>,
-/// each closed by its own end tag.
+/// each closed by its own end tag, and <c>&lt;noparse&gt;</c>...<c>&lt;/noparse&gt;</c>, whose inside is shown
+/// literally (see <see cref="Literal"/>).
 /// </summary>
 /// <remarks>
 /// A tag counts only when it is well formed and properly paired; anything else (an unknown tag, an
@@ -49,12 +50,16 @@ public static class RichTextParser
     // Tags longer than this are not tags; keeps text full of '<' linear to parse.
     private const int MaxTagLength = 48;
 
+    private const string NoParseOpen = "<noparse>";
+    private const string NoParseClose = "</noparse>";
+
     private enum TagKind : byte
     {
         Bold,
         Italic,
         Color,
         Size,
+        NoParse,
     }
 
     private struct Token
@@ -137,6 +142,28 @@ public static class RichTextParser
         return Parse(source, true, runs);
     }
 
+    /// <summary>
+    /// Markup that shows <paramref name="text"/> exactly as written, whatever tags it holds: text without a
+    /// '&lt;' is returned as it is, anything else is wrapped in a noparse span.
+    /// </summary>
+    public static string Literal(string? text)
+    {
+        text ??= string.Empty;
+        if (text.IndexOf('<') < 0)
+            return text;
+        var sb = new StringBuilder(text.Length + 32).Append(NoParseOpen);
+        var from = 0;
+        int at;
+        while ((at = text.IndexOf(NoParseClose, from, StringComparison.OrdinalIgnoreCase)) >= 0)
+        {
+            // A closing noparse inside the text: its "</" ends the span's literal part, the rest (no '<' in it)
+            // follows outside the span, and a new span goes on.
+            sb.Append(text, from, at - from + 2).Append(NoParseClose).Append(text, at + 2, NoParseClose.Length - 2).Append(NoParseOpen);
+            from = at + NoParseClose.Length;
+        }
+        return sb.Append(text, from, text.Length - from).Append(NoParseClose).ToString();
+    }
+
     private static void Flush(StringBuilder sb, int runStart, List<Token> active, List<TextRun> runs)
     {
         var length = sb.Length - runStart;
@@ -178,6 +205,18 @@ public static class RichTextParser
             {
                 i++;
                 continue;
+            }
+            if (string.Compare(s, i, NoParseOpen, 0, NoParseOpen.Length, StringComparison.OrdinalIgnoreCase) == 0)
+            {
+                var end = s.IndexOf(NoParseClose, i + NoParseOpen.Length, StringComparison.OrdinalIgnoreCase);
+                if (end >= 0)
+                {
+                    // Both ends are paired already; nothing between them is a tag.
+                    tokens.Add(new Token { Start = i, End = i + NoParseOpen.Length, Kind = TagKind.NoParse, Matched = true });
+                    tokens.Add(new Token { Start = end, End = end + NoParseClose.Length, Kind = TagKind.NoParse, Closing = true, Matched = true });
+                    i = end + NoParseClose.Length;
+                    continue;
+                }
             }
             var limit = Math.Min(s.Length, i + MaxTagLength);
             var close = -1;
@@ -266,6 +305,8 @@ public static class RichTextParser
         for (var k = 0; k < tokens.Count; k++)
         {
             var t = tokens[k];
+            if (t.Kind == TagKind.NoParse)
+                continue;
             if (!t.Closing)
             {
                 stack.Add(k);

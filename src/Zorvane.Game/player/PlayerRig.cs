@@ -129,6 +129,7 @@ public static class PlayerRig
         weapons.camera = camera;
         weapons.skin_manager = skins;
         arms.anim_sync = animSync;
+        root.AddComponent<RayHelper>().camera = eye.Transform;
     }
 
     /// <summary>The bobbing holder with the arms and the tool in front of the camera.</summary>

@@ -8,4 +8,9 @@ public class VehicleManager : Behaviour
 
     /// <summary>Seats the local player in <paramref name="vehicle"/>.</summary>
     public virtual void SitDownVehicle(Vehicle vehicle) => Debug.Log($"Sit down in {vehicle.GameObject.Name}");
+
+    /// <summary>The HUD's leave button; leaving lands with the vehicles.</summary>
+    public void ExitVehicle()
+    {
+    }
 }

@@ -31,6 +31,21 @@ public class WeaponManager : NetworkBehaviour
         skin_manager ??= GetComponent<SkinManager>();
     }
 
+    /// <summary>The HUD's weapon selector; switching lands with the full weapon set.</summary>
+    public void SetWeapon(int num)
+    {
+    }
+
+    /// <summary>The HUD's next-weapon control.</summary>
+    public void NextWeapon()
+    {
+    }
+
+    /// <summary>The HUD's sniper button.</summary>
+    public void SniperZoom()
+    {
+    }
+
     /// <summary>The character died: the view leaves the first-person camera and the body shows with its weapon.</summary>
     public void PlayerDeath()
     {

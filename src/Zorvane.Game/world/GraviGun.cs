@@ -1,7 +1,8 @@
 using Zorvane.Engine;
 
 /// <summary>
-/// The gravity gun, reduced to the state the character's look and animation read until the full tool lands.
+/// The gravity gun, reduced to the state the character's look and animation read and the HUD's buttons touch
+/// until the full tool lands.
 /// </summary>
 public class GraviGun : Behaviour
 {
@@ -13,4 +14,9 @@ public class GraviGun : Behaviour
 
     /// <summary>Sets rotate mode.</summary>
     public void SetRotation(bool active) => rotation = active;
+
+    /// <summary>Freezes or frees the object held; nothing is held in this form.</summary>
+    public virtual void FreezeObject()
+    {
+    }
 }

@@ -35,6 +35,37 @@ public class RichTextTests
         Assert.Equal(expected.Replace("; ", ";"), Describe(text, runs).Replace("; ", ";"));
     }
 
+    [Theory]
+    [InlineData("<noparse><b>x</b></noparse>", "<b>x</b>", "<b>x</b>|-|-")]
+    [InlineData("<color=red>a<noparse></color></noparse>b</color>", "a</color>b", "a</color>b|#FF0000FF|-")]
+    [InlineData("<NoParse><i>q</i></NOPARSE><i>r</i>", "<i>q</i>r", "<i>q</i>|-|-;r|-|-")]
+    [InlineData("<noparse><b>x</b>", "<noparse>x", "<noparse>|-|-;x|-|b")]
+    public void Noparse_spans_show_their_inside_literally(string source, string display, string expected)
+    {
+        var runs = new List<TextRun>();
+        var text = RichTextParser.Parse(source, true, runs);
+        Assert.Equal(display, text);
+        Assert.Equal(expected, Describe(text, runs).Replace("; ", ";"));
+    }
+
+    [Theory]
+    [InlineData("plain text")]
+    [InlineData("1 < 2")]
+    [InlineData("<color=red>Mallory</color>")]
+    [InlineData("<b>a</b></noparse><i>b</i>")]
+    [InlineData("</NoParse><noparse></noparse></noparse>")]
+    [InlineData("<size=200>x</size><noparse>")]
+    public void Literal_markup_shows_any_text_exactly_and_unstyled(string typed)
+    {
+        var runs = new List<TextRun>();
+        var text = RichTextParser.Parse(RichTextParser.Literal(typed), true, runs);
+        Assert.Equal(typed, text);
+        Assert.All(runs, r => Assert.True(r.Color is null && !r.Bold && !r.Italic && r.Size == 0f));
+        // Text without a '<' is left as it is.
+        if (!typed.Contains('<'))
+            Assert.Equal(typed, RichTextParser.Literal(typed));
+    }
+
     [Fact]
     public void Size_and_italic_tags_are_read()
     {
