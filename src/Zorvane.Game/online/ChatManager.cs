@@ -47,6 +47,10 @@ public class ChatManager : NetworkBehaviour
     [NonSerialized]
     public Queue<Text> messages = new();
 
+    /// <summary>The last warning or yellow notice posted here, as given.</summary>
+    [NonSerialized]
+    public string last_notice = string.Empty;
+
     static ChatManager()
     {
         EngineHost.RegisterReset(static () => instance = null);
@@ -125,10 +129,18 @@ public class ChatManager : NetworkBehaviour
     }
 
     /// <summary>Shows a line in red.</summary>
-    public void PostWarning(string message) => InstantiateMessageBox(message, RED);
+    public void PostWarning(string message)
+    {
+        last_notice = message ?? string.Empty;
+        InstantiateMessageBox(last_notice, RED);
+    }
 
     /// <summary>Shows a line in yellow.</summary>
-    public void PostGreenMessage(string message) => InstantiateMessageBox(message, YELLOW);
+    public void PostGreenMessage(string message)
+    {
+        last_notice = message ?? string.Empty;
+        InstantiateMessageBox(last_notice, YELLOW);
+    }
 
     /// <summary>Tells the player that the object belongs to <paramref name="player_name"/>.</summary>
     public void PostMassagePrivatProp(string player_name) =>

@@ -71,8 +71,6 @@ public sealed class SpawnMenuTests : HudTest
     [MemberData(nameof(Locks))]
     public void A_sub_category_not_allowed_on_the_map_is_locked_and_cannot_be_tapped(string scene, SceneFlag flag, bool locked)
     {
-        SceneManager.Register("Snow", () => new GameObject("snow"));
-        SceneManager.Register("Moon", () => new GameObject("moon"));
         catalogue.Level("main", ("first", SceneFlag.ALL, PROP), ("tested", flag, PROP))
             .Item("a", "PropA", "first").Item("b", "PropB", "tested");
         Open(scene);

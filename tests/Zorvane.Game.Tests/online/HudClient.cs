@@ -14,6 +14,7 @@ public sealed class HudClient : IHudClient
     public const int DriverViewId = 1;
 
     private readonly List<string> problems = new();
+    private string? mapToLoad;
     private EngineHost? host;
     private TestClientInfo info = null!;
 
@@ -57,6 +58,7 @@ public sealed class HudClient : IHudClient
             }
         };
         Application.SystemLanguage = SystemLanguage.English;
+        Physics.Threading = Zorvane.Engine.Simulation.PhysicsThreading.SingleThreaded;
         GameBoot.Register();
         SceneManager.Register(RoomScene, BuildRoom);
         Network.Settings.ConnectAttempts = 3;
@@ -65,7 +67,7 @@ public sealed class HudClient : IHudClient
         {
             if (Network.IsMasterClient)
             {
-                Network.LoadLevel(RoomScene);
+                Network.LoadLevel(mapToLoad ?? RoomScene);
             }
         };
         // A bare scene to wait in: the menu's pages would take the room over.
@@ -90,6 +92,43 @@ public sealed class HudClient : IHudClient
     });
 
     public bool JoinRoom(string name) => Network.JoinRoom(name);
+
+    public bool CreateMapRoom(string name, string map)
+    {
+        mapToLoad = map;
+        return Network.CreateRoom(name, new RoomOptions
+        {
+            MaxPlayers = 8,
+            CustomRoomProperties = RoomProperties.CreationProperties(map, RoomProperties.GameMode.Building_Free, 400, 50, true, null),
+            CustomRoomPropertiesForLobby = PropertiesKeys.LobbyKeys,
+        });
+    }
+
+    public bool HasCharacter => EngineObject.FindObjectOfType<GameManager>() is { } driver && driver.player;
+
+    public void PressKey(string key)
+    {
+        var code = Enum.Parse<KeyCode>(key);
+        InputFeed.SetKey(code, true);
+        host!.Step(1.0 / 60.0);
+        InputFeed.SetKey(code, false);
+        host.Step(1.0 / 60.0);
+    }
+
+    public string[] SpawnItems() => ShownItems().Select(i => i.itemName ?? "").ToArray();
+
+    public void TapItem(int index)
+    {
+        UITestDriver.Click(ShownItems()[index]);
+        host!.Step(1.0 / 60.0);
+    }
+
+    public string[] Props() => EngineObject.FindObjectsOfType<Prop>()
+        .Select(p => p.GetComponent<NetworkView>())
+        .Where(v => v is not null && v.ViewId != 0 && !v.IsDestroyed)
+        .OrderBy(v => v!.ViewId)
+        .Select(v => v!.TemplatePath)
+        .ToArray();
 
     public void Type(string text)
     {
@@ -171,6 +210,10 @@ public sealed class HudClient : IHudClient
         host?.Dispose();
         host = null;
     }
+
+    private static ItemUI[] ShownItems() =>
+        (Hud?.gui_setup.tool_menu?.GetComponent<ToolMenuUI>()?.itemList ?? new List<ItemUI>())
+            .Where(i => i.GameObject.ActiveInHierarchy).OrderBy(i => i.Transform.GetSiblingIndex()).ToArray();
 
     private bool ClickRowButton(string nickname, Func<PlayerListButton, GameObject?> pick)
     {

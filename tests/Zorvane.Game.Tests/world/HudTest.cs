@@ -12,7 +12,11 @@ public abstract class HudTest : GameTest
     protected HudTest()
     {
         GameBoot.Register();
-        SceneManager.Register("Lobby", () => new GameObject("lobby"));
+        // Bare scenes under the map names: the HUD alone, without the room driver the real maps bring.
+        foreach (var map in (string[])["Desert", "Moon", "Space", "Gridsand", "Snow", "Lobby"])
+        {
+            SceneManager.Register(map, () => new GameObject("terrain"));
+        }
     }
 
     /// <summary>Loads <paramref name="scene"/> and makes the HUD in it, in the walking state.</summary>

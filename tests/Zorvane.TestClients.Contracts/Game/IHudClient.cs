@@ -18,6 +18,24 @@ public interface IHudClient : ITestClient
     /// <summary>Creates a room and loads the room scene for it.</summary>
     bool CreateRoom(string name, int maxPlayers = 8);
 
+    /// <summary>Creates a room on one of the game's maps, as the room creation page does; the map scene follows, with its room driver.</summary>
+    bool CreateMapRoom(string name, string map);
+
+    /// <summary>Whether the client stands in a map with its character.</summary>
+    bool HasCharacter { get; }
+
+    /// <summary>Presses and releases a key (a <c>KeyCode</c> name) over two frames.</summary>
+    void PressKey(string key);
+
+    /// <summary>The template names of the item buttons the open spawn menu shows, in order.</summary>
+    string[] SpawnItems();
+
+    /// <summary>Clicks the item button at <paramref name="index"/> of those shown.</summary>
+    void TapItem(int index);
+
+    /// <summary>The networked props this client holds, as their template names, ordered by view id.</summary>
+    string[] Props();
+
     /// <summary>Joins a room; the room scene follows.</summary>
     bool JoinRoom(string name);
 
