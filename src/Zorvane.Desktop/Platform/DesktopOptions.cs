@@ -44,6 +44,12 @@ public sealed record DesktopOptions
     /// <summary>Templates to spawn in a row in front of the character once it stands in a map (a look at the content).</summary>
     public IReadOnlyList<string> Spawn { get; init; } = [];
 
+    /// <summary>Seconds after a map starts to set off every explosive and mine in it (a look at explosions).</summary>
+    public double? DetonateAfterSeconds { get; init; }
+
+    /// <summary>Seconds after a map starts to switch every mechanism in it (a look at doors and the snow machine).</summary>
+    public double? ToggleAfterSeconds { get; init; }
+
     /// <summary>Headless runs with a screenshot or a time limit stop on their own; otherwise they run until interrupted.</summary>
     public double? QuitAfterSeconds { get; init; }
 
@@ -54,6 +60,8 @@ public sealed record DesktopOptions
           --fullscreen          start in full screen (F11 toggles)
           --scene NAME          start straight in the named scene (a map joins its default room)
           --spawn A,B,...       in a map, spawn these templates (or "Players/N" bodies) in a row in front of the character
+          --detonate SECONDS    in a map, set off every explosive and mine that long after it starts
+          --toggle SECONDS      in a map, switch every mechanism (doors, snow machines) that long after it starts
           --screenshot FILE     write a PNG of the window to FILE, then quit
           --after SECONDS       how long to run before the screenshot (default 2)
           --camera-shot FILE    with --screenshot: also write the main camera's off-screen view
@@ -127,11 +135,19 @@ public sealed record DesktopOptions
                     }
                 case "--after":
                 case "--quit-after":
+                case "--detonate":
+                case "--toggle":
                     {
                         var v = Value();
                         if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s) || s < 0 || s > 86400)
                             return Fail(out error, $"{arg} needs a number of seconds from 0 to 86400");
-                        options = arg == "--after" ? options with { ScreenshotAfterSeconds = s } : options with { QuitAfterSeconds = s };
+                        options = arg switch
+                        {
+                            "--after" => options with { ScreenshotAfterSeconds = s },
+                            "--quit-after" => options with { QuitAfterSeconds = s },
+                            "--detonate" => options with { DetonateAfterSeconds = s },
+                            _ => options with { ToggleAfterSeconds = s },
+                        };
                         break;
                     }
                 case "--headless":

@@ -356,10 +356,11 @@ public static class PropTemplates
         Ball(root, "Light", 0.05f, Looks.Glow(new Color(1f, 0.1f, 0.05f), 2.5f), new Vector3(0f, 0.14f, 0f));
         Part(root, "Ring", ShapeMeshes.Torus("MineRing", 0.22f, 0.015f), Looks.Paint(DarkSteel), new Vector3(0f, 0.115f, 0f));
         HullShape(root, RingPoints(10, (0.32f, 0f), (0.32f, 0.05f), (0.16f, 0.14f)));
-        // The trigger volume that sets the mine off.
-        var trigger = Point(root, "Trigger", new Vector3(0f, 0.15f, 0f));
-        var sense = trigger.AddComponent<SphereCollider>();
-        sense.Radius = 0.5f;
+        // The trigger volume that sets the mine off sits on top of the case, clear of the ground it rests on:
+        // whatever steps, drives or falls on it sets it off, lying on the ground does not.
+        var trigger = Point(root, "Trigger", new Vector3(0f, 0.4f, 0f));
+        var sense = trigger.AddComponent<BoxCollider>();
+        sense.Size = new Vector3(0.64f, 0.44f, 0.64f);
         sense.IsTrigger = true;
         Explosive(Spawnable(root, "Prop", Prop.PropType.Mine, 6f), chain: false, damage: 90f, radius: 5f, ExplosionEffect.SMALL_EXPLOSION_PATH);
         return root;

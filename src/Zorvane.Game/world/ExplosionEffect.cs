@@ -18,14 +18,19 @@ public class ExplosionEffect : Behaviour
     /// <summary>The fireball shell (authored child).</summary>
     public Transform? fireball;
 
+    /// <summary>The smoke (authored child); it rises a moment after the fire, so the blast shows first.</summary>
+    public ParticleSystem? smoke;
+
+    public float smoke_delay = 0.15f;
+
     public float flash_intensity = 8f;
 
-    public float flash_time = 0.35f;
+    public float flash_time = 0.45f;
 
     /// <summary>World size the fireball swells to.</summary>
     public float fireball_size = 4f;
 
-    public float fireball_time = 0.45f;
+    public float fireball_time = 0.6f;
 
     /// <summary>Strength of the camera shake at the centre, in world units of offset.</summary>
     public float shake_strength = 0.35f;
@@ -77,6 +82,11 @@ public class ExplosionEffect : Behaviour
     {
         base.Update();
         age += Time.DeltaTime;
+        if (smoke && age >= smoke_delay && !smoke!.IsPlaying)
+        {
+            smoke.Play();
+        }
+
         Show();
     }
 
@@ -101,7 +111,7 @@ public class ExplosionEffect : Behaviour
             {
                 var fade = 1f - t;
                 fireball_renderer.Material.Color = fireball_colour.WithAlpha(fireball_colour.A * fade);
-                fireball_renderer.Material.EmissionColor = new Color(1f, 0.55f, 0.15f) * (1.6f * fade);
+                fireball_renderer.Material.EmissionColor = new Color(1f, 0.42f, 0.08f) * (2.2f * fade);
             }
 
             if (t >= 1f && fireball.GameObject.ActiveSelf)
@@ -142,25 +152,13 @@ public class ExplosionEffect : Behaviour
         ballRenderer.ReceiveShadows = false;
         ballRenderer.SharedMaterial = new Material("Fireball")
         {
-            Color = new Color(1f, 0.78f, 0.35f, 0.9f),
-            EmissionColor = new Color(1f, 0.55f, 0.15f) * 1.6f,
+            Color = new Color(1f, 0.52f, 0.12f, 0.92f),
+            EmissionColor = new Color(1f, 0.42f, 0.08f) * 2.2f,
         };
         effect.fireball = ball.Transform;
 
-        AddParticles(root, "Fire", scale, p =>
-        {
-            p.Burst = 70;
-            p.StartLifetime = 0.7f;
-            p.StartSpeed = 7f * scale;
-            p.StartSize = 0.9f * scale;
-            p.EndSizeMultiplier = 2.2f;
-            p.StartColor = new Color(1f, 0.85f, 0.35f, 1f);
-            p.EndColor = new Color(0.8f, 0.15f, 0.02f, 0f);
-            p.Drag = 3.5f;
-            p.Shape = ParticleShape.Sphere;
-            p.ShapeRadius = 0.4f * scale;
-        });
-        AddParticles(root, "Smoke", scale, p =>
+        // Drawn first, under the fire; started by the effect a moment after the blast.
+        effect.smoke = AddParticles(root, "Smoke", scale, p =>
         {
             p.Burst = 40;
             p.StartLifetime = 2.8f;
@@ -174,6 +172,20 @@ public class ExplosionEffect : Behaviour
             p.GravityModifier = -0.08f;
             p.Shape = ParticleShape.Sphere;
             p.ShapeRadius = 0.8f * scale;
+            p.PlayOnAwake = false;
+        });
+        AddParticles(root, "Fire", scale, p =>
+        {
+            p.Burst = 70;
+            p.StartLifetime = 0.7f;
+            p.StartSpeed = 7f * scale;
+            p.StartSize = 0.9f * scale;
+            p.EndSizeMultiplier = 2.2f;
+            p.StartColor = new Color(1f, 0.78f, 0.28f, 1f);
+            p.EndColor = new Color(0.75f, 0.1f, 0.0f, 0f);
+            p.Drag = 3.5f;
+            p.Shape = ParticleShape.Sphere;
+            p.ShapeRadius = 0.4f * scale;
         });
         AddParticles(root, "Debris", scale, p =>
         {
@@ -208,7 +220,7 @@ public class ExplosionEffect : Behaviour
 
     private static AudioClip? explosion_sound;
 
-    private static void AddParticles(GameObject root, string name, float scale, Action<ParticleSystem> setup)
+    private static ParticleSystem AddParticles(GameObject root, string name, float scale, Action<ParticleSystem> setup)
     {
         var go = new GameObject(name, root.Transform);
         go.Transform.LocalPosition = new Vector3(0f, 0.3f * scale, 0f);
@@ -219,5 +231,6 @@ public class ExplosionEffect : Behaviour
         particles.PlayOnAwake = true;
         particles.MaxParticles = 200;
         setup(particles);
+        return particles;
     }
 }

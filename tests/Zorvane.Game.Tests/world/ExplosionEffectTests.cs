@@ -28,15 +28,18 @@ public class ExplosionEffectTests : OfflineWorldTest
 
         Assert.True(flash.Intensity > effect.flash_intensity * 0.5f);
         Assert.Equal(LightType.Point, flash.Type);
-        Assert.Equal(["Fire", "Smoke", "Debris"], particles.Select(p => p.Name));
-        Assert.All(particles, p => Assert.True(p.ParticleCount > 10, p.Name + " has particles"));
+        // The smoke is drawn under the fire and rises a moment after it.
+        Assert.Equal(["Smoke", "Fire", "Debris"], particles.Select(p => p.Name));
+        Assert.All(particles.Skip(1), p => Assert.True(p.ParticleCount > 10, p.Name + " has particles"));
+        Assert.Equal(0, particles[0].ParticleCount);
         Assert.True(bang.IsPlaying);
         Assert.Same(ExplosionEffect.ExplosionSound, bang.Clip);
         var small = fireball.LocalScale.X;
 
         Run(0.2);
         Assert.True(fireball.LocalScale.X > small * 2f, "the fireball swells");
-        Run(0.3);
+        Assert.True(particles[0].ParticleCount > 10, "the smoke rises");
+        Run(0.42);
         Assert.Equal(0f, flash.Intensity);
         Assert.False(fireball.GameObject.ActiveSelf);
         Assert.True(particles.Single(p => p.Name == "Smoke").ParticleCount > 0, "smoke lingers");

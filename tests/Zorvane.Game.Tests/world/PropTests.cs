@@ -352,3 +352,44 @@ public class PropPushTests : OfflineWorldTest
         Assert.Equal(expected, v.Length(), expected * 0.05f + 1e-3f);
     }
 }
+
+/// <summary>The shipped explosives and mine with their shipped effects.</summary>
+public class ShippedExplosiveTests : OfflineWorldTest
+{
+    public ShippedExplosiveTests() => PropTemplates.Register();
+
+    [Fact]
+    public void A_shipped_mine_dropped_on_the_ground_lies_armed_and_goes_off_when_a_player_steps_on_it()
+    {
+        var mine = Spawn<Prop>("PropMine", new Vector3(0, 1, 0));
+        Run(2.0);
+        Assert.True(mine.Transform.Position.Y < 0.1f, $"it lies on the ground: {mine.Transform.Position}");
+        Assert.False(mine.explode_setup.explode);
+        Assert.True(mine.CanGet());
+
+        Spawn<PlayerManager>(PropsTestContent.Character, mine.Transform.Position + new Vector3(0, 1.0f, 0));
+        Run(0.1);
+        Assert.True(mine.explode_setup.explode);
+        Run(0.2);
+        Assert.False(mine);
+        var blast = Assert.Single(EngineObject.FindObjectsOfType<ExplosionEffect>());
+        Assert.Equal("SmallExplosion(Clone)", blast.Name);
+    }
+
+    [Theory]
+    [InlineData("PropExplosiveBarrel")]
+    [InlineData("PropGasCanister")]
+    [InlineData("PropDynamite")]
+    public void A_shipped_explosive_shows_the_explosion_effect_where_it_stood(string template)
+    {
+        var prop = Spawn<Prop>(template, new Vector3(3, 0.2f, 2));
+        Run(1.0);
+        var at = prop.Transform.Position;
+        prop.TakeDamageProp();
+        Run(0.52);
+        var blast = Assert.Single(EngineObject.FindObjectsOfType<ExplosionEffect>());
+        Assert.True(Vector3.Distance(at, blast.Transform.Position) < 0.01f, $"{at} vs {blast.Transform.Position}");
+        Run(0.1);
+        Assert.False(prop);
+    }
+}
