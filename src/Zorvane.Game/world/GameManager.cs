@@ -319,7 +319,7 @@ public class GameManager : NetworkBehaviour
         }
         else if (Network.IsMasterClient)
         {
-            SpawnObjectMaster(name, position);
+            MasterSpawn(name, position, notify: true);
         }
         else
         {
@@ -330,14 +330,17 @@ public class GameManager : NetworkBehaviour
     /// <summary>The master's spawn path: checks and raises the counter, then creates a room-owned object.</summary>
     /// <remarks>Acted on only by the master, and only in a room where spawns are the room's; other requests are dropped.</remarks>
     [RemoteCall]
-    public void SpawnObjectMaster(string name, Vector3 position)
+    public void SpawnObjectMaster(string name, Vector3 position) => MasterSpawn(name, position, notify: false);
+
+    // The requester of a relayed spawn gets no answer; only the master's own refused request shows the notice.
+    private void MasterSpawn(string name, Vector3 position, bool notify)
     {
         if (!Network.IsMasterClient || RoomProperties.GetGameMode() != RoomProperties.GameMode.Building_Free || !IsSpawnable(name, position))
         {
             return;
         }
 
-        RoomProperties.ReserveFor(name, () => InstantiateCounted(name, position, roomObject: true), () => MessageMaxObjects(name));
+        RoomProperties.ReserveFor(name, () => InstantiateCounted(name, position, roomObject: true), notify ? () => MessageMaxObjects(name) : null);
     }
 
     private IEnumerator SpawnObjectTimer()

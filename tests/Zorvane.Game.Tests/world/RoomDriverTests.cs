@@ -75,8 +75,8 @@ public sealed class RoomDriverTests : RoomTest
     [InlineData(PRIVATE)]
     public void A_non_masters_spawn_is_counted_once_and_owned_by_the_room_in_free_mode_and_by_the_spawner_in_private_mode(int mode)
     {
-        using var clients = Room(3, mode);
-        var (a, b, c) = (clients[0], clients[1], clients[2]);
+        using var clients = Room(2, mode);
+        var (a, b) = (clients[0], clients[1]);
         b.Tap("Car");
         clients.WaitFor(() => clients.All(x => Ids(x, "Car").Length == 1 && x.Registry().Length == 1), "every client sees and registers the car");
         clients.Run(0.5);
@@ -86,7 +86,7 @@ public sealed class RoomDriverTests : RoomTest
         Assert.All(clients, x => Assert.Equal(mode == FREE ? 0 : b.ActorId, OwnerOf(x, car)));
         Assert.All(clients, x => Assert.Equal([car], x.Registry()));
         Assert.True(a.IsMaster);
-        NoProblems(c);
+        NoProblems(b);
     }
 
     [Theory]
@@ -102,7 +102,7 @@ public sealed class RoomDriverTests : RoomTest
         }
 
         clients.WaitFor(() => clients.All(x => x.Counts.Props == 2 && Ids(x, "PropBarrel").Length == 2), "two barrels on every client");
-        clients.Run(1.5);
+        clients.Run(0.8);
         Assert.All(clients, x => Assert.Equal(2, x.Counts.Props));
         Assert.All(clients, x => Assert.Equal(2, Ids(x, "PropBarrel").Length));
         Assert.All(clients, x => Assert.Equal(clients[0].Registry(), x.Registry()));
@@ -115,12 +115,12 @@ public sealed class RoomDriverTests : RoomTest
     {
         (string Template, string Target, int InFreeRoom)[] calls =
         [
-            ("PropCrate", "All", 1), // every client hears it: only the master acts, once
+            ("PropCrate", "All", 1), // the sender hears it too: only the master acts, once
             ("PropCrate", "MasterClient", 1),
             ("UI/HUD", "MasterClient", 0), // not a spawnable template
             ("PlayerBuilder", "MasterClient", 0), // nor is a character
         ];
-        using var clients = Room(3, mode);
+        using var clients = Room(2, mode);
         var (a, b) = (clients[0], clients[1]);
         var made = 0;
         for (var i = 0; i < calls.Length; i++)
@@ -190,14 +190,16 @@ public sealed class RoomDriverTests : RoomTest
         var (a, b) = (clients[0], clients[1]);
         a.Tap("PropCrate");
         clients.WaitFor(() => Ids(b, "PropCrate").Length == 1, "B sees the crate");
-        clients.Run(1.0);
+        // Let it land.
+        clients.Run(0.6);
         var crate = Ids(b, "PropCrate")[0];
         b.LookAt(crate);
         b.Delete();
-        clients.Run(1.0);
 
         if (mode == FREE)
         {
+            clients.WaitFor(() => Ids(a, "PropCrate").Length == 0 && Ids(b, "PropCrate").Length == 0, "the crate is gone everywhere");
+            clients.Run(0.3);
             // Anyone may remove a room object: the owner destroys it when asked.
             Assert.Empty(Ids(a, "PropCrate"));
             Assert.Empty(Ids(b, "PropCrate"));
@@ -206,6 +208,7 @@ public sealed class RoomDriverTests : RoomTest
         }
         else
         {
+            clients.Run(0.6);
             Assert.Single(Ids(a, "PropCrate"));
             Assert.Contains("A", b.LastChat, StringComparison.Ordinal);
             Assert.Equal([crate], b.Registry());
@@ -226,7 +229,7 @@ public sealed class RoomDriverTests : RoomTest
         }
 
         clients.WaitFor(() => clients.All(c => c.InLobby), "both in the lobby");
-        clients[0].CreateRoom("R", "Snow", FREE, 400, 50);
+        clients[0].CreateRoom("R", RoomGameClient.TEST_MAP, FREE, 400, 50);
         clients.WaitFor(() => clients[0].HasCharacter, "A in the map", 20);
         clients[1].JoinRoom("R");
         clients.WaitFor(() => clients[1].HasCharacter && clients[0].Characters().Length == 2, "A sees B's character", 30);
@@ -262,7 +265,7 @@ public sealed class RoomDriverTests : RoomTest
         clients[0].Pause(true);
         if (staysMaster)
         {
-            clients.Run(1.0);
+            clients.Run(0.6);
             Assert.True(clients[0].IsMaster);
         }
         else

@@ -14,6 +14,9 @@ public sealed class RoomGameClient : IRoomClient
 {
     private const string BOOT_SCENE = "TestBoot";
 
+    /// <summary>A map with everything a map scene holds, on a plain floor instead of a terrain: quick to build.</summary>
+    public const string TEST_MAP = "TestMap";
+
     private readonly List<string> log = new();
     private readonly List<string> problems = new();
     private EngineHost? host;
@@ -79,6 +82,7 @@ public sealed class RoomGameClient : IRoomClient
         entry = keeper.AddComponent<RoomEntry>();
         // A bare first scene: nothing has registered the catalogue yet, as when the game starts straight in a map.
         SceneManager.Register(BOOT_SCENE, static () => new GameObject("Boot"));
+        SceneManager.Register(TEST_MAP, BuildTestMap);
         SceneManager.LoadScene(BOOT_SCENE);
         host.Step(0.001);
     }
@@ -248,6 +252,12 @@ public sealed class RoomGameClient : IRoomClient
         Network.Disconnect();
         host?.Dispose();
         host = null;
+    }
+
+    private static void BuildTestMap()
+    {
+        var scene = MapScene.Frame(TEST_MAP, MapScene.EarthGravity, Vector3.Zero, 0f, new Vector3(0f, 20f, -30f), Vector3.Zero);
+        MapScene.Solid(scene, "Floor", new Vector3(200f, 1f, 200f), Looks.Paint(Color.Gray), new Vector3(0f, -0.5f, 0f));
     }
 
     private static int SkinOf(NetworkView view) => view.InstantiationData is { Length: > 0 } data && data[0] is int skin ? skin : -1;

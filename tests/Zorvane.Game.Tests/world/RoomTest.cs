@@ -22,7 +22,7 @@ public abstract class RoomTest : IDisposable
     protected const int PRIVATE = 1;
 
     /// <summary>Starts <paramref name="count"/> clients; the first creates room "R" on <paramref name="map"/> and the others join; all stand in the map.</summary>
-    protected TestClientGroup<IRoomClient> Room(int count, int mode = FREE, int maxProps = 400, int maxVehicles = 50, string map = "Gridsand")
+    protected TestClientGroup<IRoomClient> Room(int count, int mode = FREE, int maxProps = 400, int maxVehicles = 50, string map = RoomGameClient.TEST_MAP)
     {
         var clients = TestClients.Start<IRoomClient>(count, Port);
         try
