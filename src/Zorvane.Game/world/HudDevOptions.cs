@@ -5,7 +5,8 @@ using Zorvane.Engine;
 /// <summary>
 /// A developer's switches for looking at the HUD (screenshots of its panels), read from the environment:
 /// ZORVANE_HUD_OPEN names panels to open ("spawn", "players", "chat", "weapons", "pause", comma separated),
-/// ZORVANE_HUD_SAY lines to type into the chat ("|" between lines), ZORVANE_HUD_AT the seconds to wait first.
+/// ZORVANE_HUD_SAY lines to type into the chat ("|" between lines; with it set, lines stay 30 s so a
+/// screenshot finds them), ZORVANE_HUD_AT the seconds to wait first.
 /// </summary>
 public static class HudDevOptions
 {
@@ -25,7 +26,13 @@ public static class HudDevOptions
             yield return new WaitForSeconds(seconds);
         }
 
-        foreach (var line in (Environment.GetEnvironmentVariable(SAY) ?? string.Empty).Split('|', StringSplitOptions.RemoveEmptyEntries))
+        var lines = (Environment.GetEnvironmentVariable(SAY) ?? string.Empty).Split('|', StringSplitOptions.RemoveEmptyEntries);
+        if (lines.Length > 0 && ChatManager.Instance is { } chat)
+        {
+            chat.destroy_time = 30f;
+        }
+
+        foreach (var line in lines)
         {
             hud.SendMessage(line);
         }
