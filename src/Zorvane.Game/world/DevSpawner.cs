@@ -52,28 +52,56 @@ public class DevSpawner : Behaviour
         var origin = manager.player!.Transform;
         var forward = origin.Forward;
         var right = origin.Right;
-        for (var i = 0; i < requested.Length; i++)
+        // Items stand side by side in rows of six, each given room for its own width.
+        var widths = requested.Select(Width).ToArray();
+        for (var row = 0; row * 6 < requested.Length; row++)
         {
-            var row = i / 6;
-            var inRow = Math.Min(6, requested.Length - row * 6);
-            var column = i % 6 - (inRow - 1) / 2f;
-            var position = origin.Position + forward * (distance + row * spacing * 1.6f) + right * (column * spacing) + Vector3.UnitY * 0.5f;
-            var name = requested[i];
-            if (name.StartsWith(CharacterTemplates.BODY_FOLDER, StringComparison.Ordinal))
+            var items = Enumerable.Range(row * 6, Math.Min(6, requested.Length - row * 6)).ToArray();
+            var total = items.Sum(i => widths[i] + 1f);
+            var x = -total / 2f;
+            var depth = distance + row * (spacing * 2f + 2f);
+            foreach (var i in items)
             {
-                if (Resources.Load<GameObject>(name) is { } body)
+                x += (widths[i] + 1f) / 2f;
+                var position = origin.Position + forward * depth + right * x + Vector3.UnitY * 0.5f;
+                x += (widths[i] + 1f) / 2f;
+                var name = requested[i];
+                if (name.StartsWith(CharacterTemplates.BODY_FOLDER, StringComparison.Ordinal))
                 {
-                    var copy = Instantiate(body, position - Vector3.UnitY * (CharacterTemplates.ORIGIN_HEIGHT + 0.5f), Rotations.LookRotation(-forward));
-                    copy.Name = name;
+                    if (Resources.Load<GameObject>(name) is { } body)
+                    {
+                        var copy = Instantiate(body, position - Vector3.UnitY * (CharacterTemplates.ORIGIN_HEIGHT + 0.5f), Rotations.LookRotation(-forward));
+                        copy.Name = name;
+                    }
+
+                    continue;
                 }
 
-                continue;
+                manager.SpawnObject(name, position);
+                // The room driver's cool-down lets one request through every 0.4 s.
+                yield return new WaitForSeconds(GameManager.SPAWN_COOLDOWN + 0.05f);
             }
+        }
+    }
 
-            manager.SpawnObject(name, position);
-            // The room driver's cool-down lets one request through every 0.4 s.
-            yield return new WaitForSeconds(GameManager.SPAWN_COOLDOWN + 0.05f);
+    // The width across the row of a template's drawn parts (at least the standard spacing).
+    private float Width(string name)
+    {
+        var template = Resources.Load<GameObject>(name);
+        if (template is null)
+        {
+            return spacing;
         }
 
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var part in template.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            var bounds = part.Bounds;
+            min = Vector3.Min(min, bounds.Center - bounds.Extents);
+            max = Vector3.Max(max, bounds.Center + bounds.Extents);
+        }
+
+        return min.X <= max.X ? MathF.Max(spacing * 0.5f, MathF.Max(max.X - min.X, max.Z - min.Z)) : spacing;
     }
 }
