@@ -204,6 +204,32 @@ public class MechanismTests : OfflineWorldTest
         Assert.Equal(left.ClosedPosition, left.Transform.LocalPosition);
     }
 
+    [Fact]
+    public void The_maps_sliding_gate_opens_both_leaves_with_a_hiss_for_a_crate_that_comes_near_and_shuts_again()
+    {
+        var map = new GameObject("Map");
+        var material = new Material("Grey");
+        var gate = SlidingGate.Create(map, new Vector3(0, 0, 10), Quaternion.Identity, material, material);
+        var left = gate.door1!;
+        var right = gate.door2!;
+        var shut = (left.Transform.Position, right.Transform.Position);
+        Run(0.2);
+        Assert.Equal(Door.DoorState.Closed, left.State);
+
+        var crate = Spawn<Prop>(PropsTestContent.Crate, new Vector3(0, 0.6f, 7.8f));
+        crate.SetKinematic(true);
+        Run(0.1);
+        Assert.True(left.sound!.IsPlaying);
+        Run(0.8);
+        Assert.Equal(Door.DoorState.Open, right.State);
+        Assert.Equal(shut.Item1.X - SlidingGate.WIDTH / 2f, left.Transform.Position.X, 3);
+        Assert.Equal(shut.Item2.X + SlidingGate.WIDTH / 2f, right.Transform.Position.X, 3);
+
+        Run(3.5);
+        Assert.Equal(Door.DoorState.Closed, left.State);
+        Assert.Equal(shut.Item1, left.Transform.Position);
+    }
+
     [Theory]
     [InlineData(Ease.Linear)]
     [InlineData(Ease.InQuad)]

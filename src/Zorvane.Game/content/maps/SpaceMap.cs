@@ -46,6 +46,9 @@ public static class SpaceMap
         Part(scene, "Pad", ShapeMeshes.Lathe("Pad", [new(0f, 0.05f), new(9f, 0.05f)], 32), Looks.Paint(new Color(0.2f, 0.22f, 0.26f)), new Vector3(20f, 0f, 18f), shadows: false);
         Part(scene, "PadRing", ShapeMeshes.Torus("PadRing", 8f, 0.15f, 0.3f), Looks.Glow(new Color(1f, 0.8f, 0.2f), 1.2f), new Vector3(20f, 0.1f, 18f));
 
+        // A gate of sliding doors on the deck ahead of the spawn.
+        SlidingGate.Create(scene, new Vector3(0f, 0f, 10f), Quaternion.Identity, hull, Looks.Paint(new Color(0.32f, 0.36f, 0.42f)));
+
         // The docking ring ahead of the spawn.
         var ring = Part(scene, "DockingRing", ShapeMeshes.Torus("DockingRing", 22f, 2f, 1f, 48, 16), hull, new Vector3(0f, 24f, 70f), Euler(90f, 0f, 0f));
         for (var i = 0; i < 8; i++)
