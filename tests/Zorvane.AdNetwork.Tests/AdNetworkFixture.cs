@@ -8,7 +8,9 @@ internal sealed class AdNetworkFixture : IDisposable
 {
     public AdNetworkFixture(AdNetworkSettings? settings = null, TimeProvider? wallClock = null)
     {
-        Network = new LocalAdNetwork(settings ?? new AdNetworkSettings { Seed = 7 }, Clock, wallClock);
+        // A fixed seed unless a test picks its own, so fill and failure draws repeat from run to run.
+        settings ??= new AdNetworkSettings();
+        Network = new LocalAdNetwork(settings with { Seed = settings.Seed ?? 7 }, Clock, wallClock);
         Network.HandlerFaulted += ex => Faults.Enqueue(ex);
     }
 

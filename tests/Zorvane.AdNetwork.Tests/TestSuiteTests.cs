@@ -7,7 +7,7 @@ public sealed class TestSuiteTests
     [Fact]
     public void The_panel_lists_adapters_and_live_units_with_their_state()
     {
-        using var f = new AdNetworkFixture(new AdNetworkSettings { FillRate = 0 });
+        using var f = new AdNetworkFixture(new AdNetworkSettings { FillRate = 0, FailureRate = 0 });
         var suite = f.Network.TestSuite;
         Assert.Contains("Initialisation: not started", suite.Lines);
         Assert.Contains("No ad units", suite.Lines);
