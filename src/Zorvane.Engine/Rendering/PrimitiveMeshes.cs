@@ -160,52 +160,9 @@ public static class PrimitiveMeshes
 
     private static Vector3 Sanitize(Vector3 s) => new(Positive(s.X), Positive(s.Y), Positive(s.Z));
 
-    private sealed class Builder(string name)
-    {
-        public readonly List<Vector3> Vertices = [];
-        public readonly List<Vector3> Normals = [];
-        public readonly List<Vector2> Uv = [];
-        public readonly List<int> Triangles = [];
-
-        public int Add(Vector3 position, Vector3 normal, Vector2 uv)
-        {
-            Vertices.Add(position);
-            Normals.Add(normal);
-            Uv.Add(uv);
-            return Vertices.Count - 1;
-        }
-
-        /// <summary>Adds a triangle wound so that it faces the way its vertices' normals point.</summary>
-        public void Triangle(int a, int b, int c)
-        {
-            var face = Mesh.FaceNormal(Vertices[a], Vertices[b], Vertices[c]);
-            var expected = Normals[a] + Normals[b] + Normals[c];
-            if (Vector3.Dot(face, expected) < 0f)
-                (b, c) = (c, b);
-            Triangles.Add(a);
-            Triangles.Add(b);
-            Triangles.Add(c);
-        }
-
-        /// <summary>Two triangles over a quad given in order around its edge.</summary>
-        public void Quad(int a, int b, int c, int d)
-        {
-            Triangle(a, b, c);
-            Triangle(a, c, d);
-        }
-
-        public Mesh Build() => new(name)
-        {
-            Vertices = [.. Vertices],
-            Normals = [.. Normals],
-            Uv = [.. Uv],
-            Triangles = [.. Triangles],
-        };
-    }
-
     private static Mesh BuildBox(Vector3 size)
     {
-        var b = new Builder("Box");
+        var b = new MeshBuilder("Box");
         var h = size * 0.5f;
         Span<Vector3> axes = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
         foreach (var n in axes)
@@ -227,7 +184,7 @@ public static class PrimitiveMeshes
 
     private static Mesh BuildSphere(float radius, int segments, int rings)
     {
-        var b = new Builder("Sphere");
+        var b = new MeshBuilder("Sphere");
         for (var r = 0; r <= rings; r++)
         {
             var phi = MathF.PI * r / rings; // 0 at the top
@@ -255,7 +212,7 @@ public static class PrimitiveMeshes
 
     private static Mesh BuildCylinder(float radius, float height, int segments)
     {
-        var b = new Builder("Cylinder");
+        var b = new MeshBuilder("Cylinder");
         var hy = height * 0.5f;
         for (var s = 0; s <= segments; s++)
         {
@@ -289,7 +246,7 @@ public static class PrimitiveMeshes
 
     private static Mesh BuildCapsule(float radius, float height, int segments, int capRings)
     {
-        var b = new Builder("Capsule");
+        var b = new MeshBuilder("Capsule");
         var half = MathF.Max(height * 0.5f - radius, 0f); // half length of the straight part
         var row = segments + 1;
         // Rings from the top pole to the bottom pole; the two equator rings repeat so the straight part is flat-shaded correctly.
@@ -331,7 +288,7 @@ public static class PrimitiveMeshes
 
     private static Mesh BuildPlane(float width, float length, int sub)
     {
-        var b = new Builder("Plane");
+        var b = new MeshBuilder("Plane");
         var n = Vector3.UnitY;
         for (var z = 0; z <= sub; z++)
         {
@@ -356,7 +313,7 @@ public static class PrimitiveMeshes
 
     private static Mesh BuildQuad(float width, float height)
     {
-        var b = new Builder("Quad");
+        var b = new MeshBuilder("Quad");
         var n = -Vector3.UnitZ;
         var hw = width * 0.5f;
         var hh = height * 0.5f;

@@ -20,7 +20,7 @@ public static class ShapeMeshes
             return known;
         }
 
-        var b = new Builder(name);
+        var b = new MeshBuilder(name) { SkipDegenerate = true };
         var points = outline.ToArray();
         var count = points.Length;
         for (var i = 0; i + 1 < count; i++)
@@ -110,7 +110,7 @@ public static class ShapeMeshes
             return known;
         }
 
-        var b = new Builder(name);
+        var b = new MeshBuilder(name) { SkipDegenerate = true };
         var points = outline.ToArray();
         // Either winding is accepted: a clockwise outline is turned round so its sides face out.
         var area = 0f;
@@ -187,7 +187,7 @@ public static class ShapeMeshes
 
         var h = size * 0.5f;
         var e = Math.Clamp(bevel, 0f, MathF.Min(h.X, MathF.Min(h.Y, h.Z)) * 0.9f);
-        var b = new Builder(name);
+        var b = new MeshBuilder(name) { SkipDegenerate = true };
         // The six faces, inset by the bevel.
         Span<Vector3> axes = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
         foreach (var n in axes)
@@ -284,7 +284,7 @@ public static class ShapeMeshes
         return float.IsNaN(n.X) ? fallback : n;
     }
 
-    private static void Cap(Builder b, Vector2 ring, float side, int segments)
+    private static void Cap(MeshBuilder b, Vector2 ring, float side, int segments)
     {
         var n = new Vector3(0, side, 0);
         var center = b.Add(new Vector3(0, ring.Y, 0), n, new Vector2(0.5f, 0.5f));
@@ -303,60 +303,11 @@ public static class ShapeMeshes
         }
     }
 
-    private static Mesh Store(Builder b)
+    private static Mesh Store(MeshBuilder b)
     {
         var mesh = b.Build();
         mesh.RecalculateBounds();
         cache[mesh.Name] = mesh;
         return mesh;
-    }
-
-    private sealed class Builder(string name)
-    {
-        public readonly List<Vector3> Vertices = [];
-        public readonly List<Vector3> Normals = [];
-        public readonly List<Vector2> Uv = [];
-        public readonly List<int> Triangles = [];
-
-        public int Add(Vector3 position, Vector3 normal, Vector2 uv)
-        {
-            Vertices.Add(position);
-            Normals.Add(normal);
-            Uv.Add(uv);
-            return Vertices.Count - 1;
-        }
-
-        // Wound so the triangle faces the way its vertices' normals point.
-        public void Triangle(int a, int b, int c)
-        {
-            var face = Mesh.FaceNormal(Vertices[a], Vertices[b], Vertices[c]);
-            if (face.LengthSquared() < 1e-14f)
-            {
-                return;
-            }
-
-            if (Vector3.Dot(face, Normals[a] + Normals[b] + Normals[c]) < 0f)
-            {
-                (b, c) = (c, b);
-            }
-
-            Triangles.Add(a);
-            Triangles.Add(b);
-            Triangles.Add(c);
-        }
-
-        public void Quad(int a, int b, int c, int d)
-        {
-            Triangle(a, b, c);
-            Triangle(a, c, d);
-        }
-
-        public Mesh Build() => new(name)
-        {
-            Vertices = [.. Vertices],
-            Normals = [.. Normals],
-            Uv = [.. Uv],
-            Triangles = [.. Triangles],
-        };
     }
 }
