@@ -30,6 +30,17 @@ public sealed class PhysicsBody
     private float _smallestHalfExtent = float.PositiveInfinity;
     private PhysicsMotion _motion;
 
+    // Jitter2 frees a body's data when it leaves the world or the world is disposed; from then on the
+    // body answers from this managed copy, since touching the freed memory corrupts the native heap.
+    private bool _detached;
+    private Vector3 _keptPosition;
+    private Quaternion _keptRotation = Quaternion.Identity;
+    private Vector3 _keptVelocity;
+    private Vector3 _keptAngularVelocity;
+    private bool _keptUseGravity = true;
+    private (float Linear, float Angular) _keptDamping;
+    private MotionAxes _keptAllowedMotion = MotionAxes.All;
+
     internal PhysicsBody(PhysicsWorld world, int id, PhysicsMotion motion, object? owner)
     {
         World = world;
@@ -78,7 +89,7 @@ public sealed class PhysicsBody
         set
         {
             _continuous = value;
-            Jitter.EnableCcd = value || AutoCcdOn;
+            if (!_detached) Jitter.EnableCcd = value || AutoCcdOn;
         }
     }
 
@@ -93,6 +104,7 @@ public sealed class PhysicsBody
         {
             if (value == _motion) return;
             _motion = value;
+            if (_detached) return;
             // Jitter2 drops the body's arbiters without end events when the motion type changes.
             World.EndBodyContacts(this);
             Jitter.MotionType = ToJitter(value);
@@ -143,74 +155,97 @@ public sealed class PhysicsBody
     /// <summary>Position of the centre of mass in the world.</summary>
     public Vector3 Position
     {
-        get => Jitter.Position.ToV();
+        get => _detached ? _keptPosition : Jitter.Position.ToV();
         set
         {
-            if (value.IsFinite()) Jitter.Position = value.ToJ();
+            if (!value.IsFinite()) return;
+            if (_detached) _keptPosition = value;
+            else Jitter.Position = value.ToJ();
         }
     }
 
     public Quaternion Rotation
     {
-        get => Jitter.Orientation.ToQ();
-        set => Jitter.Orientation = value.SafeNormalize().ToJ();
+        get => _detached ? _keptRotation : Jitter.Orientation.ToQ();
+        set
+        {
+            if (_detached) _keptRotation = value.SafeNormalize();
+            else Jitter.Orientation = value.SafeNormalize().ToJ();
+        }
     }
 
     public Vector3 Velocity
     {
-        get => Jitter.Velocity.ToV();
+        get => _detached ? _keptVelocity : Jitter.Velocity.ToV();
         set
         {
-            if (value.IsFinite() && _motion != PhysicsMotion.Static) Jitter.Velocity = value.ToJ();
+            if (!value.IsFinite() || _motion == PhysicsMotion.Static) return;
+            if (_detached) _keptVelocity = value;
+            else Jitter.Velocity = value.ToJ();
         }
     }
 
     public Vector3 AngularVelocity
     {
-        get => Jitter.AngularVelocity.ToV();
+        get => _detached ? _keptAngularVelocity : Jitter.AngularVelocity.ToV();
         set
         {
-            if (value.IsFinite() && _motion != PhysicsMotion.Static) Jitter.AngularVelocity = value.ToJ();
+            if (!value.IsFinite() || _motion == PhysicsMotion.Static) return;
+            if (_detached) _keptAngularVelocity = value;
+            else Jitter.AngularVelocity = value.ToJ();
         }
     }
 
     public bool UseGravity
     {
-        get => Jitter.AffectedByGravity;
-        set => Jitter.AffectedByGravity = value;
+        get => _detached ? _keptUseGravity : Jitter.AffectedByGravity;
+        set
+        {
+            if (_detached) _keptUseGravity = value;
+            else Jitter.AffectedByGravity = value;
+        }
     }
 
     /// <summary>Per-step velocity loss (0..1) for linear and angular motion.</summary>
     public (float Linear, float Angular) Damping
     {
-        get => Jitter.Damping;
-        set => Jitter.Damping = (Clamp01(value.Linear), Clamp01(value.Angular));
+        get => _detached ? _keptDamping : Jitter.Damping;
+        set
+        {
+            var damping = (Clamp01(value.Linear), Clamp01(value.Angular));
+            if (_detached) _keptDamping = damping;
+            else Jitter.Damping = damping;
+        }
     }
 
     public MotionAxes AllowedMotion
     {
-        get => Jitter.AllowedMotion;
-        set => Jitter.AllowedMotion = value;
+        get => _detached ? _keptAllowedMotion : Jitter.AllowedMotion;
+        set
+        {
+            if (_detached) _keptAllowedMotion = value;
+            else Jitter.AllowedMotion = value;
+        }
     }
 
     /// <summary>True while the body's island sleeps (static bodies never count as sleeping).</summary>
-    public bool IsSleeping => _motion != PhysicsMotion.Static && !Jitter.IsActive;
+    public bool IsSleeping => _motion != PhysicsMotion.Static && (_detached || !Jitter.IsActive);
 
     public void WakeUp()
     {
-        if (_motion != PhysicsMotion.Static && !IsRemoved) Jitter.SetActivationState(true);
+        if (_motion != PhysicsMotion.Static && !_detached) Jitter.SetActivationState(true);
     }
 
     public void Sleep()
     {
-        if (_motion != PhysicsMotion.Static && !IsRemoved) Jitter.SetActivationState(false);
+        if (_motion != PhysicsMotion.Static && !_detached) Jitter.SetActivationState(false);
     }
 
     /// <summary>The owner's pose: the body pose moved back by the centre-of-mass offset.</summary>
     public void GetOwnerPose(out Vector3 position, out Quaternion rotation)
     {
-        rotation = Jitter.Orientation.ToQ();
-        position = Jitter.Position.ToV() - Vector3.Transform(_centerOfMass, rotation);
+        rotation = Rotation;
+        position = Position - Vector3.Transform(_centerOfMass, rotation);
     }
 
     /// <summary>Teleports the body so that its owner frame lands at this pose.</summary>
@@ -218,25 +253,25 @@ public sealed class PhysicsBody
     {
         if (!position.IsFinite()) return;
         var q = rotation.SafeNormalize();
-        Jitter.Orientation = q.ToJ();
-        Jitter.Position = (position + Vector3.Transform(_centerOfMass, q)).ToJ();
+        Rotation = q;
+        Position = position + Vector3.Transform(_centerOfMass, q);
     }
 
     /// <summary>Owner-frame point to world.</summary>
     public Vector3 ObjectToWorld(Vector3 local)
     {
-        var q = Jitter.Orientation.ToQ();
-        return Jitter.Position.ToV() + Vector3.Transform(local - _centerOfMass, q);
+        var q = Rotation;
+        return Position + Vector3.Transform(local - _centerOfMass, q);
     }
 
     /// <summary>Velocity of a world point fixed to the body.</summary>
     public Vector3 GetPointVelocity(Vector3 worldPoint) =>
-        Jitter.Velocity.ToV() + Vector3.Cross(Jitter.AngularVelocity.ToV(), worldPoint - Jitter.Position.ToV());
+        Velocity + Vector3.Cross(AngularVelocity, worldPoint - Position);
 
     /// <summary>Changes the velocity at once by an impulse through the centre of mass.</summary>
     public void ApplyImpulse(Vector3 impulse)
     {
-        if (_motion != PhysicsMotion.Dynamic || !impulse.IsFinite()) return;
+        if (_motion != PhysicsMotion.Dynamic || _detached || !impulse.IsFinite()) return;
         var j = impulse.ToJ();
         Jitter.ApplyImpulse(in j);
     }
@@ -245,7 +280,7 @@ public sealed class PhysicsBody
     /// <param name="wakeUp">False leaves a sleeping body asleep and unchanged (and does not keep an awake one from falling asleep).</param>
     public void ApplyImpulse(Vector3 impulse, Vector3 worldPoint, bool wakeUp = true)
     {
-        if (_motion != PhysicsMotion.Dynamic || !impulse.IsFinite() || !worldPoint.IsFinite()) return;
+        if (_motion != PhysicsMotion.Dynamic || _detached || !impulse.IsFinite() || !worldPoint.IsFinite()) return;
         var j = impulse.ToJ();
         var p = worldPoint.ToJ();
         Jitter.ApplyImpulse(in j, in p, wakeUp);
@@ -254,7 +289,7 @@ public sealed class PhysicsBody
     /// <summary>Changes the angular velocity at once by an angular impulse (world frame).</summary>
     public void ApplyAngularImpulse(Vector3 angularImpulse)
     {
-        if (_motion != PhysicsMotion.Dynamic || !angularImpulse.IsFinite()) return;
+        if (_motion != PhysicsMotion.Dynamic || _detached || !angularImpulse.IsFinite()) return;
         AngularVelocity += InverseInertiaTimes(angularImpulse);
         WakeUp();
     }
@@ -262,7 +297,7 @@ public sealed class PhysicsBody
     /// <summary>World inverse inertia applied to a vector (angular velocity change per unit angular impulse).</summary>
     public Vector3 InverseInertiaTimes(Vector3 v)
     {
-        if (_motion != PhysicsMotion.Dynamic) return Vector3.Zero;
+        if (_motion != PhysicsMotion.Dynamic || _detached) return Vector3.Zero;
         // From the body-frame inertia, so it is right even before the first step has set the world one.
         var q = Jitter.Orientation.ToQ();
         var local = Vector3.Transform(v, Quaternion.Conjugate(q)).ToJ();
@@ -291,6 +326,7 @@ public sealed class PhysicsBody
         if (shape.Body != this || shape.IsRemoved) return;
         ShapeList.Remove(shape);
         shape.IsRemoved = true;
+        if (_detached) return;
         World.OnShapeRemoved(shape);
         DetachJitterShapes(shape);
         MarkShapesDirty();
@@ -403,7 +439,7 @@ public sealed class PhysicsBody
             any = true;
         }
 
-        if (!any) return;
+        if (!any || _detached) return;
         Jitter.Friction = friction;
         Jitter.Restitution = restitution;
     }
@@ -419,7 +455,23 @@ public sealed class PhysicsBody
         if (arbiter.Body1 == Jitter) World.OnArbiterEnd(arbiter);
     }
 
-    internal void DetachEvents()
+    /// <summary>Keeps the body's state in managed memory; called just before Jitter2 frees it.</summary>
+    internal void Detach()
+    {
+        if (_detached) return;
+        _keptPosition = Jitter.Position.ToV();
+        _keptRotation = Jitter.Orientation.ToQ();
+        _keptVelocity = Jitter.Velocity.ToV();
+        _keptAngularVelocity = Jitter.AngularVelocity.ToV();
+        _keptUseGravity = Jitter.AffectedByGravity;
+        _keptDamping = Jitter.Damping;
+        _keptAllowedMotion = Jitter.AllowedMotion;
+        _detached = true;
+        _shapesDirty = false;
+        DetachEvents();
+    }
+
+    private void DetachEvents()
     {
         Jitter.BeginCollide -= _beginCollide;
         Jitter.EndCollide -= _endCollide;

@@ -51,7 +51,7 @@ public sealed partial class PhysicsWorld
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, in QueryFilter filter, out RayHitInfo hit)
     {
         hit = default;
-        if (!TryPrepareRay(origin, direction, ref maxDistance, out var dir)) return false;
+        if (IsDisposed || !TryPrepareRay(origin, direction, ref maxDistance, out var dir)) return false;
         FlushShapes();
         var saved = _rayFilter;
         _rayFilter = filter;
@@ -80,7 +80,7 @@ public sealed partial class PhysicsWorld
     public int RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, in QueryFilter filter, List<RayHitInfo> results)
     {
         results.Clear();
-        if (!TryPrepareRay(origin, direction, ref maxDistance, out var dir)) return 0;
+        if (IsDisposed || !TryPrepareRay(origin, direction, ref maxDistance, out var dir)) return 0;
         FlushShapes();
         var savedFilter = _rayFilter;
         var savedList = _rayAll;
@@ -126,7 +126,7 @@ public sealed partial class PhysicsWorld
     public int OverlapSphere(Vector3 centre, float radius, in QueryFilter filter, List<PhysicsShape> results)
     {
         results.Clear();
-        if (!centre.IsFinite() || !float.IsFinite(radius) || radius < 0) return 0;
+        if (IsDisposed || !centre.IsFinite() || !float.IsFinite(radius) || radius < 0) return 0;
         FlushShapes();
         var r = Math.Max(radius, 1e-4f);
         var sphere = SupportPrimitives.CreateSphere(r);
@@ -183,7 +183,7 @@ public sealed partial class PhysicsWorld
         public bool Cast(Vector3 origin, Vector3 direction, float maxDistance, in QueryFilter filter, out RayHitInfo hit)
         {
             hit = default;
-            if (!TryPrepareRay(origin, direction, ref maxDistance, out var dir)) return false;
+            if (_world.IsDisposed || !TryPrepareRay(origin, direction, ref maxDistance, out var dir)) return false;
             _filter = filter;
             IDynamicTreeProxy? proxy;
             JVector normal;

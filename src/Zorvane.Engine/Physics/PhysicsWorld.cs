@@ -158,7 +158,6 @@ public sealed partial class PhysicsWorld : IDisposable
         last.ListIndex = body.ListIndex;
         _bodies.RemoveAt(_bodies.Count - 1);
         body.ListIndex = -1;
-        body.DetachEvents();
         ForgetBodyContacts(body);
         ForgetBodyTriggers(body);
         foreach (var s in body.ShapeList)
@@ -170,6 +169,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
 
         _rebuildQueue.Remove(body);
+        body.Detach();
         Jitter.Remove(body.Jitter);
     }
 
@@ -236,6 +236,16 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (IsDisposed) return;
         IsDisposed = true;
+        // Bodies outlive their world in components that are still referenced; each keeps its state.
+        foreach (var body in _bodies)
+        {
+            body.Detach();
+            body.IsRemoved = true;
+            foreach (var s in body.ShapeList) s.IsRemoved = true;
+        }
+
+        _rebuildQueue.Clear();
+        _triggerShapes.Clear();
         Jitter.Dispose();
     }
 

@@ -390,6 +390,83 @@ public sealed class PhysicsWorldTests : IDisposable
     }
 }
 
+/// <summary>
+/// Bodies still held after their world is gone: Jitter2 frees their data with the world, and a write into
+/// that memory corrupts the native heap and kills the process some time later.
+/// </summary>
+public sealed class DisposedWorldTests
+{
+    [Fact]
+    public void Bodies_of_a_disposed_world_keep_their_last_state_and_take_changes_without_touching_freed_memory()
+    {
+        for (var round = 0; round < 40; round++)
+        {
+            var world = new PhysicsWorld { Threading = PhysicsThreading.SingleThreaded };
+            var bodies = new List<PhysicsBody>();
+            for (var i = 0; i < 50; i++)
+            {
+                var body = world.CreateBody(PhysicsMotion.Dynamic, "box");
+                body.AddShape(ShapeGeometry.Box(Vector3.One), Vector3.Zero, Quaternion.Identity);
+                body.SetOwnerPose(new Vector3(i * 2, 5, 0), Quaternion.Identity);
+                body.Velocity = new Vector3(1, 0, 0);
+                bodies.Add(body);
+            }
+
+            world.Step(0.02f);
+            var kept = bodies[7].Position;
+            world.Dispose();
+
+            Assert.Equal(kept, bodies[7].Position);
+            Assert.Equal(new Vector3(1, 0, 0), bodies[7].Velocity, new Vector3Tolerance(0.2f));
+            foreach (var body in bodies)
+            {
+                Assert.True(body.IsRemoved);
+                body.Position = new Vector3(1, 2, 3);
+                body.Velocity = new Vector3(4, 5, 6);
+                body.Motion = PhysicsMotion.Kinematic;
+                body.Continuous = true;
+                body.UseGravity = false;
+                body.ApplyImpulse(Vector3.One, Vector3.Zero);
+                body.WakeUp();
+                var shape = body.AddShape(ShapeGeometry.Sphere(0.5f), Vector3.Zero, Quaternion.Identity);
+                shape.IsTrigger = true;
+                body.RemoveShape(shape);
+                body.FlushShapes();
+                world.RemoveBody(body);
+            }
+
+            Assert.Equal(new Vector3(1, 2, 3), bodies[0].Position);
+            Assert.Equal(new Vector3(4, 5, 6), bodies[0].Velocity);
+            Assert.True(bodies[0].IsSleeping);
+            Assert.False(world.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 20, QueryFilter.All, out _));
+            Assert.Equal(0, world.OverlapSphere(Vector3.Zero, 5, QueryFilter.All, []));
+        }
+    }
+
+    [Fact]
+    public void A_removed_body_keeps_answering_from_its_last_state()
+    {
+        using var world = new PhysicsWorld { Threading = PhysicsThreading.SingleThreaded };
+        var body = world.CreateBody(PhysicsMotion.Dynamic, "box");
+        body.AddShape(ShapeGeometry.Box(Vector3.One), Vector3.Zero, Quaternion.Identity);
+        body.SetOwnerPose(new Vector3(3, 4, 5), Quaternion.Identity);
+        world.RemoveBody(body);
+
+        Assert.Equal(new Vector3(3, 4, 5), body.Position);
+        body.Velocity = Vector3.UnitX;
+        body.ApplyImpulse(Vector3.UnitY);
+        Assert.Equal(Vector3.UnitX, body.Velocity);
+        Assert.Equal(new Vector3(3, 4, 5), body.ObjectToWorld(Vector3.Zero));
+    }
+}
+
+internal sealed class Vector3Tolerance(float tolerance) : IEqualityComparer<Vector3>
+{
+    public bool Equals(Vector3 x, Vector3 y) => Vector3.Distance(x, y) <= tolerance;
+
+    public int GetHashCode(Vector3 obj) => 0;
+}
+
 internal static class VectorAssertions
 {
     public static bool IsFiniteVector(this Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

@@ -16,6 +16,27 @@ public sealed class RigidbodyTests : PhysicsTestScene
     }
 
     [Fact]
+    public void A_rigidbody_still_held_after_the_host_is_reset_can_be_used_and_destroyed_in_the_next_one()
+    {
+        // A static field (a singleton, a cache) can keep an object of the previous session alive.
+        Ground();
+        var stale = Box("Box", new Vector3(0, 3, 0));
+        RunSteps(5);
+        Host.Dispose();
+
+        using var next = EngineHost.CreateHeadless();
+        stale.Velocity = new Vector3(1, 2, 3);
+        stale.AddForce(Vector3.UnitY, ForceMode.Impulse);
+        stale.Transform.Position = new Vector3(5, 5, 5);
+        stale.WakeUp();
+        EngineObject.Destroy(stale.GameObject);
+        var fresh = Box("Fresh", new Vector3(0, 3, 0));
+        for (var i = 0; i < 50; i++) next.Step(Step);
+
+        Assert.True(fresh.Transform.Position.Y < 2.5f, $"fresh box at {fresh.Transform.Position.Y}");
+    }
+
+    [Fact]
     public void The_transform_holds_the_simulated_pose_and_setting_it_teleports_the_body()
     {
         Physics.Gravity = Vector3.Zero;
