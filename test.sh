@@ -20,7 +20,8 @@ if [ ${#need[@]} -gt 0 ]; then
 fi
 
 results=$(mktemp -d)
-dotnet test Zorvane.sln -c Release --logger "trx" --results-directory "$results" "$@"
+# --blame names the test that was running if a test host dies.
+dotnet test Zorvane.sln -c Release --blame --logger "trx" --results-directory "$results" "$@"
 code=$?
 
 passed=0; failed=0; skipped=0

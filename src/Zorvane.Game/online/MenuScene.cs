@@ -44,6 +44,9 @@ public sealed class MenuScene
 
     public InputField NicknameField { get; private set; } = null!;
 
+    /// <summary>The backend login of this menu (on the "PlayFab" object, where the shop and the nickname find it).</summary>
+    public PlayFabLogin PlayFab { get; private set; } = null!;
+
     /// <summary>The menu of the scene built last (null before the first build).</summary>
     public static MenuScene? Current { get; private set; }
 
@@ -106,6 +109,14 @@ public sealed class MenuScene
         ];
         languageButton.OnClick.AddListener(helper.NextLanguage);
         community.SetActive(localization.language == Localization.LangType.ru);
+
+        // The account logs in as the menu starts; its balance stands on every page, its busy cover over all.
+        var account = new GameObject("PlayFab");
+        account.SetActive(false);
+        PlayFab = account.AddComponent<PlayFabLogin>();
+        PlayFab.money = BuildBalance(canvas);
+        PlayFab.load_panel = BuildBusyPanel(canvas);
+        account.SetActive(true);
 
         localization.translate_text = words.ToArray();
         localization.Translation();
@@ -177,6 +188,42 @@ public sealed class MenuScene
         return community.GameObject;
     }
 
+    // ---- account -------------------------------------------------------------------------------
+
+    // Left of the language button: a "GO" coin and the balance, blank until one is known.
+    private static Text BuildBalance(Canvas canvas)
+    {
+        var pill = UIFactory.CreateImage(canvas, "Balance", new Vector2(260f, 80f), new Color(1f, 1f, 1f, 0.1f));
+        pill.CornerRadius = 12f;
+        pill.RaycastTarget = false;
+        UIFactory.Place(pill.RectTransform, new Vector2(1f, 1f), new Vector2(-172f, -34f));
+        var coin = UIFactory.CreateImage(pill, "Coin", new Vector2(56f, 56f), MarkColor);
+        coin.CornerRadius = 28f;
+        coin.RaycastTarget = false;
+        UIFactory.Place(coin.RectTransform, new Vector2(0f, 0.5f), new Vector2(12f, 0f));
+        var code = UIFactory.CreateText(coin, PlayFabLogin.CURRENCY, 22, "Currency", new Vector2(56f, 56f), color: Background);
+        code.FontStyle = FontStyle.Bold;
+        code.RaycastTarget = false;
+        var money = UIFactory.CreateText(pill, "--", 36, "Money", new Vector2(170f, 64f), TextAnchor.MiddleRight, UITemplates.TextColor);
+        money.FontStyle = FontStyle.Bold;
+        money.RaycastTarget = false;
+        UIFactory.Place(money.RectTransform, new Vector2(1f, 0.5f), new Vector2(-20f, 0f));
+        return money;
+    }
+
+    // Covers the whole menu while a purchase runs, so nothing is clicked twice.
+    private GameObject BuildBusyPanel(Canvas canvas)
+    {
+        var panel = UIFactory.CreatePanel(canvas, "LoadPanel", new Color(0f, 0f, 0f, 0.6f));
+        var spinner = UITemplates.Spinner(panel);
+        UIFactory.Place(spinner.GetComponent<RectTransform>()!, new Vector2(0.5f, 0.5f), new Vector2(0f, 40f));
+        spinner.color = Accent;
+        var label = Word(panel, WordKeys.Loading, 36, new Vector2(600f, 60f), UITemplates.MutedTextColor);
+        UIFactory.Place(label.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, -80f));
+        panel.GameObject.SetActive(false);
+        return panel.GameObject;
+    }
+
     // ---- shop ---------------------------------------------------------------------------------
 
     private void BuildShopPage(RectTransform page, MainMenu menu)
@@ -206,9 +253,10 @@ public sealed class MenuScene
         UIFactory.Place(title.RectTransform, new Vector2(0f, 1f), new Vector2(260f, -34f));
 
         var players = UIFactory.CreateText(page, string.Empty, 30, "PlayersOnline", new Vector2(300f, 50f), TextAnchor.MiddleRight, UITemplates.MutedTextColor);
-        UIFactory.Place(players.RectTransform, new Vector2(1f, 1f), new Vector2(-480f, -50f));
+        // Left of the balance and the language button, which stand on every page.
+        UIFactory.Place(players.RectTransform, new Vector2(1f, 1f), new Vector2(-760f, -50f));
         var servers = UIFactory.CreateText(page, string.Empty, 30, "ServersOnline", new Vector2(300f, 50f), TextAnchor.MiddleRight, UITemplates.MutedTextColor);
-        UIFactory.Place(servers.RectTransform, new Vector2(1f, 1f), new Vector2(-180f, -50f));
+        UIFactory.Place(servers.RectTransform, new Vector2(1f, 1f), new Vector2(-460f, -50f));
 
         // One object carries the list logic and the pager, as the pager expects.
         var logic = UIFactory.CreateRect(page, "ServerList");

@@ -1,5 +1,6 @@
 using Zorvane.AdNetwork;
 using Zorvane.Engine;
+using Zorvane.Engine.UI;
 
 namespace Zorvane.Game.Tests.Economy;
 
@@ -231,5 +232,58 @@ public sealed class PlayFabLoginTests
         Assert.Equal(1500, PlayerPrefs.GetInt("money"));
         Assert.Equal(0, h.Requests.Count("v1/purchase"));
         Assert.DoesNotContain(h.Logs, l => l.Level == LogLevel.Exception);
+    }
+}
+
+/// <summary>The login as the menu scene carries it: started with the menu, its balance and busy cover on screen.</summary>
+public sealed class MenuAccountTests
+{
+    private static MenuScene OpenMenu(BackendHarness h)
+    {
+        Application.SystemLanguage = SystemLanguage.English;
+        GameBoot.Register();
+        SceneManager.LoadScene(StartScene.MENU_SCENE);
+        h.Host.Step(1.0 / 60.0);
+        return MenuScene.Current!;
+    }
+
+    [Fact]
+    public async Task The_menu_logs_in_as_it_opens_and_its_balance_follows_a_purchase_under_the_busy_cover()
+    {
+        await using var h = await BackendHarness.StartAsync();
+        var menu = OpenMenu(h);
+        var login = menu.PlayFab;
+        Assert.Same(login, login.GameObject.GetComponent<PlayFabLogin>());
+        Assert.Equal("PlayFab", login.GameObject.Name);
+        Assert.Equal("--", login.money!.Value);
+        h.RunUntil(() => login.PlayFabId is not null && login.money.Value == "1000", "logged in with the balance shown");
+        Assert.True(login.money.IsActiveAndEnabled);
+        Assert.False(login.load_panel!.ActiveSelf);
+
+        login.TryPurchase("GO", 300, "character_a", "Characters");
+        Assert.True(login.load_panel.ActiveInHierarchy);
+        var blocked = UITestDriver.ClickAt(new System.Numerics.Vector2(Screen.Width / 2f, Screen.Height / 2f));
+        Assert.True(blocked is not null && blocked.Transform.IsChildOf(login.load_panel.Transform), $"the click lands on {blocked?.Name ?? "nothing"}");
+        h.RunUntil(() => !login.load_panel.ActiveSelf && login.money.Value == "700" && login.inventory_items.Contains("character_a"),
+            "purchase done, balance and inventory shown");
+
+        // Every page shows the same balance.
+        menu.Menu.SwitchPage(MainMenu.Page.MULTIPLAYER_PANEL);
+        h.Host.Step(1.0 / 60.0);
+        Assert.True(login.money.IsActiveAndEnabled);
+    }
+
+    [Fact]
+    public async Task Without_an_account_service_the_menu_opens_with_the_last_known_balance()
+    {
+        await using var h = await BackendHarness.StartAsync(serviceUp: false);
+        PlayerPrefs.SetInt("money", 450);
+        var menu = OpenMenu(h);
+        h.Settle();
+
+        Assert.Equal("450", menu.PlayFab.money!.Value);
+        Assert.Null(menu.PlayFab.PlayFabId);
+        Assert.Contains(PlayFabLogin.LogTag + "There was an error Logging In With Custom ID (Client)! The error is: 'ServiceUnavailable'!", h.Lines);
+        Assert.True(menu.Menu.main_menu!.ActiveSelf);
     }
 }
