@@ -26,7 +26,7 @@ public static class TestClients
 
 /// <summary>
 /// A running group of clients: index them, step them all, wait for what a test expects. Disposing stops every
-/// client and unloads its context.
+/// client; their contexts stay loaded (unloading them corrupted the heap, see the README).
 /// </summary>
 public sealed class TestClientGroup<T> : IReadOnlyList<T>, IDisposable
     where T : class, ITestClient
@@ -99,11 +99,6 @@ public sealed class TestClientGroup<T> : IReadOnlyList<T>, IDisposable
         }
         catch
         {
-            if (_clients.Count <= index)
-            {
-                context.Unload();
-            }
-
             throw;
         }
     }
@@ -183,7 +178,7 @@ public sealed class TestClientGroup<T> : IReadOnlyList<T>, IDisposable
     /// <summary>Steps every client for <paramref name="seconds"/> of real time (so what should not arrive has had every chance to).</summary>
     public void Run(double seconds) => RunUntil(static () => false, seconds);
 
-    /// <summary>Stops one client (its connection drops as a crashed client's would) and unloads it.</summary>
+    /// <summary>Stops one client (its connection drops as a crashed client's would).</summary>
     public void Stop(int index)
     {
         var entry = _clients[index];
@@ -193,14 +188,7 @@ public sealed class TestClientGroup<T> : IReadOnlyList<T>, IDisposable
         }
 
         entry.Stopped = true;
-        try
-        {
-            entry.Client.Dispose();
-        }
-        finally
-        {
-            entry.Context.Unload();
-        }
+        entry.Client.Dispose();
     }
 
     /// <inheritdoc/>
@@ -208,7 +196,7 @@ public sealed class TestClientGroup<T> : IReadOnlyList<T>, IDisposable
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
-    /// <summary>Stops every client and unloads the contexts.</summary>
+    /// <summary>Stops every client.</summary>
     public void Dispose()
     {
         if (_disposed)
@@ -234,8 +222,6 @@ public sealed class TestClientGroup<T> : IReadOnlyList<T>, IDisposable
             {
                 (errors ??= new()).Add(e);
             }
-
-            entry.Context.Unload();
         }
 
         _clients.Clear();
@@ -268,7 +254,7 @@ internal sealed class ClientLoadContext : AssemblyLoadContext
     private readonly HashSet<string> _shared;
 
     public ClientLoadContext(string name, string mainAssemblyPath, IEnumerable<string> shared)
-        : base("test client " + name, isCollectible: true)
+        : base("test client " + name, isCollectible: false)
     {
         _resolver = new AssemblyDependencyResolver(mainAssemblyPath);
         _shared = new HashSet<string>(shared, StringComparer.Ordinal);
