@@ -65,7 +65,8 @@ public sealed class PlayerSyncTests : IDisposable
         _clients.WaitFor(() => !B.Characters().Contains(a) && B.Characters().Contains(fresh), "B swaps A's old body for the new one");
         Assert.True(Vector3.Distance(new Vector3(0f, 5f, 0f), B.Position(fresh)) < 5f);
         Assert.Equal(100f, A.Hp(fresh));
-        Assert.Equal("Move=0 WeaponState=0 Fire=0 Reload=0 Death=0 Grounded=1", B.Animation(fresh));
+        // The new body appears in the air at the respawn point and reports the ground once it lands.
+        _clients.WaitFor(() => B.Animation(fresh) == "Move=0 WeaponState=0 Fire=0 Reload=0 Death=0 Grounded=1", "A's new body standing on B");
         Assert.Empty(A.Problems);
         Assert.Empty(B.Problems);
     }
