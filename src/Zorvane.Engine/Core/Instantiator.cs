@@ -134,51 +134,24 @@ internal static class Instantiator
     private static readonly Stack<InstantiateMap> s_maps = new();
 
     public static T Instantiate<T>(T original, Vector3? position, Quaternion? rotation, Transform? parent, bool useParent)
-        where T : EngineObject
+        where T : EngineObject =>
+        Copy(original, useParent ? parent : null, position, rotation, WorldPose.KeepIfParented);
+
+    public static T InstantiateUnder<T>(T original, Transform? parent, bool worldPositionStays) where T : EngineObject =>
+        Copy(original, parent, null, null, worldPositionStays || !parent ? WorldPose.Keep : WorldPose.Local);
+
+    // How the copy's root is placed when no pose is given.
+    private enum WorldPose
     {
-        ArgumentNullException.ThrowIfNull(original);
-        if (original.IsDestroyed)
-        {
-            throw new ArgumentException($"Cannot instantiate the destroyed object {original.Name}.", nameof(original));
-        }
-
-        if (original is ScriptableObject asset)
-        {
-            return (T)(object)CloneAsset(asset);
-        }
-
-        var sourceRoot = SourceObject(original);
-        var map = Rent();
-        try
-        {
-            var copy = CopyHierarchy(sourceRoot, map, isRoot: true);
-            var src = sourceRoot.Transform;
-            var dst = copy.Transform;
-            if (useParent && parent)
-            {
-                dst.AttachRaw(parent!);
-            }
-
-            if (position.HasValue || rotation.HasValue)
-            {
-                dst.Position = position ?? src.Position;
-                dst.Rotation = rotation ?? src.Rotation;
-            }
-            else if (src.ParentInternal is not null)
-            {
-                dst.Position = src.Position;
-                dst.Rotation = src.Rotation;
-            }
-
-            return Finish(original, copy, map);
-        }
-        finally
-        {
-            Return(map);
-        }
+        // The source's world pose when the source has a parent (a root's local pose is its world pose already).
+        KeepIfParented,
+        Keep,
+        // The source's local pose, now relative to the new parent.
+        Local,
     }
 
-    public static T InstantiateUnder<T>(T original, Transform? parent, bool worldPositionStays) where T : EngineObject
+    private static T Copy<T>(T original, Transform? parent, Vector3? position, Quaternion? rotation, WorldPose pose)
+        where T : EngineObject
     {
         ArgumentNullException.ThrowIfNull(original);
         if (original.IsDestroyed)
@@ -203,7 +176,12 @@ internal static class Instantiator
                 dst.AttachRaw(parent!);
             }
 
-            if (worldPositionStays || !parent)
+            if (position.HasValue || rotation.HasValue)
+            {
+                dst.Position = position ?? src.Position;
+                dst.Rotation = rotation ?? src.Rotation;
+            }
+            else if (pose == WorldPose.Keep || (pose == WorldPose.KeepIfParented && src.ParentInternal is not null))
             {
                 dst.Position = src.Position;
                 dst.Rotation = src.Rotation;

@@ -158,6 +158,12 @@ public sealed class InstantiateTests : EngineTest
         Assert.Null(second.Transform.Parent);
         Assert.Equal(new Vector3(0, 10, 0), second.Transform.Position);
         Assert.Same(second.Transform.Find("Title")!.GetComponent<Label>(), second.GetComponent<Panel>()!.title);
+
+        // Under a parent, a copy keeps its world pose only when asked to.
+        template.Transform.Position = new Vector3(5, 0, 0);
+        Assert.Equal(new Vector3(5, 10, 0), EngineObject.Instantiate(template, parent).Transform.Position);
+        Assert.Equal(new Vector3(5, 0, 0), EngineObject.Instantiate(template, parent, worldPositionStays: true).Transform.Position);
+        Assert.Equal(new Vector3(5, 0, 0), EngineObject.Instantiate(template, null, worldPositionStays: false).Transform.Position);
     }
 
     [Fact]
