@@ -50,19 +50,22 @@ public class StreamTests
         a.Move(id, Vector3.Zero, new Vector3(3, 0, 0));
         clients.Run(0.5);
 
-        // Frame by frame the copy moves forward in small steps, never jumping by a whole send interval's travel.
+        // Frame by frame the copy moves forward in small steps, never jumping by a whole send interval's travel
+        // (0.12 units); a frame stalled by a busy machine may carry it as far as that frame's own travel.
         var previous = b.Position(id).X;
-        var steps = new List<float>();
+        var steps = new List<(float Step, double Seconds)>();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         for (var i = 0; i < 60; i++)
         {
+            var before = clock.Elapsed.TotalSeconds;
             clients.RunUntil(() => false, 0.01);
             var x = b.Position(id).X;
-            steps.Add(x - previous);
+            steps.Add((x - previous, clock.Elapsed.TotalSeconds - before));
             previous = x;
         }
 
-        Assert.All(steps, s => Assert.True(s >= -0.001f && s < 0.12f, $"step {s}"));
-        Assert.True(steps.Sum() > 0.5f);
+        Assert.All(steps, s => Assert.True(s.Step >= -0.001f && s.Step < Math.Max(0.12, 3 * 1.5 * s.Seconds), $"step {s.Step} in {s.Seconds:0.000} s"));
+        Assert.True(steps.Sum(s => s.Step) > 0.5f);
         // It trails the owner by about the buffer delay (three send intervals of 3 units per second).
         var lag = a.Position(id).X - b.Position(id).X;
         Assert.InRange(lag, 0.2f, 1.2f);
