@@ -190,7 +190,7 @@ public sealed class MenuScene
 
     // ---- account -------------------------------------------------------------------------------
 
-    // Left of the language button: a "GO" coin and the balance, blank until one is known.
+    // Left of the language button: a "GO" coin and the balance, "--" until one is known.
     private static Text BuildBalance(Canvas canvas)
     {
         var pill = UIFactory.CreateImage(canvas, "Balance", new Vector2(260f, 80f), new Color(1f, 1f, 1f, 0.1f));
