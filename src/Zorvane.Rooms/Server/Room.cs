@@ -16,6 +16,8 @@ internal sealed class NetObject
     public required Quaternion Rotation { get; init; }
     public required int Group { get; init; }
     public required object?[] Data { get; init; }
+    /// <summary>Bytes this object's instantiation counts against the room's and its sender's replay budgets.</summary>
+    public int CacheCost { get; init; }
 
     public InstantiatedMsg ToMessage() =>
         new(ViewId, CreatorActorId, OwnerActorId, Template, Position, Rotation, Group, Data);
@@ -28,6 +30,8 @@ internal sealed class CacheEntry
     public NetObject? Object { get; init; }
     public byte[]? EncodedCall { get; init; }
     public int SenderActorId { get; init; }
+    /// <summary>Bytes counted against the replay budgets.</summary>
+    public int Cost { get; init; }
 }
 
 /// <summary>A room: settings, properties, members, master client, objects and the late-joiner replay.</summary>
@@ -61,6 +65,8 @@ internal sealed class Room
     public LinkedList<CacheEntry> Cache { get; } = new();
     public Dictionary<int, List<LinkedListNode<CacheEntry>>> CacheByView { get; } = [];
     public int BufferedCalls { get; set; }
+    /// <summary>Bytes of the replay (instantiations and buffered calls).</summary>
+    public long CacheBytes { get; set; }
 
     public bool IsProtected => Password is not null;
 
@@ -81,6 +87,15 @@ internal sealed class Room
         nodes.Add(node);
         if (entry.EncodedCall is not null)
             BufferedCalls++;
+        Charge(entry, +1);
+    }
+
+    /// <summary>Adds or takes back an entry's bytes on the room and on its sender, if the sender is still here.</summary>
+    private void Charge(CacheEntry entry, int sign)
+    {
+        CacheBytes += sign * entry.Cost;
+        if (Players.TryGetValue(entry.SenderActorId, out var sender))
+            sender.CacheBytes = Math.Max(0, sender.CacheBytes + sign * entry.Cost);
     }
 
     /// <summary>Drops the object's instantiation and every buffered call on it.</summary>
@@ -92,6 +107,7 @@ internal sealed class Room
         {
             if (node.Value.EncodedCall is not null)
                 BufferedCalls--;
+            Charge(node.Value, -1);
             Cache.Remove(node);
         }
     }
@@ -108,6 +124,7 @@ internal sealed class Room
             {
                 Cache.Remove(node);
                 BufferedCalls--;
+                Charge(e, -1);
                 if (CacheByView.TryGetValue(e.ViewId, out var nodes))
                 {
                     nodes.Remove(node);

@@ -164,16 +164,27 @@ public sealed partial class RoomServer
             Refuse(s, MessageType.Instantiate, m.RoomObject && room.MasterActorId != s.ActorId ? ErrorCode.NotMasterClient : ErrorCode.ObjectRefused);
             return;
         }
+        int cost = _messageBytes + 64;
+        if (!FitsReplayBudget(s, room, cost))
+        {
+            _refusals.Count("instantiations over a replay byte budget");
+            Refuse(s, MessageType.Instantiate, ErrorCode.QuotaExceeded);
+            return;
+        }
         int actor = m.RoomObject ? 0 : s.ActorId;
         var obj = new NetObject
         {
             ViewId = m.ViewId, CreatorActorId = actor, OwnerActorId = actor, Template = m.Template,
-            Position = m.Position, Rotation = m.Rotation, Group = m.Group, Data = m.Data,
+            Position = m.Position, Rotation = m.Rotation, Group = m.Group, Data = m.Data, CacheCost = cost,
         };
         room.Objects.Add(obj.ViewId, obj);
-        room.AddToCache(new CacheEntry { ViewId = obj.ViewId, Object = obj, SenderActorId = s.ActorId });
+        room.AddToCache(new CacheEntry { ViewId = obj.ViewId, Object = obj, SenderActorId = s.ActorId, Cost = cost });
         Broadcast(room, obj.ToMessage(), except: s);
     }
+
+    /// <summary>Whether adding <paramref name="cost"/> bytes to the replay keeps both the room and the sender within their budgets.</summary>
+    private bool FitsReplayBudget(ClientSession s, Room room, int cost) =>
+        room.CacheBytes + cost <= _settings.MaxRoomCacheBytes && s.CacheBytes + cost <= _settings.MaxPlayerCacheBytes;
 
     private NetObject? ObjectFor(ClientSession s, MessageType op, int viewId)
     {
@@ -257,6 +268,15 @@ public sealed partial class RoomServer
         }
         // The sender is the session's actor, whatever the client might claim: clients cannot name a sender.
         var bytes = Encode(new RpcCallMsg(s.ActorId, m.ViewId, m.Method, m.Target, m.Args));
+        bool buffered = m.Target is RpcTarget.AllBuffered or RpcTarget.OthersBuffered;
+        int cost = bytes.Length + 64;
+        if (buffered && !FitsReplayBudget(s, room, cost))
+        {
+            // Refused outright: delivering a call that late joiners would never see splits the room's state.
+            _refusals.Count("buffered calls over a replay byte budget");
+            Refuse(s, MessageType.Rpc, ErrorCode.QuotaExceeded);
+            return;
+        }
         switch (m.Target)
         {
             case RpcTarget.All:
@@ -277,12 +297,12 @@ public sealed partial class RoomServer
                 SendRaw(single!, bytes);
                 break;
         }
-        if (m.Target is RpcTarget.AllBuffered or RpcTarget.OthersBuffered)
+        if (buffered)
         {
             if (room.BufferedCalls < _settings.MaxBufferedCallsPerRoom)
-                room.AddToCache(new CacheEntry { ViewId = m.ViewId, EncodedCall = bytes.ToArray(), SenderActorId = s.ActorId });
+                room.AddToCache(new CacheEntry { ViewId = m.ViewId, EncodedCall = bytes.ToArray(), SenderActorId = s.ActorId, Cost = cost });
             else
-                Log($"room {room.Name}: buffer full, {m.Method} delivered but not kept");
+                _refusals.Count("buffered calls delivered but not kept (room buffer full)");
         }
     }
 
