@@ -19,6 +19,7 @@ internal sealed class ClientSession
         Calls = new TokenBucket(s.RemoteCalls, now);
         Streams = new TokenBucket(s.StreamPackets, now);
         PasswordTries = new TokenBucket(s.PasswordAttempts, now);
+        InBytes = new TokenBucket(s.SenderBytes, now);
         _lastStrikeTicks = now;
     }
 
@@ -78,6 +79,7 @@ internal sealed class ClientSession
     public TokenBucket Calls;
     public TokenBucket Streams;
     public TokenBucket PasswordTries;
+    public TokenBucket InBytes;
 
     private double _strikes;
     private long _lastStrikeTicks;

@@ -40,7 +40,32 @@ internal sealed class Room
     /// <summary>View ids below this belong to objects that are part of a scene; they are never allotted.</summary>
     public const int FirstAllottedViewId = ViewIds.BlockSize;
 
-    public Room(Lobby lobby, string name) { Lobby = lobby; Name = name; }
+    public Room(Lobby lobby, string name, RoomServerSettings settings)
+    {
+        Lobby = lobby;
+        Name = name;
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        FanoutBytes = new TokenBucket(settings.RoomFanoutBytes, now);
+        FanoutDeliveries = new TokenBucket(settings.RoomFanoutDeliveries, now);
+        PasswordTries = new TokenBucket(settings.PasswordAttemptsPerRoom, now);
+    }
+
+    /// <summary>What the room may still have sent out this second: one busy room slows its own senders, not the others.</summary>
+    public TokenBucket FanoutBytes;
+    public TokenBucket FanoutDeliveries;
+
+    /// <summary>Password attempts on this room, from anyone.</summary>
+    public TokenBucket PasswordTries;
+
+    /// <summary>Takes the room's fan-out budget for sending <paramref name="bytes"/> to <paramref name="receivers"/> members.</summary>
+    public bool TryFanout(long now, int bytes, int receivers)
+    {
+        if (receivers == 0)
+            return true;
+        if (!FanoutDeliveries.TryTake(now, receivers))
+            return false;
+        return FanoutBytes.TryTake(now, (double)bytes * receivers);
+    }
 
     public Lobby Lobby { get; }
     public string Name { get; }

@@ -22,6 +22,22 @@ public sealed partial class RoomServer
         return _sizeWriter.Length;
     }
 
+    /// <summary>Whether the lobby-listed part of the properties, with <paramref name="changes"/> applied, stays within its cap (it goes to every lobby member).</summary>
+    private bool FitsLobbyListing(Dictionary<string, object?> properties, string[] lobbyKeys, Dictionary<string, object?>? changes)
+    {
+        if (lobbyKeys.Length == 0)
+            return true;
+        var listed = new Dictionary<string, object?>(StringComparer.Ordinal);
+        foreach (string key in lobbyKeys)
+        {
+            object? value = changes is not null && changes.TryGetValue(key, out var changed) ? changed
+                : properties.TryGetValue(key, out var current) ? current : null;
+            if (value is not null)
+                listed[key] = value;
+        }
+        return EncodedSize(listed) <= _settings.MaxLobbyListedBytes;
+    }
+
     /// <summary>Whether every expected key holds the expected value (null: the key is absent).</summary>
     private static bool Matches(Dictionary<string, object?> current, Dictionary<string, object?> expected)
     {
@@ -94,7 +110,7 @@ public sealed partial class RoomServer
             Send(s, new PropertiesRefusedMsg(0, ErrorCode.PropertiesChanged, CurrentValues(room.Properties, changes, expected)));
             return;
         }
-        if (!Merge(room.Properties, changes, _settings.MaxPropertyBytes))
+        if (!FitsLobbyListing(room.Properties, room.LobbyKeys, changes) || !Merge(room.Properties, changes, _settings.MaxPropertyBytes))
         {
             Send(s, new PropertiesRefusedMsg(0, ErrorCode.InvalidOperation, CurrentValues(room.Properties, changes, expected)));
             return;
@@ -277,6 +293,18 @@ public sealed partial class RoomServer
             Refuse(s, MessageType.Rpc, ErrorCode.QuotaExceeded);
             return;
         }
+        int receivers = m.Target switch
+        {
+            RpcTarget.All or RpcTarget.AllBuffered => room.Players.Count,
+            RpcTarget.Others or RpcTarget.OthersBuffered => room.Players.Count - 1,
+            _ => 1,
+        };
+        if (!room.TryFanout(System.Diagnostics.Stopwatch.GetTimestamp(), bytes.Length, receivers))
+        {
+            _refusals.Count("remote calls over a room's fan-out budget");
+            Refuse(s, MessageType.Rpc, ErrorCode.RateLimited);
+            return;
+        }
         switch (m.Target)
         {
             case RpcTarget.All:
@@ -359,6 +387,11 @@ public sealed partial class RoomServer
             }
         }
         var relayed = _relay.WrittenSpan;
+        if (!room.TryFanout(now, relayed.Length, room.Players.Count - 1))
+        {
+            _refusals.Count("stream packets over a room's fan-out budget");
+            return;
+        }
         int receivers = 0;
         foreach (var p in room.Players.Values)
         {

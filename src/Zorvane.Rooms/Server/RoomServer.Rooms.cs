@@ -88,16 +88,30 @@ public sealed partial class RoomServer
         {
             if (lobby.DirtyRooms.Count > 0)
             {
+                // Every member gets the same changes; past the per-update byte budget the rest waits for the next update.
                 var changed = new List<RoomListing>();
                 var removed = new List<string>();
+                var sent = new List<string>();
+                int budget = _settings.LobbyBytesPerUpdate;
                 foreach (string name in lobby.DirtyRooms)
                 {
+                    if (budget <= 0)
+                        break;
+                    sent.Add(name);
                     if (lobby.Rooms.TryGetValue(name, out var room) && room.IsVisible)
-                        changed.Add(room.ToListing());
+                    {
+                        var listing = room.ToListing();
+                        changed.Add(listing);
+                        budget -= name.Length + 16 + EncodedSize(listing.Properties);
+                    }
                     else
+                    {
                         removed.Add(name);
+                        budget -= name.Length + 2;
+                    }
                 }
-                lobby.DirtyRooms.Clear();
+                foreach (string name in sent)
+                    lobby.DirtyRooms.Remove(name);
                 if (lobby.Members.Count > 0)
                 {
                     for (int i = 0; i < Math.Max(changed.Count, removed.Count); i += RoomListChunk)
@@ -167,13 +181,19 @@ public sealed partial class RoomServer
             Send(s, new JoinFailedMsg(true, ErrorCode.InvalidOperation, "properties too large"));
             return;
         }
-        var room = new Room(lobby, name)
+        string[] lobbyKeys = m.LobbyKeys.Where(k => k != PasswordPropertyKey).Distinct(StringComparer.Ordinal).ToArray();
+        if (!FitsLobbyListing(props, lobbyKeys, null))
+        {
+            Send(s, new JoinFailedMsg(true, ErrorCode.InvalidOperation, "lobby-listed properties too large"));
+            return;
+        }
+        var room = new Room(lobby, name, _settings)
         {
             MaxPlayers = m.MaxPlayers == 0 ? _settings.MaxPlayersPerRoom : Math.Min(m.MaxPlayers, _settings.MaxPlayersPerRoom),
             IsOpen = m.IsOpen,
             IsVisible = m.IsVisible,
             Password = password.Length > 0 ? PasswordHash.Create(password, _settings.PasswordHashIterations) : null,
-            LobbyKeys = m.LobbyKeys.Where(k => k != PasswordPropertyKey).Distinct(StringComparer.Ordinal).ToArray(),
+            LobbyKeys = lobbyKeys,
             Properties = props,
         };
         lobby.Rooms[name] = room;

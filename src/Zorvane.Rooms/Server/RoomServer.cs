@@ -281,6 +281,19 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
             return;
         }
         var type = (MessageType)bytes[0];
+        if (!session.InBytes.TryTake(now, bytes.Length))
+        {
+            // Over the sender's byte budget: streams are dropped quietly, anything else is refused.
+            _refusals.Count("messages over a sender's byte budget");
+            if (type != MessageType.StreamBatch && (byte)type < (byte)MessageType.Welcome)
+            {
+                if (session.Strike(now, 0.05, _settings.MaxStrikes))
+                    Drop(session, DisconnectCause.ProtocolViolation);
+                else
+                    Send(session, new OperationRefusedMsg(type, ErrorCode.RateLimited));
+            }
+            return;
+        }
         if (type == MessageType.StreamBatch)
         {
             if (deliveryMethod is DeliveryMethod.Sequenced or DeliveryMethod.Unreliable)

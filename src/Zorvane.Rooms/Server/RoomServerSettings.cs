@@ -66,6 +66,21 @@ public sealed class RoomServerSettings
     /// <summary>Bytes of live messages held for a joiner while its replay streams; a joiner that falls further behind is dropped.</summary>
     public int MaxHeldBytesPerJoiner { get; init; } = 8 * 1024 * 1024;
 
+    /// <summary>Bytes per second one room may have the server send out for it (remote calls and streams, counted per receiver).</summary>
+    public RateLimit RoomFanoutBytes { get; init; } = new(8 * 1024 * 1024, 8 * 1024 * 1024);
+
+    /// <summary>Deliveries per second one room may have the server make for it (one message to one receiver is one).</summary>
+    public RateLimit RoomFanoutDeliveries { get; init; } = new(40_000, 40_000);
+
+    /// <summary>Bytes per second one client may send (reliable messages and streams).</summary>
+    public RateLimit SenderBytes { get; init; } = new(512 * 1024, 2 * 1024 * 1024);
+
+    /// <summary>Largest encoded size of the lobby-listed part of a room's properties.</summary>
+    public int MaxLobbyListedBytes { get; init; } = 1024;
+
+    /// <summary>Bytes of room-list changes one lobby member gets per update; the rest waits for the next update.</summary>
+    public int LobbyBytesPerUpdate { get; init; } = 32 * 1024;
+
     /// <summary>Largest encoded size of a room's custom properties.</summary>
     public int MaxPropertyBytes { get; init; } = 48 * 1024;
 
@@ -92,6 +107,12 @@ public sealed class RoomServerSettings
 
     /// <summary>Joins of protected rooms: each costs a password derivation, so guessing is slowed down too.</summary>
     public RateLimit PasswordAttempts { get; init; } = new(2, 5);
+
+    /// <summary>Password attempts on one room, from all clients together.</summary>
+    public RateLimit PasswordAttemptsPerRoom { get; init; } = new(5, 10);
+
+    /// <summary>Password attempts from one address, over all its connections.</summary>
+    public RateLimit PasswordAttemptsPerAddress { get; init; } = new(3, 6);
 
     /// <summary>State-stream packets.</summary>
     public RateLimit StreamPackets { get; init; } = new(400, 1200);
