@@ -2,6 +2,8 @@ using System.Net;
 using Zorvane.Accounts;
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Economy;
+
 /// <summary>
 /// The game's one account-service client, kept for the whole run (a new engine host is a new run). Its
 /// result and error call-backs are delivered at the start of every frame, on the main thread.

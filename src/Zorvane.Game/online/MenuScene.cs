@@ -2,6 +2,8 @@ using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Engine.UI;
 
+namespace Zorvane.Game.Online;
+
 /// <summary>
 /// Builds the menu scene "MainMenu": the main menu page (title, nickname field, multiplayer, shop and quit),
 /// the multiplayer panel (room list with paging, search and refresh; the room-creation form; the password

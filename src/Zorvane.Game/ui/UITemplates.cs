@@ -2,6 +2,8 @@ using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Engine.UI;
 
+namespace Zorvane.Game.UI;
+
 /// <summary>
 /// Builds the interface templates in code (the pop-up canvas, message and dialog, and the load
 /// screen) and the <see cref="UISettings"/> asset that names them, registered as resources.

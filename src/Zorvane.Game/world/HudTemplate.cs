@@ -3,6 +3,8 @@ using Zorvane.Engine;
 using Zorvane.Engine.UI;
 using static Zorvane.Engine.UI.UIFactory;
 
+namespace Zorvane.Game.World;
+
 /// <summary>
 /// Builds the in-room HUD template in code and registers it with the chat line and player list row
 /// templates. Laid out on the 1920 x 1080 reference canvas, which scales with the window.

@@ -3,6 +3,8 @@ using Zorvane.Engine;
 using Zorvane.Engine.UI;
 using static Zorvane.Engine.UI.UIFactory;
 
+namespace Zorvane.Game.World;
+
 /// <summary>Builds the spawn menu panel of the HUD: main categories on the left, the sub category row on top, the item grid below.</summary>
 public static class SpawnMenu
 {

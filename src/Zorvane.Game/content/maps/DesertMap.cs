@@ -1,7 +1,9 @@
 using System.Numerics;
 using Zorvane.Engine;
-using static Build;
-using static MapScene;
+using static Zorvane.Game.Content.Kit.Build;
+using static Zorvane.Game.Content.Maps.MapScene;
+
+namespace Zorvane.Game.Content.Maps;
 
 /// <summary>"Desert": rolling dunes under a hot sky, a great pyramid ahead, red mesas, cacti, an oasis and a water tower.</summary>
 public static class DesertMap

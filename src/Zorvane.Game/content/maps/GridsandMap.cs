@@ -1,7 +1,9 @@
 using System.Numerics;
 using Zorvane.Engine;
-using static Build;
-using static MapScene;
+using static Zorvane.Game.Content.Kit.Build;
+using static Zorvane.Game.Content.Maps.MapScene;
+
+namespace Zorvane.Game.Content.Maps;
 
 /// <summary>"Gridsand": a wide, flat, gridded sand field for building, with ramps, stairs, a tower, a half-pipe and walls at the edge.</summary>
 public static class GridsandMap

@@ -2,7 +2,9 @@ using System.Numerics;
 using Module.Management.Item;
 using Zorvane.Engine;
 using Zorvane.Networking;
-using static Build;
+using static Zorvane.Game.Content.Kit.Build;
+
+namespace Zorvane.Game.Content.Maps;
 
 /// <summary>
 /// What every map scene holds besides its scenery: the map's setup (gravity, the object "Scene" with its child

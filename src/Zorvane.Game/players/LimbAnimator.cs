@@ -1,6 +1,8 @@
 using System.Numerics;
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Players;
+
 /// <summary>
 /// Poses a character body from its animator's parameters: legs swing while walking, tuck in the air, the arms
 /// hold the weapon the pose number names and follow the aim, kick when firing, lower the weapon while

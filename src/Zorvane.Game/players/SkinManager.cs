@@ -1,6 +1,8 @@
 using Zorvane.Engine;
 using Zorvane.Networking;
 
+namespace Zorvane.Game.Players;
+
 /// <summary>
 /// Shows a character's third-person body on the other clients (and on the own character when it dies), the
 /// weapon model in its hands and the gravity gun's glow. The skin number comes with the character's creation.

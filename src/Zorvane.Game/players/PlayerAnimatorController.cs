@@ -1,5 +1,7 @@
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Players;
+
 /// <summary>
 /// The character body's animator controller: the six parameters the animation flags drive and the states
 /// they select (idle, walk, in the air, fire, reload, death). The limbs read the parameters.

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Players;
+
 /// <summary>
 /// The first-person look: the look axes turn the character about the vertical axis and the camera about its
 /// horizontal axis, the camera's pitch kept within limits.

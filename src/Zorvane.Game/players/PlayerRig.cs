@@ -2,6 +2,8 @@ using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Networking;
 
+namespace Zorvane.Game.Players;
+
 /// <summary>
 /// Assembles player character templates: the capsule body with its network identity and the character's
 /// components, the first-person camera with arms and tool, the death camera, the name label, and a body

@@ -2,6 +2,8 @@ using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Networking;
 
+namespace Zorvane.Game.Players;
+
 /// <summary>
 /// Carries the camera pitch of a character to the other clients; there the camera (and what hangs on it)
 /// follows the received pitch and the head turns towards the look point.

@@ -1,5 +1,7 @@
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Players;
+
 /// <summary>A skin number with its body model (a chair shows the seated player's skin with it).</summary>
 public class PlayerSkin
 {

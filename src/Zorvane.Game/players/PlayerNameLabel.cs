@@ -1,6 +1,8 @@
 using Zorvane.Engine;
 using Zorvane.Networking;
 
+namespace Zorvane.Game.Players;
+
 /// <summary>The name over another player's character (the character's object carries the owner's nickname); hidden on the own one.</summary>
 public class PlayerNameLabel : NetworkBehaviour
 {

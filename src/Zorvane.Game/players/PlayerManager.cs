@@ -3,6 +3,8 @@ using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Networking;
 
+namespace Zorvane.Game.Players;
+
 /// <summary>
 /// Health of a character. On the owner: damage and pushes, death (hand-over to the room driver for the
 /// respawn), regeneration after a quiet spell, and the bounds check around the map centre. On every copy:

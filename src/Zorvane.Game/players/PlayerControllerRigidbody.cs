@@ -2,6 +2,8 @@ using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Networking;
 
+namespace Zorvane.Game.Players;
+
 /// <summary>
 /// Walking, jumping and flying of the local character: a capsule body with frozen rotation moved by velocity
 /// changes each physics step, with the map's gravity applied by this component (zero gravity gives the space

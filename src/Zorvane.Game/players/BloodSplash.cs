@@ -1,5 +1,7 @@
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Players;
+
 /// <summary>A blood spurt that plays afresh each time the pool hands it out.</summary>
 public class BloodSplash : Behaviour
 {

@@ -2,6 +2,8 @@ using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Engine.UI;
 
+namespace Zorvane.Game.Players;
+
 /// <summary>
 /// Development scenes for looking at the characters without a room: "PlayerPreview" is the own character's
 /// first-person view with another character walking, firing and reloading in front of it;

@@ -1,5 +1,7 @@
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Players;
+
 /// <summary>
 /// The joints of a character body, each a pivot whose children are the limb's meshes: the limb animation
 /// turns these. <see cref="weapon_hand"/> holds the third-person weapon models.

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Players;
+
 /// <summary>
 /// Builds the articulated body of a character from box and sphere meshes: pelvis, spine, neck with head,
 /// two arms and two legs, each limb hanging from its joint pivot (<see cref="BodyRig"/>). The soles stand at

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Players;
+
 /// <summary>
 /// Bobs the held first-person tool in a figure of eight while the character walks, slower and smaller at
 /// rest. The object's rest position is its local position at creation.

@@ -1,6 +1,8 @@
 using Zorvane.Engine;
 using Zorvane.Networking;
 
+namespace Zorvane.Game.Players;
+
 /// <summary>
 /// The animation flags of a character: set on the owner by movement, weapons and health, streamed to every
 /// other client, where they drive the body's animator.

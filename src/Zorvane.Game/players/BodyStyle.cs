@@ -1,5 +1,7 @@
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Players;
+
 /// <summary>The look of one character skin: colours, build and headgear of the articulated body.</summary>
 public sealed record BodyStyle
 {

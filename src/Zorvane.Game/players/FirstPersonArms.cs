@@ -1,6 +1,8 @@
 using System.Numerics;
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Players;
+
 /// <summary>
 /// The arms and held tool of the first-person view: they kick back on each shot and dip while reloading,
 /// following the character's animation flags. The tool socket holds the first-person weapon models.

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Players;
+
 /// <summary>
 /// Turns an object (a name label) to face the viewer's camera and grows it with distance, so it stays
 /// readable from afar: scale = distance / 10, kept within 1 and 1.9.
