@@ -3,7 +3,7 @@ using Zorvane.Accounts;
 using Zorvane.Rooms.Discovery;
 using Zorvane.Rooms.Server;
 
-namespace Zorvane.Server;
+namespace Zorvane.Hosting;
 
 /// <summary>What a <see cref="ServiceHost"/> starts and where.</summary>
 public sealed class ServiceHostOptions
