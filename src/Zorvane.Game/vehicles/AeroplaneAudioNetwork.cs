@@ -22,6 +22,9 @@ public class AeroplaneAudioNetwork : NetworkBehaviour, IStreamObserver
     public float m_EngineFwdSpeedMultiplier = 0.002f;
     public AdvancedSetttings m_AdvancedSetttings = new();
 
+    /// <summary>Spins with the engine power on every client.</summary>
+    public RotorAnimator? propeller;
+
     [NonSerialized]
     public AudioSource? m_EngineSoundSource;
 
@@ -92,6 +95,13 @@ public class AeroplaneAudioNetwork : NetworkBehaviour, IStreamObserver
         if (!m_Plane)
         {
             return;
+        }
+
+        if (propeller)
+        {
+            var power = IsMine ? m_Plane!.EnginePower : engine_power;
+            propeller!.RotarSpeed = 600f + 2400f * Mathf.InverseLerp(0f, m_Plane!.MaxEnginePower, power);
+            propeller.Enabled = power > 0f;
         }
 
         if (IsMine)
