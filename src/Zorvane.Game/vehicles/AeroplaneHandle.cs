@@ -50,6 +50,32 @@ public class AeroplaneHandle : Behaviour
         VirtualInput.SetAxis(throttleAxisName, -1f);
     }
 
+    /// <summary>How fast Shift and Ctrl move the lever, in lever range per second.</summary>
+    public float keyLeverSpeed = 0.8f;
+
+    // Shift pushes the lever forward, Ctrl pulls it back, B pulls it fully back (air brakes).
+    protected override void Update()
+    {
+        base.Update();
+        if (!throttle_slider)
+        {
+            return;
+        }
+
+        if (Input.GetKeyDown(KeyCode.B))
+        {
+            throttle_slider!.Value = -1f;
+            return;
+        }
+
+        var push = (Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift) ? 1f : 0f)
+            - (Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl) ? 1f : 0f);
+        if (push != 0f)
+        {
+            throttle_slider!.Value = Math.Clamp(throttle_slider.Value + push * keyLeverSpeed * Time.DeltaTime, -1f, 1f);
+        }
+    }
+
     public void SetThrottle(float value)
     {
         if (float.IsFinite(value))
