@@ -34,7 +34,7 @@ public class FairUseTests
 
         Assert.All(busy[0].OpRefusals, r => Assert.Equal((MessageType.Rpc, ErrorCode.RateLimited), r));
         Assert.InRange(busy[1].Calls.Count, 1, 60);
-        Assert.Equal(busy[1].Calls.Count + busy[0].OpRefusals.Count, 100);
+        Assert.Equal(100, busy[1].Calls.Count + busy[0].OpRefusals.Count);
         Assert.Equal(Enumerable.Range(0, 10), calm[1].Calls.Select(c => (int)c.Args[0]!));
     }
 
