@@ -1,6 +1,8 @@
 using System.Numerics;
 using Zorvane.Engine;
 
+namespace Zorvane.Game.World;
+
 /// <summary>
 /// The look and sound of one explosion, a plain local object that removes itself: a light flash, a white-hot
 /// core, a fireball that swells and cools from yellow through orange to dark red, glowing fire and sparks,
