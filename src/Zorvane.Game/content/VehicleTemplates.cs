@@ -245,6 +245,7 @@ public static class VehicleTemplates
         BoxShape(root, new Vector3(1.8f, 2.2f, 3.4f), new Vector3(0f, 1.1f, 0.2f));
         ChildShape<BoxCollider>(root, "BoomShape", new Vector3(0f, 1.6f, -2.9f), Quaternion.Identity).Size = new Vector3(0.4f, 0.5f, 3.2f);
         Seats(Vehicle(root, global::Vehicle.TypeVehicle.Helicopter, mass: 1400f, hp: 350f), root, [new(-0.4f, 3.1f, 0.6f), new(0.4f, 3.1f, 0.6f), new(-0.4f, 3.1f, -0.4f), new(0.4f, 3.1f, -0.4f)]);
+        FlightKit.Helicopter(root, rotor, tailRotor);
         return root;
     }
 
@@ -275,6 +276,7 @@ public static class VehicleTemplates
         BoxShape(root, new Vector3(1.2f, 1.6f, 6.4f), new Vector3(0f, 0.9f, 0.2f));
         ChildShape<BoxCollider>(root, "WingShape", new Vector3(0f, 1f, 1.1f), Quaternion.Identity).Size = new Vector3(9f, 0.16f, 0.8f);
         Seats(Vehicle(root, global::Vehicle.TypeVehicle.Aeroplane, mass: 900f, hp: 200f), root, [new(0f, 2.5f, 1.2f), new(0f, 2.5f, 0.3f)]);
+        FlightKit.Aeroplane(root, propeller, [new(-1.1f, 0.52f, 1.3f), new(1.1f, 0.52f, 1.3f), new(0f, 0.52f, -2.8f)], 0.24f);
         return root;
     }
 
@@ -312,6 +314,7 @@ public static class VehicleTemplates
         BoxShape(root, new Vector3(1.6f, 1.6f, 5.4f), new Vector3(0f, 0.9f, 0.4f));
         ChildShape<BoxCollider>(root, "WingShape", new Vector3(0f, 1f, -0.6f), Quaternion.Identity).Size = new Vector3(7f, 0.16f, 1.6f);
         Seats(Vehicle(root, global::Vehicle.TypeVehicle.SpaceShip, mass: 2000f, hp: 400f), root, [new(0f, 2.4f, 0.9f)]);
+        FlightKit.SpaceShip(root, maxSpeed: 3000f, thrust: 1500f);
         return root;
     }
 
@@ -342,6 +345,7 @@ public static class VehicleTemplates
         BoxShape(root, new Vector3(2f, 2.4f, 7.4f), new Vector3(0f, 1.2f, -0.2f));
         ChildShape<BoxCollider>(root, "WingShape", new Vector3(0f, 0.9f, -1.5f), Quaternion.Identity).Size = new Vector3(7.6f, 0.3f, 2.4f);
         Seats(Vehicle(root, global::Vehicle.TypeVehicle.SpaceShip, mass: 3500f, hp: 600f), root, [new(-0.4f, 3f, 2f), new(0.4f, 3f, 2f), new(-0.4f, 3f, 0.8f), new(0.4f, 3f, 0.8f)]);
+        FlightKit.SpaceShip(root, maxSpeed: 2200f, thrust: 900f);
         return root;
     }
 
