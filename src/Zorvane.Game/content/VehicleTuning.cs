@@ -15,9 +15,9 @@ public sealed record CarTuning
     public CarDrive drive { get; init; } = CarDrive.Rear;
 
     /// <summary>Engine torque per driven wheel in first gear; higher gears pass on less, down to <see cref="top_gear_torque"/> of it.</summary>
-    public float motor_torque { get; init; } = 900f;
+    public float motor_torque { get; init; } = 1300f;
 
-    public float top_gear_torque { get; init; } = 0.45f;
+    public float top_gear_torque { get; init; } = 0.6f;
 
     public int gears { get; init; } = 5;
 
@@ -65,6 +65,15 @@ public sealed record CarTuning
 
     public float forward_grip { get; init; } = 1.1f;
 
+    /// <summary>The rear tyres hold sideways this much better than the front ones: the car runs wide rather than spinning.</summary>
+    public float rear_grip { get; init; } = 1.35f;
+
+    /// <summary>Share of a tyre's grip the engine may use (the rest keeps the car pointing where it is steered).</summary>
+    public float drive_grip { get; init; } = 0.85f;
+
+    /// <summary>Mass of one wheel with its share of the drive train: its spin inertia.</summary>
+    public float wheel_mass { get; init; } = 120f;
+
     /// <summary>Linear drag of the body (air resistance), per second.</summary>
     public float drag { get; init; } = 0.02f;
 
@@ -75,7 +84,7 @@ public sealed record CarTuning
     public static CarTuning Jeep { get; } = new()
     {
         drive = CarDrive.All,
-        motor_torque = 800f,
+        motor_torque = 1500f,
         top_speed = 26f,
         wheel_radius = 0.46f,
         suspension_distance = 0.32f,
@@ -100,7 +109,7 @@ public sealed record CarTuning
         engine_brake_torque = 15f,
         max_steer_angle = 28f,
         top_speed_steer_angle = 12f,
-        downforce = 25f,
+        downforce = 60f,
         centre_of_mass_height = 0.3f,
         wheel_radius = 0.38f,
         suspension_distance = 0.3f,

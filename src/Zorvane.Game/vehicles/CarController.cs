@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zorvane.Engine;
+using Zorvane.Engine.Simulation;
 
 /// <summary>
 /// Drives a car on its wheel colliders: engine torque through a few gears, steering that narrows with speed,
@@ -27,6 +28,7 @@ public class CarController : Behaviour
 
     [NonSerialized]
     private Rigidbody? body;
+
 
     /// <summary>Steering angle of the front wheels in degrees.</summary>
     public float CurrentSteerAngle { get; private set; }
@@ -69,23 +71,22 @@ public class CarController : Behaviour
             body.CenterOfMass = new Vector3(0f, t.centre_of_mass_height, 0f);
         }
 
-        foreach (var wheel in m_WheelColliders)
+        for (var i = 0; i < m_WheelColliders.Length; i++)
         {
+            var wheel = m_WheelColliders[i];
             if (!wheel)
             {
                 continue;
             }
 
             wheel!.Radius = t.wheel_radius;
+            wheel.Mass = t.wheel_mass;
             wheel.SuspensionDistance = t.suspension_distance;
             wheel.SuspensionSpring = new JointSpring(t.spring, t.damper, 0.5f);
             wheel.ForceAppPointDistance = t.force_app_point;
-            var forward = wheel.ForwardFriction;
-            forward.Stiffness = t.forward_grip;
-            wheel.ForwardFriction = forward;
-            var sideways = wheel.SidewaysFriction;
-            sideways.Stiffness = t.sideways_grip;
-            wheel.SidewaysFriction = sideways;
+            // The road's grip holds up to a large slip: a wheel the engine spins up within one physics step still grips.
+            wheel.ForwardFriction = new WheelFrictionCurve { ExtremumSlip = 1f, ExtremumValue = 1f, AsymptoteSlip = 2.5f, AsymptoteValue = 0.75f, Stiffness = t.forward_grip };
+            wheel.SidewaysFriction = new WheelFrictionCurve { ExtremumSlip = 0.25f, ExtremumValue = 1f, AsymptoteSlip = 0.7f, AsymptoteValue = 0.8f, Stiffness = t.sideways_grip * (i >= 2 ? t.rear_grip : 1f) };
         }
     }
 
@@ -162,7 +163,7 @@ public class CarController : Behaviour
 
             var front = i < 2;
             var driven = t.drive == CarDrive.All || (t.drive == CarDrive.Front) == front;
-            wheel.MotorTorque = driven ? motor / (t.drive == CarDrive.All ? 2f : 1f) : 0f;
+            wheel.MotorTorque = driven ? Traction(i, wheel, motor / (t.drive == CarDrive.All ? 2f : 1f)) : 0f;
             var wheelBrake = brake > 0f ? Math.Min(brake, GripTorque(wheel) * t.brake_grip) : 0f;
             if (idle)
             {
@@ -182,6 +183,11 @@ public class CarController : Behaviour
             body!.AddForce(-Transform.Up * (t.downforce * velocity.Length()));
         }
     }
+
+    // The engine never asks a tyre for more than a share of its grip, so a full pedal does not spin the car out
+    // and the tyre keeps grip to the side.
+    private float Traction(int i, WheelCollider wheel, float torque) =>
+        Math.Sign(torque) * Math.Min(MathF.Abs(torque), GripTorque(wheel) * tuning.drive_grip);
 
     // The torque this wheel's tyre can pass to the road now (its load times its radius), so the brake stays under it.
     private static float GripTorque(WheelCollider wheel)
