@@ -17,7 +17,7 @@ public sealed record CarTuning
     /// <summary>Engine torque per driven wheel in first gear; higher gears pass on less, down to <see cref="top_gear_torque"/> of it.</summary>
     public float motor_torque { get; init; } = 1300f;
 
-    public float top_gear_torque { get; init; } = 0.6f;
+    public float top_gear_torque { get; init; } = 0.85f;
 
     public int gears { get; init; } = 5;
 
@@ -75,7 +75,7 @@ public sealed record CarTuning
     public float wheel_mass { get; init; } = 120f;
 
     /// <summary>Linear drag of the body (air resistance), per second.</summary>
-    public float drag { get; init; } = 0.02f;
+    public float drag { get; init; } = 0.012f;
 
     /// <summary>The red saloon: quick on the road.</summary>
     public static CarTuning Car { get; } = new();

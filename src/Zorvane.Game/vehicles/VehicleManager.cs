@@ -359,6 +359,19 @@ public class VehicleManager : Behaviour
         return true;
     }
 
+    /// <summary>The local player was the driver but the seat list now names someone else: it rides on as a passenger.</summary>
+    public void LostDriverSeat(Vehicle vehicle)
+    {
+        if (!PlayerInVehicle(vehicle))
+        {
+            return;
+        }
+
+        driver_free_look = false;
+        gui_manager?.SetGuiState(GUIManager.GuiState.FreeLook);
+        EnableVehicleCamera(vehicle);
+    }
+
     /// <summary>Whether the local player sits in <paramref name="vehicle"/>.</summary>
     public bool PlayerInVehicle(Vehicle vehicle) => player_in_car && vehicle && vehicle == cur_vehicle;
 

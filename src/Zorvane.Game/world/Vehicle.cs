@@ -477,6 +477,13 @@ public class Vehicle : NetworkBehaviour, IStreamObserver
             }
         }
 
+        // Another client took the driver's seat (it read a stale free seat and took the car over): controls off here.
+        if (stream.IsReading && controller_enabled && !IsDriver())
+        {
+            EnableOrDisableController(false);
+            vehicle_manager?.LostDriverSeat(this);
+        }
+
         var health = current_hp;
         stream.Serialize(ref health);
         if (stream.IsReading && float.IsFinite(health))
