@@ -154,7 +154,7 @@ public sealed class ParticleSystem : Behaviour
         _time = 0f;
         _emitDebt = 0f;
         if (Burst > 0)
-            Emit(Burst);
+            Emit(ScaledBurst);
     }
 
     /// <summary>Stops emitting; live particles finish their lives unless <paramref name="clear"/>.</summary>
@@ -170,6 +170,9 @@ public sealed class ParticleSystem : Behaviour
 
     /// <summary>Removes every live particle.</summary>
     public void Clear() => _count = 0;
+
+    // A burst thins with the quality level's particle amount but never to nothing.
+    private int ScaledBurst => Math.Max(1, (int)MathF.Round(Burst * Math.Clamp(QualitySettings.ParticleAmount, 0f, 1f)));
 
     /// <summary>Emits particles now, whether playing or not.</summary>
     public void Emit(int count)
@@ -193,7 +196,7 @@ public sealed class ParticleSystem : Behaviour
         if (_playing && _emitting)
         {
             _time += dt;
-            _emitDebt += Math.Max(0f, EmissionRate) * dt;
+            _emitDebt += Math.Max(0f, EmissionRate) * Math.Clamp(QualitySettings.ParticleAmount, 0f, 1f) * dt;
             var n = (int)_emitDebt;
             _emitDebt -= n;
             if (n > 0)
@@ -204,7 +207,7 @@ public sealed class ParticleSystem : Behaviour
                 {
                     _time -= Math.Max(Duration, 0.001f);
                     if (Burst > 0)
-                        Emit(Burst);
+                        Emit(ScaledBurst);
                 }
                 else
                 {

@@ -83,7 +83,7 @@ public sealed class SaveClient : ISaveClient
     }
 
     public string[] SaveFolderFiles() =>
-        Directory.Exists(Folder) ? Directory.GetFiles(Folder).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()! : [];
+        Directory.Exists(Folder) ? Directory.GetFiles(Folder).Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal).ToArray() : [];
 
     public string PickedSave => PlayerPrefs.GetString(SaveAndLoad.SAVE_FILE_PREF, string.Empty);
 
