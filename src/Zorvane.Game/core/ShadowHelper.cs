@@ -1,5 +1,7 @@
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Core;
+
 /// <summary>Applies the stored soft-shadow choice to the light on its object: soft shadows when on, none when off, the authored shadows while the player has not chosen.</summary>
 public class ShadowHelper : Behaviour
 {

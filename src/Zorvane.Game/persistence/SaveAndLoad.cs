@@ -3,6 +3,8 @@ using System.Xml;
 using Zorvane.Engine;
 using Zorvane.Networking;
 
+namespace Zorvane.Game.Persistence;
+
 /// <summary>
 /// Saves the room's objects to a world file and, on the client that made the room, loads the save picked in the
 /// menu once the map starts: props, then vehicles, then mechanisms, each with its pose, frozen state and a

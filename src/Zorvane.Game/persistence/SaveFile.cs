@@ -3,6 +3,8 @@ using System.Numerics;
 using System.Text;
 using System.Xml;
 
+namespace Zorvane.Game.Persistence;
+
 /// <summary>One object of a world save: its template name, pose, frozen state and, for vehicles, health.</summary>
 public readonly record struct SavedObject(string Name, Vector3 Position, Vector3 Euler, bool Kinematic, float? Hp);
 

@@ -1,3 +1,5 @@
+namespace Zorvane.Game.Persistence;
+
 /// <summary>
 /// Which save names may become files: a name is written only inside the saves folder, so path separators, "..",
 /// control characters (NUL among them), characters other systems refuse in file names and the device names

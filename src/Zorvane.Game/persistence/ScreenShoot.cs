@@ -1,5 +1,7 @@
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Persistence;
+
 /// <summary>
 /// Takes a screenshot: the main camera drawn off-screen at <see cref="resWidth"/> × <see cref="resHeight"/>,
 /// whatever the window's size, and written as a PNG into &lt;data&gt;/Zorvane/Screenshots/. The HUD's button and

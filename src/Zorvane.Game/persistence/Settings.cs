@@ -1,6 +1,8 @@
 using Zorvane.Engine;
 using Zorvane.Engine.UI;
 
+namespace Zorvane.Game.Persistence;
+
 /// <summary>
 /// The settings panel: graphics quality, look sensitivity, view distance, soft shadows, the fps meter and the
 /// screenshot button. Every widget applies its choice at once and stores it, so it holds after a restart.

@@ -2,6 +2,8 @@ using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Engine.UI;
 
+namespace Zorvane.Game.Persistence;
+
 /// <summary>
 /// The settings panel as the menu and the pause screen open it: an overlay of its own over whatever is shown,
 /// with the graphics drop-down, the two sliders with their values, the three toggles, the defaults button and
@@ -41,7 +43,7 @@ public static class SettingsPanel
         var frame = UIFactory.CreateRect(canvas, "Frame", new Vector2(980f, 860f));
         UIFactory.Place(frame, new Vector2(0.5f, 0.5f), Vector2.Zero);
         UITemplates.FramedPanel(frame, 22f, takesTaps: true);
-        var title = UITemplates.Word(frame, WordKeys.Settings, 48, new Vector2(800f, 80f));
+        var title = Widgets.Label(frame, WordKeys.Settings, 48, new Vector2(800f, 80f));
         UIFactory.Place(title.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -60f));
 
         // The widgets are handed over before the panel's creation step binds their handlers.
@@ -65,11 +67,12 @@ public static class SettingsPanel
         settings.fps_meter = fpsMeter;
         settings.screen_shot_button = screenshotButton;
 
-        var defaults = UIFactory.CreateButton(frame, Word(WordKeys.DefaultSettings), settings.DefaultSettings, "DefaultsButton", new Vector2(420f, 76f));
+        var defaults = Widgets.LabelButton(frame, "DefaultsButton", WordKeys.DefaultSettings, new Vector2(420f, 76f),
+            new LabelStyle(Widgets.PlainButton, 16f, 30, false), WordBinding.SelfTranslated, settings.DefaultSettings);
         UIFactory.Place(defaults.RectTransform, new Vector2(0.5f, 0f), new Vector2(-225f, 70f));
-        var close = UIFactory.CreateButton(frame, Word(WordKeys.Close), () => EngineObject.Destroy(canvas.GameObject), "CloseButton", new Vector2(380f, 76f));
+        var close = Widgets.LabelButton(frame, "CloseButton", WordKeys.Close, new Vector2(380f, 76f),
+            new LabelStyle(Widgets.Accent, 16f, 30, true, Widgets.ColouredTints), WordBinding.SelfTranslated, () => EngineObject.Destroy(canvas.GameObject));
         UIFactory.Place(close.RectTransform, new Vector2(0.5f, 0f), new Vector2(215f, 70f));
-        close.Image!.Color = UITemplates.BorderColor;
         canvas.GameObject.SetActive(true);
         return settings;
     }
@@ -94,7 +97,7 @@ public static class SettingsPanel
 
     private static void Row(RectTransform frame, string key, float y)
     {
-        var label = UITemplates.Word(frame, key, 32, new Vector2(380f, 64f), alignment: TextAnchor.MiddleLeft);
+        var label = Widgets.Label(frame, key, 32, new Vector2(380f, 64f), alignment: TextAnchor.MiddleLeft);
         UIFactory.Place(label.RectTransform, new Vector2(0f, 1f), new Vector2(250f, y));
     }
 

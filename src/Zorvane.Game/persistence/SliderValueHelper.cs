@@ -2,6 +2,8 @@ using System.Globalization;
 using Zorvane.Engine;
 using Zorvane.Engine.UI;
 
+namespace Zorvane.Game.Persistence;
+
 /// <summary>Mirrors a slider's value into the field beside it, in the player's own number format.</summary>
 public class SliderValueHelper : Behaviour
 {

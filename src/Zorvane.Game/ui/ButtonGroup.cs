@@ -1,6 +1,8 @@
 using Zorvane.Engine;
 using Zorvane.Engine.UI;
 
+namespace Zorvane.Game.UI;
+
 /// <summary>
 /// Makes a set of buttons behave like tabs: the selected one is painted in the highlight colours (its background
 /// and, with <see cref="with_text"/>, its label), and a click gives the old one its own colours back. Only the look;

@@ -2,6 +2,8 @@ using System.Globalization;
 using Zorvane.Engine;
 using Zorvane.Engine.UI;
 
+namespace Zorvane.Game.UI;
+
 /// <summary>The frame-time and frames-per-second meter: a smoothed frame time, shown every <see cref="interval"/> seconds.</summary>
 public class FpsDisplay : Behaviour
 {

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Zorvane.Engine;
 
+namespace Zorvane.Game.UI;
+
 /// <summary>Spins a loading icon clockwise on screen, 50 degrees a second.</summary>
 public class RotateIcon : Behaviour
 {

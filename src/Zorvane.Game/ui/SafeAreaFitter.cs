@@ -2,6 +2,8 @@ using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Engine.UI;
 
+namespace Zorvane.Game.UI;
+
 /// <summary>
 /// Keeps a panel inside the screen's safe area by setting its anchors to the area's fractions of the screen, and
 /// fits it again when the screen turns. On the desktop the safe area is the window's whole rectangle.
