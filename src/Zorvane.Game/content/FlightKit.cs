@@ -1,6 +1,8 @@
 using System.Numerics;
 using Zorvane.Engine;
-using static Build;
+using static Zorvane.Game.Content.Kit.Build;
+
+namespace Zorvane.Game.Content;
 
 /// <summary>
 /// What makes the aircraft templates fly: their controllers, streams, engine sounds, rotors and wheels, with the

@@ -1,3 +1,5 @@
+namespace Zorvane.Game.Content;
+
 /// <summary>Which wheels the engine drives.</summary>
 public enum CarDrive
 {

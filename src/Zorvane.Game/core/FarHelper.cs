@@ -1,6 +1,8 @@
 using Zorvane.Engine;
 
-/// <summary>Applies the stored view distance to the camera on its object.</summary>
+namespace Zorvane.Game.Core;
+
+/// <summary>Applies the stored view distance to the camera on its object, within the quality level's cap.</summary>
 public class FarHelper : Behaviour
 {
     [NonSerialized]
@@ -22,7 +24,7 @@ public class FarHelper : Behaviour
     {
         if (camera)
         {
-            camera!.FarClipPlane = GlobalSettings.far;
+            camera!.FarClipPlane = Math.Min(GlobalSettings.far, QualitySettings.ViewDistanceCap);
         }
     }
 }

@@ -1,3 +1,5 @@
+namespace Zorvane.Game.Persistence;
+
 /// <summary>
 /// Every key of the word table, in one place: widgets are named by these (the object name of a
 /// text that carries <see cref="LocalizationText"/> or stands in <see cref="Localization.translate_text"/>),
@@ -102,6 +104,14 @@ public static class WordKeys
     public const string Delete = "Delete";
     public const string SaveName = "SaveName";
     public const string OverwriteSave = "OverwriteSave";
+    public const string SaveNameEmpty = "SaveNameEmpty";
+    public const string SaveNameTooLong = "SaveNameTooLong";
+    public const string SaveNameInvalid = "SaveNameInvalid";
+    public const string SaveFailed = "SaveFailed";
+    public const string Saved = "Saved";
+    public const string SaveUnreadable = "SaveUnreadable";
+    public const string UnknownMap = "UnknownMap";
+    public const string ScreenshotSaved = "ScreenshotSaved";
 
     // Settings
     public const string Graphics = "Graphics";

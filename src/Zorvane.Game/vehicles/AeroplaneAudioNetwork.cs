@@ -1,6 +1,8 @@
 using Zorvane.Engine;
 using Zorvane.Networking;
 
+namespace Zorvane.Game.Vehicles;
+
 /// <summary>
 /// The aeroplane's engine sound: its pitch follows engine power and forward speed on the pilot's client and,
 /// through a two-value stream, on everyone else's; a plane whose engine is off is silent everywhere.

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Vehicles;
+
 /// <summary>
 /// Our aeroplane flight model. Thrust follows the throttle; lift grows with the square of forward speed and
 /// carries the weight exactly at <see cref="TakeOffSpeed"/>; below <see cref="StallSpeed"/> most of it goes and

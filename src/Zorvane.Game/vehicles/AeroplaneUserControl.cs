@@ -1,5 +1,7 @@
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Vehicles;
+
 /// <summary>
 /// The pilot's two-axis input: the stick sets the bank and pitch the plane should hold (so a released stick
 /// levels it), the lever sets where the throttle should go, and the lever fully back puts out the air brakes.

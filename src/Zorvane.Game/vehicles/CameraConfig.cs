@@ -1,6 +1,8 @@
 using System.Numerics;
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Vehicles;
+
 /// <summary>The distances a vehicle template hands to the vehicle cameras when a player sits in it.</summary>
 public class CameraConfig : Behaviour
 {

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Vehicles;
+
 /// <summary>Keeps a following camera out of the ground and the map's walls: it stops short of them, seen from what it looks at.</summary>
 public static class CameraGround
 {

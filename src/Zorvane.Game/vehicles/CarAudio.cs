@@ -1,5 +1,7 @@
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Vehicles;
+
 /// <summary>
 /// The car's engine sound on the driver's client: a looping hum whose pitch follows the revs of the gear in use
 /// and whose volume follows the throttle. Enabled only for the driver.

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Vehicles;
+
 /// <summary>
 /// The aeroplane's follow rig: it slides after the target, turns toward its nose (or its flight path) and lets its
 /// up vector follow the target's roll slowly; while the target spins fast about its vertical axis it stops turning

@@ -1,5 +1,7 @@
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Vehicles;
+
 /// <summary>
 /// The car panel's steering and pedal buttons: while enabled they own the steering and pedal axes, the steering
 /// easing toward the held side at <see cref="turn_speed"/> and back to straight a little faster. A/D or the arrow

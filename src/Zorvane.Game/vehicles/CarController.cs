@@ -2,6 +2,8 @@ using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Engine.Simulation;
 
+namespace Zorvane.Game.Vehicles;
+
 /// <summary>
 /// Drives a car on its wheel colliders: engine torque through a few gears, steering that narrows with speed,
 /// a foot brake that turns into reverse once the car stands, a hand brake on the rear wheels and a top speed.

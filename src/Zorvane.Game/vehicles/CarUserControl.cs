@@ -1,5 +1,7 @@
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Vehicles;
+
 /// <summary>
 /// The driver's input to the car, enabled only for the driver: each physics step it reads the steering and pedal
 /// axes and the hand brake and hands them to <see cref="CarController.Move"/>.

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Vehicles;
+
 /// <summary>
 /// The helicopter's camera rig: it chases its <see cref="Target"/>, sliding toward its position and turning toward
 /// its heading with the two follow forces; the camera on the rig's child looks on from behind and above and never

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Vehicles;
+
 /// <summary>
 /// The passengers' and chairs' camera: it orbits the vehicle with the look input, the pivot following the vehicle
 /// and the camera following the pivot at the configured distance; it never tilts beyond <see cref="maxY"/>.

@@ -1,5 +1,7 @@
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Vehicles;
+
 /// <summary>
 /// The helicopter HUD's throttle buttons: held "up" raises the throttle axis a little every frame, held "down"
 /// lowers it faster, so a tap nudges and a hold sweeps.
@@ -39,17 +41,19 @@ public class HelicopterControl : Behaviour
         VirtualInput.SetAxis(throttleAxisName, 0f);
     }
 
-    // Per frame, not per second: the HUD's feel was tuned on frames.
+    // Per frame, not per second: the HUD's feel was tuned on frames. Shift or Space raise, Ctrl lowers, like the buttons.
     protected override void Update()
     {
         base.Update();
-        if (up)
+        var raise = up || Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift) || Input.GetKey(KeyCode.Space);
+        var lower = down || Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);
+        if (raise)
         {
             power = Math.Clamp(power + 0.005f, 0f, 1f);
             VirtualInput.SetAxis(throttleAxisName, power);
         }
 
-        if (down)
+        if (lower)
         {
             power = Math.Clamp(power - 0.012f, 0f, 1f);
             VirtualInput.SetAxis(throttleAxisName, power);

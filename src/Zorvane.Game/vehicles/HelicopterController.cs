@@ -2,6 +2,8 @@ using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Networking;
 
+namespace Zorvane.Game.Vehicles;
+
 /// <summary>
 /// Flies a helicopter on its driver's client: the engine force lifts it (less the higher it is), the stick tilts
 /// and turns it and pushes it forward. The engine force is streamed so every client spins the rotors and pitches

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Vehicles;
+
 /// <summary>
 /// The chase camera of a car: behind and above it, turning after it more firmly the faster it goes, looking from
 /// the front while it reverses, widening its view with speed and leaning a little with the car's slide.

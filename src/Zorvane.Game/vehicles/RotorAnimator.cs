@@ -1,6 +1,8 @@
 using System.Numerics;
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Vehicles;
+
 /// <summary>
 /// Spins a rotor about one of its local axes; the other two local angles stay as they were when it first ran,
 /// so a tilted tail rotor keeps its tilt.

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Vehicles;
+
 /// <summary>A small sway against the look input: the camera or held object lags a little behind where the player looks.</summary>
 public class SmoothCamera : Behaviour
 {

@@ -1,6 +1,8 @@
 using Zorvane.Engine;
 using Zorvane.Engine.UI;
 
+namespace Zorvane.Game.Vehicles;
+
 /// <summary>Locks the button it sits on, with its lock icon showing, on every map but the space map.</summary>
 public class SpaceButton : Behaviour
 {

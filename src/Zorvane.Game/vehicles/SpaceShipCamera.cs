@@ -1,6 +1,8 @@
 using System.Numerics;
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Vehicles;
+
 /// <summary>The spaceship's camera rig: it slides to the ship's origin and turns to its rotation; the camera's offset comes from the rig's child.</summary>
 public class SpaceShipCamera : Behaviour
 {

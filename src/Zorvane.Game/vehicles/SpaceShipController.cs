@@ -2,6 +2,8 @@ using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Networking;
 
+namespace Zorvane.Game.Vehicles;
+
 /// <summary>
 /// An arcade spaceship: it always flies along its nose at a speed the pilot raises and lowers, the stick yaws and
 /// pitches it, two buttons roll it. Built for the "Space" map: boarded anywhere else it blows up. The engine

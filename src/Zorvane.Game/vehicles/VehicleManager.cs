@@ -3,6 +3,8 @@ using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Networking;
 
+namespace Zorvane.Game.Vehicles;
+
 /// <summary>
 /// The local player's side of vehicles: sits the player down in the vehicle looked at (taking a free vehicle's
 /// ownership first when the driver's seat is free), swaps the walking character for the vehicle's camera and HUD

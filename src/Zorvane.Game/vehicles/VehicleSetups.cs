@@ -1,3 +1,5 @@
+namespace Zorvane.Game.Vehicles;
+
 /// <summary>The controllers of a car: physics, the driver's input and the engine sound.</summary>
 public class CarSetup
 {

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Vehicles;
+
 /// <summary>
 /// A wheel that does not turn but scrolls its texture as if it did: the offset runs through one tenth of the
 /// texture at a rate set by the car's speed and direction.

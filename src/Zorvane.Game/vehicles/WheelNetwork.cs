@@ -2,6 +2,8 @@ using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Networking;
 
+namespace Zorvane.Game.Vehicles;
+
 /// <summary>
 /// Keeps a car's wheel models turning on every client. The owner puts each model where its wheel collider is
 /// (suspension, steering, spin) and streams the forward speed and steering angle; every other client spins and

@@ -3,6 +3,8 @@ using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Networking;
 
+namespace Zorvane.Game.World;
+
 /// <summary>
 /// A spawnable object players sit in: a car, an aeroplane, a helicopter, a spaceship or a chair. It holds the
 /// seat list (seat 0 is the driver's), the health, the nickname labels over the seats and a chair's seated body;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Engine.Simulation;
+using Zorvane.Engine.UI;
 using Zorvane.Game.Tests.core;
 
 namespace Zorvane.Game.Tests.vehicles;
@@ -138,6 +139,49 @@ public sealed class FlightTests : GameTest
         hud.UpPressed();
         Run(Frame);
         Assert.Equal(0.105f, Input.GetAxis(HelicopterController.THROTTLE), 4);
+    }
+
+    [Fact]
+    public void Shift_raises_and_ctrl_lowers_the_helicopter_throttle_like_its_buttons()
+    {
+        var (_, _, hud) = Helicopter();
+        InputFeed.SetKey(KeyCode.LeftShift, true);
+        Run(10 * Frame);
+        InputFeed.SetKey(KeyCode.LeftShift, false);
+        Assert.Equal(0.05f, Input.GetAxis(HelicopterController.THROTTLE), 4);
+        InputFeed.SetKey(KeyCode.LeftControl, true);
+        Run(10 * Frame);
+        InputFeed.SetKey(KeyCode.LeftControl, false);
+        Assert.Equal(0f, hud.power);
+    }
+
+    [Fact]
+    public void The_aeroplane_lever_starts_fully_back_every_time_it_shows_and_feeds_the_throttle_axis()
+    {
+        var canvas = UIFactory.CreateCanvas("AeroplaneHud");
+        var slider = UIFactory.CreateSlider(canvas, -1f, 1f, 0.5f);
+        slider.GameObject.SetActive(false);
+        var handle = slider.GameObject.AddComponent<AeroplaneHandle>();
+        slider.GameObject.SetActive(true);
+        Assert.Equal((-1f, -1f), (slider.Value, Input.GetAxis(HelicopterController.THROTTLE)));
+
+        slider.Value = 0.25f;
+        Assert.Equal(0.25f, Input.GetAxis(HelicopterController.THROTTLE));
+        InputFeed.SetKey(KeyCode.LeftShift, true);
+        Run(0.5);
+        InputFeed.SetKey(KeyCode.LeftShift, false);
+        Assert.InRange(Input.GetAxis(HelicopterController.THROTTLE), 0.6f, 0.7f);
+
+        InputFeed.SetKey(KeyCode.B, true);
+        Run(Frame);
+        InputFeed.SetKey(KeyCode.B, false);
+        Assert.Equal(-1f, Input.GetAxis(HelicopterController.THROTTLE));
+
+        slider.Value = 1f;
+        handle.GameObject.SetActive(false);
+        Assert.False(VirtualInput.AxisExists(HelicopterController.THROTTLE));
+        handle.GameObject.SetActive(true);
+        Assert.Equal((-1f, -1f), (slider.Value, Input.GetAxis(HelicopterController.THROTTLE)));
     }
 
     [Fact]
