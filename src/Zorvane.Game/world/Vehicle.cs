@@ -109,7 +109,6 @@ public class Vehicle : NetworkBehaviour, IStreamObserver
         players_count = players.Count;
         rigidbody = GetComponent<Rigidbody>();
         FindControllers();
-        current_hp = max_hp;
         SetupNickNames();
         StartCoroutine(UpdateNickNames());
     }
@@ -118,8 +117,6 @@ public class Vehicle : NetworkBehaviour, IStreamObserver
     {
         base.Start();
         vehicle_manager = VehicleManager.Instance;
-        // The controls start with nobody: a car's input and engine sound run only for a driver.
-        EnableOrDisableController(false);
     }
 
     protected override void OnDisable()

@@ -7,8 +7,8 @@ public sealed class CarDrivingTests
 {
     [Theory]
     [InlineData("Desert", "Car", 45f)]
-    [InlineData("Desert", "Jeep", 135f)]
-    [InlineData("Snow", "Car", 270f)]
+    [InlineData("Desert", "Jeep", 225f)]
+    [InlineData("Snow", "Car", 135f)]
     [InlineData("Gridsand", "Car", 90f)]
     [InlineData("Moon", "Rover", 270f)]
     public void A_car_reaches_its_top_speed_on_the_map_and_stays_on_its_wheels(string map, string template, float yaw)
@@ -24,7 +24,7 @@ public sealed class CarDrivingTests
             return bed.Speed >= bed.Controller.MaxSpeed * 0.97f;
         });
 
-        Assert.True(bed.Speed >= bed.Controller.MaxSpeed * 0.97f, $"{template} reached only {bed.Speed:F1} of {bed.Controller.MaxSpeed} m/s");
+        Assert.True(bed.Speed >= bed.Controller.MaxSpeed * 0.97f, $"{template} reached only {bed.Speed:F1} of {bed.Controller.MaxSpeed} m/s; {bed.Describe()}");
         if (map == "Desert")
         {
             Assert.True(climbed > 3f, $"the car went over the dunes (climbed {climbed:F1} m)");

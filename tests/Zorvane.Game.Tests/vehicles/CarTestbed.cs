@@ -32,6 +32,8 @@ public sealed class CarTestbed : IDisposable
         try
         {
             Physics.Threading = PhysicsThreading.SingleThreaded;
+            // Offline: this client simulates every body it makes.
+            Zorvane.Networking.Network.Disconnect();
             GameBoot.Register();
             // A map loaded outside a room must not go looking for one.
             RoomQuickStart.ServicesReady = static () => false;
@@ -101,6 +103,14 @@ public sealed class CarTestbed : IDisposable
 
     /// <summary>How far the car's up axis leans from the world's, in degrees.</summary>
     public float Lean => MathF.Acos(Math.Clamp(Vector3.Dot(Car.Transform.Up, Vector3.UnitY), -1f, 1f)) * 180f / MathF.PI;
+
+    /// <summary>The car's state, for a failure message.</summary>
+    public string Describe()
+    {
+        var w = Controller.m_WheelColliders;
+        return $"at {Position} kinematic {Body.IsKinematic} asleep {Body.IsSleeping()} input {Car.GetComponent<CarUserControl>()!.Enabled} axes ({Input.GetAxis(CarUserControl.HORIZONTAL)}, {Input.GetAxis(CarUserControl.VERTICAL)}) " +
+               $"space {Input.GetKey(KeyCode.Space)} motor [{string.Join(",", w.Select(x => x!.MotorTorque))}] brake [{string.Join(",", w.Select(x => x!.BrakeTorque))}] grounded [{string.Join(",", w.Select(x => x!.IsGrounded))}] time {Zorvane.Engine.Time.TimeScale}";
+    }
 
     public void Dispose() => Host.Dispose();
 }
