@@ -158,10 +158,13 @@ public sealed class VehicleGameClient : IVehicleClient
         Step(1.0 / 60.0);
     }
 
+    // The keys a desktop player holds; the car panel's controls turn them into the steering and pedal axes.
     public void Hold(float steer, float pedal)
     {
-        VirtualInput.SetAxis(CarUserControl.HORIZONTAL, steer);
-        VirtualInput.SetAxis(CarUserControl.VERTICAL, pedal);
+        InputFeed.SetKey(KeyCode.W, pedal > 0f);
+        InputFeed.SetKey(KeyCode.S, pedal < 0f);
+        InputFeed.SetKey(KeyCode.D, steer > 0f);
+        InputFeed.SetKey(KeyCode.A, steer < 0f);
     }
 
     public int[] Seats(int viewId) => VehicleOf(viewId).players.ToArray();

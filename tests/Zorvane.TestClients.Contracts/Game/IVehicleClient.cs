@@ -42,7 +42,7 @@ public interface IVehicleClient : ITestClient
     /// <summary>Presses and releases a key over two frames.</summary>
     void PressKey(string key);
 
-    /// <summary>Holds the steering and pedal axes (as the keyboard does) until changed.</summary>
+    /// <summary>Holds the steering and pedal keys (W/S, A/D) until changed.</summary>
     void Hold(float steer, float pedal);
 
     /// <summary>The seat list of this client's copy.</summary>
