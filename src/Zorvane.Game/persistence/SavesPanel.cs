@@ -130,7 +130,7 @@ public static class SavesPanel
         var nameBox = UIFactory.CreateRect(rect, "NameColumn", new Vector2(560f, ROW_HEIGHT));
         UIFactory.Place(nameBox, new Vector2(0f, 0.5f), new Vector2(24f, 0f));
         nameBox.GameObject.AddComponent<RectMask2D>();
-        var name = UIFactory.CreateText(nameBox, string.Empty, 30, "SaveName", new Vector2(560f, ROW_HEIGHT), TextAnchor.MiddleLeft, UITemplates.TextColor);
+        var name = UIFactory.CreateText(nameBox, string.Empty, 30, "SaveTitle", new Vector2(560f, ROW_HEIGHT), TextAnchor.MiddleLeft, UITemplates.TextColor);
         name.FontStyle = FontStyle.Bold;
         name.RichText = false;
         name.RaycastTarget = false;

@@ -315,7 +315,7 @@ public static class HudTemplate
         var settingsButton = WideButton(card, "SettingsButton", "settings", WordKeys.Settings, Widgets.PlainButton, targets.OpenSettings);
         Place(settingsButton.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, -120f));
 
-        var meter = CreateText(general, "0.0 ms (0 fps)", 26, "FpsMeter", new Vector2(300f, 40f), TextAnchor.MiddleLeft, TextColor);
+        var meter = CreateText(general, "0.0 ms (0 fps)", 26, "FpsDisplay", new Vector2(300f, 40f), TextAnchor.MiddleLeft, TextColor);
         Place(meter.RectTransform, new Vector2(0f, 1f), new Vector2(32f, -20f));
         meter.RaycastTarget = false;
         meter.GameObject.AddComponent<FpsDisplay>();
