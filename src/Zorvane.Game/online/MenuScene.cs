@@ -47,6 +47,9 @@ public sealed class MenuScene
     /// <summary>The backend login of this menu (on the "PlayFab" object, where the shop and the nickname find it).</summary>
     public PlayFabLogin PlayFab { get; private set; } = null!;
 
+    /// <summary>The ad manager beside the login, which pays a watched rewarded ad into the account.</summary>
+    public AdManager Ads { get; private set; } = null!;
+
     /// <summary>The menu of the scene built last (null before the first build).</summary>
     public static MenuScene? Current { get; private set; }
 
@@ -69,6 +72,7 @@ public sealed class MenuScene
     private void BuildScene()
     {
         AddCamera();
+        AdPlacement.EnsureController();
         // The table first, so the texts made below find it.
         var table = new GameObject("Localization");
         var localization = table.AddComponent<Localization>();
@@ -116,6 +120,10 @@ public sealed class MenuScene
         PlayFab = account.AddComponent<PlayFabLogin>();
         PlayFab.money = BuildBalance(canvas);
         PlayFab.load_panel = BuildBusyPanel(canvas);
+        // The nickname settles with the account's display name after each login, so it sits beside the login.
+        account.AddComponent<NickName>().nick_name = NicknameField;
+        // The rewarded ad pays into this account, so its ad manager stands beside the login.
+        Ads = account.AddComponent<AdManager>();
         account.SetActive(true);
 
         localization.translate_text = words.ToArray();
@@ -185,6 +193,8 @@ public sealed class MenuScene
             UITemplates.MutedTextColor);
         UIFactory.Place(version.RectTransform, new Vector2(1f, 0f), new Vector2(-20f, 42f));
         version.GameObject.AddComponent<VersionText>();
+        // The bottom centre of this page is free: the banner shows here and nowhere else.
+        page.GameObject.AddComponent<AdBannerSpot>();
         return community.GameObject;
     }
 

@@ -123,6 +123,10 @@ public static class WordKeys
     public const string Balance = "Balance";
     public const string WatchAd = "WatchAd";
     public const string NotBought = "NotBought";
+    public const string NotEnoughMoney = "NotEnoughMoney";
+    public const string PurchaseUnavailable = "PurchaseUnavailable";
+    public const string PurchaseFailed = "PurchaseFailed";
+    public const string AdNotReady = "AdNotReady";
 
     // In the room
     public const string Chat = "Chat";
