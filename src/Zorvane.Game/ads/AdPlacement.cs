@@ -1,5 +1,7 @@
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Ads;
+
 /// <summary>
 /// Puts the ad controller into the running game: one controller with the game's authored settings, created by the
 /// first scene that needs ads and kept for the run, with the ad network's start-up beside it; and the banner shown

@@ -2,6 +2,8 @@ using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Engine.UI;
 
+namespace Zorvane.Game.Economy;
+
 /// <summary>
 /// The shop's character display: a small lit stage far from the menu's own view, with one body per character on a
 /// slowly turning stand, drawn by its own camera into a render texture that a picture on the shop page shows. The
@@ -78,7 +80,7 @@ public class CharacterPreview : Behaviour
         light.ShadowStrength = 0.6f;
 
         // A round stand under the feet catches the model's shadow.
-        global::Build.Tube(stage, "Stand", 0.8f, 0.08f, Looks.Paint(new Color(0.2f, 0.23f, 0.3f)), new Vector3(0f, -0.04f, 0f));
+        Content.Kit.Build.Tube(stage, "Stand", 0.8f, 0.08f, Looks.Paint(new Color(0.2f, 0.23f, 0.3f)), new Vector3(0f, -0.04f, 0f));
 
         stand = new GameObject("Turntable");
         stand.Transform.SetParent(stage.Transform, false);

@@ -2,6 +2,8 @@ using System.Collections;
 using Zorvane.Accounts;
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Economy;
+
 /// <summary>
 /// Pays the player for time in a room: every 60 seconds a play-time grant of 50 "GO" through the account service,
 /// announced in the chat. The service keeps its own clock for these grants and refuses one that comes too soon.

@@ -2,6 +2,8 @@ using System.Globalization;
 using Zorvane.Engine;
 using Zorvane.Engine.UI;
 
+namespace Zorvane.Game.Economy;
+
 /// <summary>
 /// The shop page's logic: characters on offer (one shown at a time, bought or chosen with one button) and packs
 /// (bought with their cards). Ownership is the account's inventory; the shop mirrors it into the preference store:
@@ -54,6 +56,9 @@ public class Shop : Behaviour
     public GameObject? price_panel_character;
     public Text? price_text_character;
     public GameObject? NewTag;
+
+    // Added: "N / count" under the heading, so the player sees where in the list they are.
+    public Text? position_text_character;
     public GameObject? root_character;
     public List<string> characters_data = new();
 
@@ -248,6 +253,11 @@ public class Shop : Behaviour
         {
             NewTag!.SetActive(character_number == NEW_CHARACTER_POSITION);
         }
+        if (position_text_character)
+        {
+            position_text_character!.Value = (character_number + 1).ToString(CultureInfo.InvariantCulture) + " / "
+                + characters.Count.ToString(CultureInfo.InvariantCulture);
+        }
         var chosen = PlayerPrefs.GetInt(CHARACTER_NUMBER_KEY) == character.number_skin;
         if (character.character_type == CharacterType.Buy && !chosen && !Owns(character.ItemId))
         {
@@ -261,7 +271,9 @@ public class Shop : Behaviour
     {
         if (buy_select_text_character)
         {
-            buy_select_text_character!.Value = Localization.Instance.GetWord(key);
+            // Named by its key, so a language switch rewrites the word shown now.
+            buy_select_text_character!.GameObject.Name = key;
+            buy_select_text_character.Value = Localization.Instance.GetWord(key);
             buy_select_text_character.GameObject.SetActive(true);
         }
         if (price_panel_character && price_panel_character!.ActiveSelf)

@@ -4,6 +4,8 @@ using Zorvane.Engine;
 using Zorvane.Engine.UI;
 using Zorvane.Networking;
 
+namespace Zorvane.Game.Online;
+
 /// <summary>
 /// Keeps the player's nickname in step in the three places it lives: the menu's field (and the preference store),
 /// the room service's player name, and the account's display name. The account's name wins after a login; an

@@ -1,3 +1,5 @@
+namespace Zorvane.Game.Persistence;
+
 /// <summary>
 /// Every key of the word table, in one place: widgets are named by these (the object name of a
 /// text that carries <see cref="LocalizationText"/> or stands in <see cref="Localization.translate_text"/>),
@@ -127,6 +129,13 @@ public static class WordKeys
     public const string PurchaseUnavailable = "PurchaseUnavailable";
     public const string PurchaseFailed = "PurchaseFailed";
     public const string AdNotReady = "AdNotReady";
+    public const string PackExplosives = "PackExplosives";
+    public const string PackExplosivesDesc = "PackExplosivesDesc";
+    public const string PackVehicles = "PackVehicles";
+    public const string PackVehiclesDesc = "PackVehiclesDesc";
+    public const string PackScifi = "PackScifi";
+    public const string PackScifiDesc = "PackScifiDesc";
+    public const string DanceHint = "DanceHint";
 
     // In the room
     public const string Chat = "Chat";
