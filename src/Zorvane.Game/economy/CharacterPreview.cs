@@ -101,6 +101,11 @@ public class CharacterPreview : Behaviour
             animator.Controller = ShopDance.Controller;
             var dance = model.AddComponent<ShopDance>();
             dance.rig = model.GetComponentInChildren<BodyRig>(true);
+            // The third-person weapons the body carries in its hand are not part of the outfit on show.
+            if (dance.rig?.weapon_hand is { } hand)
+            {
+                hand.GameObject.SetActive(false);
+            }
             dance.animator = animator;
             models.Add(model);
         }

@@ -142,7 +142,7 @@ internal static class MenuShopPage
         // No tint: the picture is the character, not a button face.
         click.Colors = click.Colors with { Highlighted = Color.White, Pressed = Color.White, Selected = Color.White };
         parts.Preview = click;
-        var hint = kit.Word(stage, WordKeys.DanceHint, 22, new Vector2(460f, 34f), UITemplates.MutedTextColor);
+        var hint = kit.Word(stage, WordKeys.DanceHint, 20, new Vector2(470f, 34f), UITemplates.MutedTextColor);
         hint.RaycastTarget = false;
         UIFactory.Place(hint.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 12f));
 
@@ -256,15 +256,15 @@ internal static class MenuShopPage
         var coin = UIFactory.CreateImage(panel, "Coin", new Vector2(fontSize + 12f, fontSize + 12f), MenuScene.MarkColor);
         coin.CornerRadius = (fontSize + 12f) / 2f;
         coin.RaycastTarget = false;
-        UIFactory.Place(coin.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(-size.X * 0.22f, 0f));
+        UIFactory.Place(coin.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(-size.X * 0.24f, 0f));
         var code = UIFactory.CreateText(coin, PlayFabLogin.CURRENCY, (int)(fontSize * 0.5f), "Currency", new Vector2(fontSize + 12f, fontSize + 12f),
             color: MenuScene.Background);
         code.FontStyle = FontStyle.Bold;
         code.RaycastTarget = false;
-        var price = UIFactory.CreateText(panel, "0", fontSize, "Price", new Vector2(size.X * 0.5f, size.Y), TextAnchor.MiddleLeft, UITemplates.TextColor);
+        var price = UIFactory.CreateText(panel, "0", fontSize, "Price", new Vector2(size.X * 0.5f, size.Y), TextAnchor.MiddleCenter, UITemplates.TextColor);
         price.FontStyle = FontStyle.Bold;
         price.RaycastTarget = false;
-        UIFactory.Place(price.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(size.X * 0.1f, 0f));
+        UIFactory.Place(price.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(size.X * 0.08f, 0f));
         return (panel.GameObject, price);
     }
 }
