@@ -11,7 +11,7 @@ namespace Zorvane.Game.Online;
 /// rewarded-ad button. The shop's logic (<see cref="Shop"/>) stands beside the account login and is wired by
 /// <see cref="Wire"/>.
 /// </summary>
-internal static class MenuShopPage
+public static class MenuShopPage
 {
     public const string ShopPath = "ShopPage";
     public const string CharacterButtonName = "BuySelectCharacterButton";
