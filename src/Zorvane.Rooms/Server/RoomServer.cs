@@ -96,6 +96,8 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
     {
         if (_net is not null)
             throw new InvalidOperationException("the server is already started");
+        if (_settings.Log is not null)
+            TransportLog.Install(_settings.Log);
         var net = new NetManager(this, _guard)
         {
             AutoRecycle = true,
@@ -126,6 +128,7 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
         _thread?.Join();
         _net.DisconnectAll(DisconnectData.Encode(DisconnectCause.ServerShutdown));
         _net.Stop(true);
+        _refusals.Flush(Stopwatch.GetTimestamp(), force: true);
         Log("room service stopped");
     }
 
@@ -148,6 +151,7 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
                     CheckTimeouts();
                     FinishClosing(now);
                     _refusals.Flush(now);
+                    (NetDebug.Logger as TransportLog)?.Flush();
                 }
                 DisconnectOversized();
                 PumpReplays(now);
