@@ -2,6 +2,8 @@ using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Networking;
 
+namespace Zorvane.Game.Weapons;
+
 /// <summary>
 /// The character's weapon set. On the owner: selection, the fire step with hit-scan and projectiles, the
 /// sniper zoom and the animation flags. On every other client: the third-person weapon from the owner's

@@ -3,6 +3,8 @@ using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Networking;
 
+namespace Zorvane.Game.World;
+
 /// <summary>
 /// Weapon 0 of every character: grabs a spawned object the camera points at (taking its network ownership
 /// first), carries it in front of the camera at a distance the player changes, turns it, drops it or freezes
