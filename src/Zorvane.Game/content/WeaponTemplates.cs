@@ -1,6 +1,8 @@
 using System.Numerics;
 using Zorvane.Engine;
-using static Build;
+using static Zorvane.Game.Content.Kit.Build;
+
+namespace Zorvane.Game.Content;
 
 /// <summary>
 /// The weapons' content: the six first-person models under the character's tool socket (each with its

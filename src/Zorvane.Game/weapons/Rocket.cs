@@ -1,6 +1,8 @@
 using System.Numerics;
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Weapons;
+
 /// <summary>
 /// A projectile, flown and exploded by every client on its own copy: the RPG's rocket (from the pool, straight
 /// on at its speed) or the launcher's grenade (made fresh, on a ballistic arc). The explosion hurts players,

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Weapons;
+
 /// <summary>
 /// The parent of the first-person weapons: plays the switch animation (the weapons dip and come back up) and
 /// its sound. Its end event <see cref="OnWeaponChangeEnd"/> lets the new weapon fire.

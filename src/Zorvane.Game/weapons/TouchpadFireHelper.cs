@@ -1,5 +1,7 @@
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Weapons;
+
 /// <summary>
 /// While the on-screen fire button is held, its own touch pad feeds the look instead of the main one, so the
 /// thumb on the button can still aim.

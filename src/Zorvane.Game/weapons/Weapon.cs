@@ -1,6 +1,8 @@
 using System.Numerics;
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Weapons;
+
 /// <summary>
 /// One first-person weapon: its magazine, its numbers and its fire and reload cycle. The fire and reload
 /// animations end with the events <see cref="OnFireEnd"/> and <see cref="OnReloadEnd"/>, which clear the flags.

@@ -1,3 +1,5 @@
+namespace Zorvane.Game.Weapons;
+
 /// <summary>
 /// The authored numbers of one first-person weapon, shared by every character template. Clip lengths are the
 /// fire and reload animations whose end events clear the weapon's flags.

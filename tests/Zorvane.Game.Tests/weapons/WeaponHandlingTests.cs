@@ -221,7 +221,7 @@ public sealed class WeaponHandlingTests : PlayerWorld
         Host.Step(Frame);
         Look(0f, 0f);
         Select(weapons, RPG);
-        var eye = weapons.camera.Transform.Position;
+        var eye = weapons.camera!.Transform.Position;
         var forward = weapons.camera.Transform.Forward;
 
         HoldFire(true);
@@ -363,7 +363,7 @@ public sealed class WeaponHandlingTests : PlayerWorld
         return prop;
     }
 
-    private new PlayerManager Spawn(Vector3 feet, float yaw = 0f)
+    private PlayerManager Spawn(Vector3 feet, float yaw = 0f)
     {
         var player = base.Spawn(feet, yaw);
         Hud.weapon_manager = Weapons(player);
