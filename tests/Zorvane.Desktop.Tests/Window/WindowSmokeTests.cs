@@ -60,8 +60,8 @@ public sealed class WindowSmokeTests : IDisposable
 
         Assert.True(code == 0, $"exit code {code}:\n{output}");
         var shot = Load(window);
-        // The close control is a light disc at the top right (its normalised place is the ad network's).
-        var close = shot.Average(1205, 26, 10, 6); // above the cross, inside the disc
+        // The close control is a light disc in the card's top-right corner (its normalised place is the ad network's).
+        var close = shot.Average(1016, 124, 10, 6); // above the cross, inside the disc
         Assert.True(close.R > 180 && close.G > 180 && close.B > 180, $"close control is light, not {close}");
         // The card is a plain dark blue panel in the middle; its headline brings many shades.
         var card = shot.Average(240, 300, 40, 40);
