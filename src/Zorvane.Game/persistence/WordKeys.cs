@@ -104,6 +104,14 @@ public static class WordKeys
     public const string Delete = "Delete";
     public const string SaveName = "SaveName";
     public const string OverwriteSave = "OverwriteSave";
+    public const string SaveNameEmpty = "SaveNameEmpty";
+    public const string SaveNameTooLong = "SaveNameTooLong";
+    public const string SaveNameInvalid = "SaveNameInvalid";
+    public const string SaveFailed = "SaveFailed";
+    public const string Saved = "Saved";
+    public const string SaveUnreadable = "SaveUnreadable";
+    public const string UnknownMap = "UnknownMap";
+    public const string ScreenshotSaved = "ScreenshotSaved";
 
     // Settings
     public const string Graphics = "Graphics";

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using LiteNetLib;
 using Zorvane.Rooms.Protocol;
 
 namespace Zorvane.Rooms.Server;
@@ -87,16 +88,30 @@ public sealed partial class RoomServer
         {
             if (lobby.DirtyRooms.Count > 0)
             {
+                // Every member gets the same changes; past the per-update byte budget the rest waits for the next update.
                 var changed = new List<RoomListing>();
                 var removed = new List<string>();
+                var sent = new List<string>();
+                int budget = _settings.LobbyBytesPerUpdate;
                 foreach (string name in lobby.DirtyRooms)
                 {
+                    if (budget <= 0)
+                        break;
+                    sent.Add(name);
                     if (lobby.Rooms.TryGetValue(name, out var room) && room.IsVisible)
-                        changed.Add(room.ToListing());
+                    {
+                        var listing = room.ToListing();
+                        changed.Add(listing);
+                        budget -= name.Length + 16 + EncodedSize(listing.Properties);
+                    }
                     else
+                    {
                         removed.Add(name);
+                        budget -= name.Length + 2;
+                    }
                 }
-                lobby.DirtyRooms.Clear();
+                foreach (string name in sent)
+                    lobby.DirtyRooms.Remove(name);
                 if (lobby.Members.Count > 0)
                 {
                     for (int i = 0; i < Math.Max(changed.Count, removed.Count); i += RoomListChunk)
@@ -136,6 +151,11 @@ public sealed partial class RoomServer
             return;
         }
         var lobby = LobbyOf(s.GameVersion);
+        if (m.Name.Length > 0 && !Names.IsAcceptable(m.Name))
+        {
+            Send(s, new JoinFailedMsg(true, ErrorCode.InvalidOperation, "the room name is blank or holds control or format characters"));
+            return;
+        }
         string name = m.Name.Length > 0 ? m.Name : NewRoomName(lobby);
         if (lobby.Rooms.ContainsKey(name))
         {
@@ -147,12 +167,20 @@ public sealed partial class RoomServer
             Send(s, new JoinFailedMsg(true, ErrorCode.InvalidOperation, "too many rooms"));
             return;
         }
-        // The game may hand the password as a room property; it becomes the room's password and is dropped
-        // from the properties so that it is never stored, listed or sent.
+        // A password in clear has no place on the wire: clients send a verifier. A create that still carries one
+        // under the password key is refused rather than made unprotected against its creator's intent.
         var props = new Dictionary<string, object?>(m.Properties, StringComparer.Ordinal);
-        string password = m.Password;
-        if (props.Remove(PasswordPropertyKey, out var fromProps) && password.Length == 0 && fromProps is string text)
-            password = text;
+        if (props.Remove(PasswordPropertyKey, out var inClear) && inClear is string { Length: > 0 })
+        {
+            Send(s, new JoinFailedMsg(true, ErrorCode.InvalidOperation, "send the password's verifier, not the password"));
+            return;
+        }
+        if (m.Verifier is { } v && (v.Salt.Length < PasswordProof.SaltBytes || v.Hash.Length != PasswordProof.HashBytes
+            || v.Iterations < _settings.PasswordHashIterations || v.Iterations > PasswordProof.MaxIterations))
+        {
+            Send(s, new JoinFailedMsg(true, ErrorCode.InvalidOperation, "the password's verifier is too weak or malformed"));
+            return;
+        }
         RemoveNulls(props);
         var playerProps = new Dictionary<string, object?>(m.PlayerProperties, StringComparer.Ordinal);
         RemoveNulls(playerProps);
@@ -161,13 +189,19 @@ public sealed partial class RoomServer
             Send(s, new JoinFailedMsg(true, ErrorCode.InvalidOperation, "properties too large"));
             return;
         }
-        var room = new Room(lobby, name)
+        string[] lobbyKeys = m.LobbyKeys.Where(k => k != PasswordPropertyKey).Distinct(StringComparer.Ordinal).ToArray();
+        if (!FitsLobbyListing(props, lobbyKeys, null))
+        {
+            Send(s, new JoinFailedMsg(true, ErrorCode.InvalidOperation, "lobby-listed properties too large"));
+            return;
+        }
+        var room = new Room(lobby, name, _settings)
         {
             MaxPlayers = m.MaxPlayers == 0 ? _settings.MaxPlayersPerRoom : Math.Min(m.MaxPlayers, _settings.MaxPlayersPerRoom),
             IsOpen = m.IsOpen,
             IsVisible = m.IsVisible,
-            Password = password.Length > 0 ? PasswordHash.Create(password, _settings.PasswordHashIterations) : null,
-            LobbyKeys = m.LobbyKeys.Where(k => k != PasswordPropertyKey).Distinct(StringComparer.Ordinal).ToArray(),
+            Verifier = m.Verifier,
+            LobbyKeys = lobbyKeys,
             Properties = props,
         };
         lobby.Rooms[name] = room;
@@ -207,16 +241,8 @@ public sealed partial class RoomServer
             Send(s, new JoinFailedMsg(false, ErrorCode.GameFull, "the room is full"));
             return;
         }
-        if (room.Password is not null && !s.PasswordTries.TryTake(System.Diagnostics.Stopwatch.GetTimestamp()))
-        {
-            Send(s, new JoinFailedMsg(false, ErrorCode.RateLimited, "too many password attempts"));
+        if (room.Verifier is { } verifier && !CheckPasswordProof(s, room, verifier, m.Proof))
             return;
-        }
-        if (room.Password is not null && (m.Password.Length == 0 || !room.Password.Matches(m.Password)))
-        {
-            Send(s, new JoinFailedMsg(false, ErrorCode.InvalidPassword, "wrong password"));
-            return;
-        }
         var playerProps = new Dictionary<string, object?>(m.PlayerProperties, StringComparer.Ordinal);
         RemoveNulls(playerProps);
         if (EncodedSize(playerProps) > _settings.MaxPlayerPropertyBytes)
@@ -226,6 +252,40 @@ public sealed partial class RoomServer
         }
         s.PlayerProperties = playerProps;
         AddToRoom(s, room);
+    }
+
+    /// <summary>
+    /// Without an answer, takes an attempt from the client's, its address's and the room's allowance and sends a
+    /// one-time challenge; with one, checks it against the challenge (used up either way). Only a cheap HMAC runs
+    /// here: the slow derivation is the client's.
+    /// </summary>
+    private bool CheckPasswordProof(ClientSession s, Room room, PasswordVerifier verifier, byte[] proof)
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (proof.Length == 0)
+        {
+            if (!s.PasswordTries.TryTake(now) || !_passwordTries.TryTake(s.Peer.Address, now) || !room.PasswordTries.TryTake(now))
+            {
+                _refusals.Count("password attempts over a connection's, address's or room's rate");
+                Send(s, new JoinFailedMsg(false, ErrorCode.RateLimited, "too many password attempts"));
+                return false;
+            }
+            s.ChallengeRoom = room.Name;
+            s.ChallengeNonce = RandomNumberGenerator.GetBytes(PasswordProof.NonceBytes);
+            s.ChallengeExpires = now + (long)(_settings.PasswordChallengeLifetime.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
+            Send(s, new PasswordChallengeMsg(room.Name, verifier.Salt, verifier.Iterations, s.ChallengeNonce));
+            return false;
+        }
+        byte[]? nonce = s.ChallengeNonce;
+        bool current = nonce is not null && s.ChallengeRoom == room.Name && now <= s.ChallengeExpires;
+        s.ChallengeNonce = null;
+        s.ChallengeRoom = null;
+        if (!current || !CryptographicOperations.FixedTimeEquals(proof, PasswordProof.Answer(verifier.Hash, nonce!, room.Name)))
+        {
+            Send(s, new JoinFailedMsg(false, ErrorCode.InvalidPassword, "wrong password"));
+            return false;
+        }
+        return true;
     }
 
     private void AddToRoom(ClientSession s, Room room)
@@ -242,21 +302,65 @@ public sealed partial class RoomServer
         if (room.MasterActorId == 0)
             room.MasterActorId = s.ActorId;
         int blockStart = AllotViewBlock(room, s);
+        SetPending(s, false);
+        s.CacheBytes = 0;
 
         var players = room.Players.Values.Select(p => new PlayerState(p.ActorId, p.Nickname, p.PlayerProperties)).ToArray();
         Send(s, new JoinedRoomMsg(room.Name, s.ActorId, room.MasterActorId, room.MaxPlayers, room.IsOpen, room.IsVisible,
             room.IsProtected, room.LobbyKeys, room.Properties, players, room.Level, blockStart, ViewIds.BlockSize));
-        // Objects and buffered calls in the order they happened, after the room and player properties.
-        foreach (var entry in room.Cache)
+        // Objects and buffered calls in the order they happened, after the room and player properties. The replay
+        // streams at a bounded rate; live messages for the joiner wait behind it, so the order still holds.
+        if (room.Cache.Count > 0)
         {
-            if (entry.Object is not null)
-                Send(s, entry.Object.ToMessage());
-            else if (entry.EncodedCall is not null)
-                SendRaw(s, entry.EncodedCall);
+            s.Replay = room.Cache.ToArray();
+            s.ReplayIndex = 0;
+            s.ReplayTokens = 64 * 1024;
+            s.ReplayTicks = System.Diagnostics.Stopwatch.GetTimestamp();
+            _replaying.Add(s);
+            PumpReplay(s, s.ReplayTicks);
         }
-        Send(s, new ReplayDoneMsg());
+        else
+        {
+            Send(s, new ReplayDoneMsg());
+        }
         Broadcast(room, new PlayerEnteredMsg(new PlayerState(s.ActorId, s.Nickname, s.PlayerProperties)), except: s);
         MarkListingChanged(room);
+    }
+
+    private void PumpReplays(long now)
+    {
+        for (int i = _replaying.Count - 1; i >= 0; i--)
+            PumpReplay(_replaying[i], now);
+    }
+
+    /// <summary>Sends as much of a joiner's replay as its byte rate allows; then the end marker and what waited behind it.</summary>
+    private void PumpReplay(ClientSession s, long now)
+    {
+        var replay = s.Replay;
+        if (replay is null || !s.IsOpen)
+        {
+            _replaying.Remove(s);
+            return;
+        }
+        double elapsed = (now - s.ReplayTicks) / (double)System.Diagnostics.Stopwatch.Frequency;
+        s.ReplayTicks = now;
+        double rate = _settings.ReplayBytesPerSecond;
+        s.ReplayTokens = Math.Min(Math.Max(rate / 4, 64 * 1024), s.ReplayTokens + elapsed * rate);
+        while (s.ReplayIndex < replay.Length && s.ReplayTokens > 0)
+        {
+            var entry = replay[s.ReplayIndex++];
+            ReadOnlySpan<byte> bytes = entry.Object is not null ? Encode(entry.Object.ToMessage()) : entry.EncodedCall;
+            s.Peer.Send(bytes, DeliveryMethod.ReliableOrdered);
+            s.ReplayTokens -= bytes.Length;
+        }
+        if (s.ReplayIndex < replay.Length)
+            return;
+        s.Replay = null;
+        _replaying.Remove(s);
+        s.Peer.Send(Encode(new ReplayDoneMsg()), DeliveryMethod.ReliableOrdered);
+        while (s.Held.TryDequeue(out var held))
+            s.Peer.Send(held, DeliveryMethod.ReliableOrdered);
+        s.HeldBytes = 0;
     }
 
     private int AllotViewBlock(Room room, ClientSession s)
@@ -298,6 +402,18 @@ public sealed partial class RoomServer
         room.MasterOffers.Remove(actor);
         s.Room = null;
         s.ActorId = 0;
+        s.CacheBytes = 0;
+        if (s.Replay is not null)
+        {
+            // Leaving mid-replay: the rest is moot, but what waited behind it still goes out in order.
+            s.Replay = null;
+            _replaying.Remove(s);
+            while (s.Held.TryDequeue(out var held))
+                s.Peer.Send(held, DeliveryMethod.ReliableOrdered);
+            s.HeldBytes = 0;
+        }
+        if (s.IsOpen)
+            SetPending(s, true);
 
         var gone = new List<NetObject>();
         var returned = new List<NetObject>();
@@ -428,7 +544,7 @@ public sealed partial class RoomServer
             Refuse(s, MessageType.Kick, ErrorCode.InvalidOperation);
             return;
         }
-        Log($"actor {m.ActorId} kicked from {s.Room.Name}");
+        Log($"actor {m.ActorId} kicked from {Names.Escape(s.Room.Name)}");
         Drop(target, DisconnectCause.Kicked);
     }
 
@@ -451,12 +567,22 @@ public sealed partial class RoomServer
     {
         if (!IsMaster(s, MessageType.LoadLevel))
             return;
+        if (!Names.IsAcceptable(m.Level))
+        {
+            Refuse(s, MessageType.LoadLevel, ErrorCode.InvalidOperation);
+            return;
+        }
         s.Room!.Level = m.Level;
         Broadcast(s.Room, new LevelLoadMsg(m.Level), except: s);
     }
 
     private void SetNickname(ClientSession s, SetNicknameMsg m)
     {
+        if (!Names.IsAcceptable(m.Nickname))
+        {
+            Refuse(s, MessageType.SetNickname, ErrorCode.InvalidOperation);
+            return;
+        }
         s.Nickname = m.Nickname;
         if (s.Room is not null)
             Broadcast(s.Room, new NicknameChangedMsg(s.ActorId, m.Nickname));

@@ -97,6 +97,8 @@ public static class MapScene
         light.Intensity = intensity;
         light.Shadows = LightShadows.Soft;
         light.ShadowStrength = shadowStrength;
+        // After the authored shadows are set: the helper remembers them and applies the player's choice.
+        sun.AddComponent<ShadowHelper>();
         return light;
     }
 
