@@ -12,6 +12,8 @@ public sealed class MoneyAddTests
 {
     private const double Frame = 1.0 / 30.0;
 
+    private static readonly ManualResetEventSlim Never = new(false);
+
     private sealed record Room(BackendHarness H, ManualClock Clock, GUIManager Hud, MoneyAdd Grant)
     {
         public int BalanceReads { get; set; }
@@ -56,7 +58,7 @@ public sealed class MoneyAddTests
             var waited = System.Diagnostics.Stopwatch.StartNew();
             while (room.H.Client.OutstandingCount > 0 && waited.Elapsed < TimeSpan.FromSeconds(10))
             {
-                Thread.Sleep(1);
+                Never.Wait(1);
                 room.H.Host.Step(0); // deliver the answer without moving the game's clock
             }
         }
