@@ -108,6 +108,15 @@ public class GUIManager : Behaviour, IObjectSpawner
     [NonSerialized]
     private bool wait_for_key_release;
 
+    /// <summary>The first-run hint while it shows.</summary>
+    [NonSerialized]
+    public FirstRunHint? hint;
+
+    // The frame the chat field let go of the keyboard: the key that closed it reaches the game only from the next
+    // frame on (the desktop held keys back while the field had them), so waiting for its release starts then.
+    [NonSerialized]
+    private int chat_closed_frame = int.MinValue;
+
     // Whether the mouse looked around before a panel took it.
     [NonSerialized]
     private bool mouse_was_captured;
@@ -125,6 +134,12 @@ public class GUIManager : Behaviour, IObjectSpawner
     protected override void Start()
     {
         base.Start();
+        // Only in a room: the HUD of a scene still outside one (the start path joins first) waits for the next load.
+        if (Zorvane.Networking.Network.InRoom)
+        {
+            hint = FirstRunHint.ShowIfNew();
+        }
+
         if (HudDevOptions.Any)
         {
             StartCoroutine(HudDevOptions.Apply(this));
@@ -285,6 +300,8 @@ public class GUIManager : Behaviour, IObjectSpawner
 
             Show(gui_setup.general_panel, true);
             SetGuiState(last_gui_state);
+            // Back to playing: the mouse looks around again (Esc had already freed it before the pause opened).
+            mouse_was_captured = true;
             FreeMouse(false);
         }
     }
@@ -402,6 +419,11 @@ public class GUIManager : Behaviour, IObjectSpawner
     {
         if (wait_for_key_release)
         {
+            if (Time.FrameCount <= chat_closed_frame + 1)
+            {
+                return;
+            }
+
             wait_for_key_release = Input.GetKey(KeyCode.Return) || Input.GetKey(KeyCode.KeypadEnter) || Input.GetKey(KeyCode.Escape);
             return;
         }
@@ -414,8 +436,13 @@ public class GUIManager : Behaviour, IObjectSpawner
         var paused = current_gui_state == GuiState.Pause;
         if (Input.GetKeyDown(KeyCode.Escape))
         {
-            // The panel drawn on top closes first.
-            if (IsShown(players_list_setup.player_list_panel))
+            // The panel drawn on top closes first; an open chat field (even one clicked away from) before any.
+            if (IsShown(chat_field_panel))
+            {
+                chat_field?.SetTextWithoutNotify(string.Empty);
+                OnChatEndEdit(string.Empty);
+            }
+            else if (IsShown(players_list_setup.player_list_panel))
             {
                 ClosePlayerListPanel();
             }
@@ -511,6 +538,7 @@ public class GUIManager : Behaviour, IObjectSpawner
     {
         Show(chat_field_panel, false);
         wait_for_key_release = true;
+        chat_closed_frame = Time.FrameCount;
         FreeMouse(false);
     }
 
@@ -521,6 +549,12 @@ public class GUIManager : Behaviour, IObjectSpawner
     {
         if (free)
         {
+            // A panel opened: the player has found the controls the first-run hint points at.
+            if (hint)
+            {
+                hint!.Used();
+            }
+
             if (Cursor.LockState == CursorLockMode.Locked)
             {
                 mouse_was_captured = true;
