@@ -90,7 +90,7 @@ public sealed class FirstRunHint : Behaviour
         group.BlocksRaycasts = false;
         group.Interactable = false;
 
-        const float lineHeight = 44f, width = 620f, pad = 22f;
+        const float lineHeight = 42f, width = 820f, pad = 22f;
         var card = UIFactory.CreateImage(canvas, "HintCard", new Vector2(width, Lines.Length * lineHeight + 2f * pad), Widgets.Control);
         card.CornerRadius = 18f;
         card.RaycastTarget = false;
@@ -98,7 +98,7 @@ public sealed class FirstRunHint : Behaviour
         UIFactory.Place(card.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -(90f + card.RectTransform.SizeDelta.Y / 2f)));
         for (var i = 0; i < Lines.Length; i++)
         {
-            var line = Widgets.Label(card, Lines[i], 28, new Vector2(width - 2f * pad, lineHeight), alignment: TextAnchor.MiddleLeft);
+            var line = Widgets.Label(card, Lines[i], 26, new Vector2(width - 2f * pad, lineHeight), alignment: TextAnchor.MiddleLeft);
             line.RaycastTarget = false;
             UIFactory.Place(line.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -(pad + lineHeight * (i + 0.5f))));
         }
