@@ -351,6 +351,63 @@ public sealed class WeaponHandlingTests : PlayerWorld
         Assert.All(Logs, l => Assert.NotEqual(LogLevel.Exception, l.Level));
     }
 
+    [Fact]
+    public void On_the_desktop_ctrl_and_the_wheel_step_through_weapons_the_right_button_zooms_and_r_and_g_turn_and_freeze_what_is_held()
+    {
+        var weapons = Weapons(Spawn(Vector3.Zero));
+        Cursor.LockState = CursorLockMode.Locked;
+        InputFeed.SetKey(KeyCode.LeftControl, true);
+        Wheel(1f);
+        Assert.Equal(SNIPER, weapons.current_local_weapon);
+        Run(WeaponTuning.SWITCH_CLIP + 0.05);
+        Wheel(-1f);
+        Assert.Equal(GRAVI_GUN, weapons.current_local_weapon);
+        InputFeed.SetKey(KeyCode.LeftControl, false);
+        Run(WeaponTuning.SWITCH_CLIP + 0.05);
+
+        // Without Ctrl the wheel is the gravity gun's, not the weapon set's.
+        Wheel(-1f);
+        Assert.Equal(GRAVI_GUN, weapons.current_local_weapon);
+
+        var gun = weapons.gravi_gun!;
+        var eye = weapons.camera!.Transform;
+        var crate = Crate(eye.Position + eye.Forward * 3f);
+        Key(KeyCode.R);
+        Assert.False(gun.rotation, "nothing held, nothing to turn");
+        Press(WeaponManager.FIRE_BUTTON);
+        Run(0.1);
+        Key(KeyCode.R);
+        Assert.True(gun.rotation);
+        Key(KeyCode.G);
+        Assert.False(gun.take);
+        Assert.False(gun.rotation);
+        Assert.True(crate.is_kinematic);
+
+        Hud.SetWeapon(SNIPER);
+        Run(WeaponTuning.SWITCH_CLIP + 0.05);
+        InputFeed.SetMouseButton(MouseButton.Right, true);
+        Host.Step(Frame);
+        InputFeed.SetMouseButton(MouseButton.Right, false);
+        Assert.True(weapons.zoom);
+        Assert.True(Hud.sniper_zoom!.ActiveSelf);
+        Cursor.LockState = CursorLockMode.None;
+    }
+
+    private void Wheel(float notch)
+    {
+        InputFeed.SetScroll(new Vector2(0f, notch));
+        Host.Step(Frame);
+        InputFeed.SetScroll(Vector2.Zero);
+    }
+
+    private void Key(KeyCode key)
+    {
+        InputFeed.SetKey(key, true);
+        Host.Step(Frame);
+        InputFeed.SetKey(key, false);
+        Host.Step(Frame);
+    }
+
     // A crate frozen in the air where the camera looks.
     private static Prop Crate(Vector3 position)
     {
