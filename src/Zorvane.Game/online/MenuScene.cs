@@ -40,6 +40,14 @@ public sealed class MenuScene
     /// <summary>The backend login of this menu (on the "PlayFab" object, where the shop and the nickname find it).</summary>
     public PlayFabLogin PlayFab { get; private set; } = null!;
 
+    /// <summary>The ad manager beside the login, which pays a watched rewarded ad into the account.</summary>
+    public AdManager Ads { get; private set; } = null!;
+
+    /// <summary>The shop's logic beside the login, and the nickname that settles with the account.</summary>
+    public Shop Shop { get; private set; } = null!;
+
+    public NickName NickName { get; private set; } = null!;
+
     /// <summary>The menu of the scene built last (null before the first build).</summary>
     public static MenuScene? Current { get; private set; }
 
@@ -62,6 +70,8 @@ public sealed class MenuScene
     private void BuildScene()
     {
         AddCamera();
+        // Ads for the whole run, from the first scene that has loading points.
+        AdPlacement.EnsureController();
         // The table first, so the texts made below find it.
         var table = new GameObject("Localization");
         var localization = table.AddComponent<Localization>();
@@ -89,7 +99,9 @@ public sealed class MenuScene
         MapGroup = multiplayer.MapGroup;
         var community = MenuMainPage.Build(kit, mainPage, menu, out var nickname);
         NicknameField = nickname;
-        MenuShopPage.Build(kit, shopPage, menu);
+        var shopParts = MenuShopPage.Build(kit, shopPage, menu);
+        // The bottom centre of the main page is free: the banner shows there and nowhere else.
+        mainPage.GameObject.AddComponent<AdBannerSpot>();
 
         // The language button stands on every page.
         var languageButton = UIFactory.CreateButton(canvas, string.Empty, null, "LanguageButton", new Vector2(116f, 80f));
@@ -114,6 +126,11 @@ public sealed class MenuScene
         PlayFab = account.AddComponent<PlayFabLogin>();
         PlayFab.money = MenuAccountBar.BuildBalance(canvas);
         PlayFab.load_panel = MenuAccountBar.BuildBusyPanel(kit, canvas);
+        // The nickname, the shop and the rewarded ad all work through this login, so they stand beside it.
+        NickName = account.AddComponent<NickName>();
+        NickName.nick_name = NicknameField;
+        Ads = account.AddComponent<AdManager>();
+        Shop = MenuShopPage.Wire(account, shopParts, kit, Ads);
         account.SetActive(true);
 
         localization.translate_text = kit.Words.Texts.ToArray();

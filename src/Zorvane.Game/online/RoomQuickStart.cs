@@ -64,9 +64,7 @@ public class RoomQuickStart : NetworkBehaviour
 
         if (string.IsNullOrEmpty(Network.NickName))
         {
-            Network.NickName = PlayerPrefs.GetString("PlayerName", string.Empty) is { Length: > 0 } stored
-                ? stored
-                : "Player" + new Random().Next(1000, 10000);
+            Network.NickName = NickName.StoredOrNewName();
         }
 
         switch (Network.ClientState)
