@@ -25,6 +25,9 @@ public sealed record DesktopOptions
     public int Height { get; init; } = DefaultHeight;
     public bool Fullscreen { get; init; }
     public string? Scene { get; init; }
+
+    /// <summary>Start straight in a new room made from this world save (its name without ".xml").</summary>
+    public string? LoadSave { get; init; }
     public string? ScreenshotFile { get; init; }
 
     /// <summary>Also write the main camera's view, drawn off-screen as the game's screenshots are, to this PNG.</summary>
@@ -83,6 +86,7 @@ public sealed record DesktopOptions
             Height = parsed.GetValue(cli.Height),
             Fullscreen = parsed.GetValue(cli.Fullscreen),
             Scene = parsed.GetValue(cli.Scene),
+            LoadSave = parsed.GetValue(cli.LoadSave),
             ScreenshotFile = parsed.GetValue(cli.Screenshot),
             CameraShotFile = parsed.GetValue(cli.CameraShot),
             ScreenshotAfterSeconds = parsed.GetValue(cli.After) ?? 2.0,
@@ -102,6 +106,8 @@ public sealed record DesktopOptions
             return Fail(out error, "--show-ad needs a window; leave out --headless");
         if (options.AccountsUrl != null && options.Connect == null)
             return Fail(out error, "--accounts goes with --connect");
+        if (options.LoadSave != null && options.Scene != null)
+            return Fail(out error, "--load-save chooses the map itself; leave out --scene");
         if (options.CameraShotFile != null && options.ScreenshotFile == null)
             return Fail(out error, "--camera-shot goes with --screenshot");
         return true;
@@ -121,6 +127,7 @@ public sealed record DesktopOptions
         public readonly Option<int> Height = Pixels("--height", DefaultHeight, "window height in pixels");
         public readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "start in full screen (F11 toggles)" };
         public readonly Option<string?> Scene = Text("--scene", "NAME", "start straight in the named scene (a map joins its default room); the scenes are listed in the README", "a scene name");
+        public readonly Option<string?> LoadSave = Text("--load-save", "NAME", "start straight in a new room on that save's map, loading the save (as the menu's saves do)", "a save name");
         public readonly Option<IReadOnlyList<string>?> Spawn = new("--spawn")
         {
             Description = "in a map, spawn these templates (or \"Players/N\" bodies) in a row in front of the character",
@@ -188,7 +195,7 @@ public sealed record DesktopOptions
 
         public Cli()
         {
-            foreach (Option o in new Option[] { DataDir, Width, Height, Fullscreen, Scene, Spawn, Detonate, Toggle, Screenshot, After, CameraShot, Headless, QuitAfter, Connect, Accounts, ShowAd })
+            foreach (Option o in new Option[] { DataDir, Width, Height, Fullscreen, Scene, LoadSave, Spawn, Detonate, Toggle, Screenshot, After, CameraShot, Headless, QuitAfter, Connect, Accounts, ShowAd })
                 Root.Options.Add(o);
         }
 

@@ -133,6 +133,17 @@ public sealed class MenuScene
         Shop = MenuShopPage.Wire(account, shopParts, kit, Ads);
         account.SetActive(true);
 
+        // The settings' fps meter stands in the menu's top-left corner; a picked save is forgotten as the menu opens.
+        var meter = UIFactory.CreateText(canvas, "0.0 ms (0 fps)", 24, "FpsDisplay", new Vector2(300f, 36f), TextAnchor.MiddleLeft, UITemplates.MutedTextColor);
+        UIFactory.Place(meter.RectTransform, new Vector2(0f, 1f), new Vector2(24f, -8f));
+        meter.RaycastTarget = false;
+        meter.GameObject.AddComponent<FpsDisplay>();
+        meter.GameObject.SetActive(false);
+        var targets = canvas.GameObject.AddComponent<SettingsTargets>();
+        targets.fps_meter = meter.GameObject;
+        SettingsPanel.ApplyStored(meter.GameObject, null);
+        PlayerPrefs.SetString(SaveAndLoad.SAVE_FILE_PREF, string.Empty);
+
         localization.translate_text = kit.Words.Texts.ToArray();
         localization.Translation();
 

@@ -73,6 +73,38 @@ public class SaveAndLoad : NetworkBehaviour
         Load(file);
     }
 
+    /// <summary>
+    /// Readies a start straight into a new room made from the save <paramref name="name"/> (without ".xml"), as
+    /// picking it in the menu would: returns the save's map, or null with the reason when it cannot be played.
+    /// </summary>
+    public static string? PrepareStart(string name, out string message)
+    {
+        message = string.Empty;
+        if (SaveNames.Problem(name) is { } problem)
+        {
+            message = $"\"{name}\" is no save name ({problem}).";
+            return null;
+        }
+
+        var path = Path.Combine(SavesFolder(), name + SaveFile.EXTENSION);
+        if (!File.Exists(path))
+        {
+            message = $"There is no save \"{name}\" in {SavesFolder()}.";
+            return null;
+        }
+
+        var map = SaveFile.ReadMap(path);
+        if (map is null || !ServerList.Maps.Contains(map))
+        {
+            message = $"The save \"{name}\" cannot be read or names no known map.";
+            return null;
+        }
+
+        PlayerPrefs.SetString(SAVE_FILE_PREF, name + SaveFile.EXTENSION);
+        RoomQuickStart.NewRoomName = name;
+        return map;
+    }
+
     /// <summary>The characters of <paramref name="name"/> before its first "(": a spawned copy's template name.</summary>
     public static string GetCurrentName(string name)
     {
@@ -173,6 +205,7 @@ public class SaveAndLoad : NetworkBehaviour
                 if (this && Network.InRoom)
                 {
                     loading = true;
+                    ShowIndicator(true);
                     StartCoroutine(SpawnRun(fileName, plan, taken, skipped));
                 }
             });
@@ -230,6 +263,16 @@ public class SaveAndLoad : NetworkBehaviour
             + (stopped ? $", stopped at the room's limit with {plan.Count - taken} objects left." : ".");
         Debug.Log(LastLoadReport);
         loading = false;
+        ShowIndicator(false);
+    }
+
+    // The HUD's spinning sign while the objects arrive.
+    private static void ShowIndicator(bool on)
+    {
+        if (FindObjectOfType<SaveLoadingIndicator>(includeInactive: true) is { } indicator)
+        {
+            indicator.GameObject.SetActive(on);
+        }
     }
 
     private bool Spawn(SavedObject entry, bool privateRoom)

@@ -56,6 +56,44 @@ public class LanDiscoveryTests
         Assert.Equal(6000, Assert.Single(hosts).RoomPort);
     }
 
+    [Fact]
+    public void Only_padded_requests_of_this_version_are_answered_never_larger_and_at_a_bounded_rate_per_address()
+    {
+        using var responder = new LanDiscoveryResponder(5055, "http://127.0.0.1:5080/", new string('n', 400), port: 0, bind: IPAddress.Loopback);
+        using var udp = new System.Net.Sockets.UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        udp.Client.ReceiveTimeout = 300;
+        var to = new IPEndPoint(IPAddress.Loopback, responder.Port);
+        byte[] request = [9, .. DiscoveryMessages.EncodeRequest()]; // the transport's header byte for an unconnected message
+
+        int Answers(byte[] datagram, int times, out int largest)
+        {
+            for (int i = 0; i < times; i++)
+                udp.Send(datagram, to);
+            int n = 0;
+            largest = 0;
+            var from = new IPEndPoint(IPAddress.Any, 0);
+            try
+            {
+                while (true)
+                {
+                    largest = Math.Max(largest, udp.Receive(ref from).Length);
+                    n++;
+                }
+            }
+            catch (System.Net.Sockets.SocketException)
+            {
+            }
+            return n;
+        }
+
+        Assert.Equal(0, Answers(request[..7], 3, out _));            // the short request of an older version
+        byte[] foreign = (byte[])request.Clone();
+        foreign[1] ^= 0xFF;
+        Assert.Equal(0, Answers(foreign, 3, out _));
+        Assert.InRange(Answers(request, 60, out int size), 1, 25);
+        Assert.True(size <= request.Length, $"answer {size} bytes for a request of {request.Length}");
+    }
+
     [Theory]
     [InlineData("http://0.0.0.0:5080/", "192.168.1.20", "http://192.168.1.20:5080/")]
     [InlineData("http://+:5080", "192.168.1.20", "http://192.168.1.20:5080")]
