@@ -62,6 +62,7 @@ public static class HudTemplate
         BuildChat(gui, general);
 
         setup.car_panel = VehiclePanel(gui, root, "CarPanel");
+        HudCarPanel.Build(gui, setup.car_panel.GetComponent<RectTransform>()!);
         setup.aeroplane_panel = VehiclePanel(gui, root, "AeroplanePanel");
         setup.helicopter_panel = VehiclePanel(gui, root, "HelicopterPanel");
         setup.space_ship_panel = VehiclePanel(gui, root, "SpaceShipPanel");
