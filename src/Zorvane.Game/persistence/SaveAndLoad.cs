@@ -73,6 +73,38 @@ public class SaveAndLoad : NetworkBehaviour
         Load(file);
     }
 
+    /// <summary>
+    /// Readies a start straight into a new room made from the save <paramref name="name"/> (without ".xml"), as
+    /// picking it in the menu would: returns the save's map, or null with the reason when it cannot be played.
+    /// </summary>
+    public static string? PrepareStart(string name, out string message)
+    {
+        message = string.Empty;
+        if (SaveNames.Problem(name) is { } problem)
+        {
+            message = $"\"{name}\" is no save name ({problem}).";
+            return null;
+        }
+
+        var path = Path.Combine(SavesFolder(), name + SaveFile.EXTENSION);
+        if (!File.Exists(path))
+        {
+            message = $"There is no save \"{name}\" in {SavesFolder()}.";
+            return null;
+        }
+
+        var map = SaveFile.ReadMap(path);
+        if (map is null || !ServerList.Maps.Contains(map))
+        {
+            message = $"The save \"{name}\" cannot be read or names no known map.";
+            return null;
+        }
+
+        PlayerPrefs.SetString(SAVE_FILE_PREF, name + SaveFile.EXTENSION);
+        RoomQuickStart.NewRoomName = name;
+        return map;
+    }
+
     /// <summary>The characters of <paramref name="name"/> before its first "(": a spawned copy's template name.</summary>
     public static string GetCurrentName(string name)
     {
@@ -150,22 +182,7 @@ public class SaveAndLoad : NetworkBehaviour
             return;
         }
 
-        // Only templates that are spawnable objects are made; anything else in the file is skipped.
-        var plan = new List<SavedObject>(document.Objects.Count);
-        var skipped = document.OtherNodes;
-        foreach (var entry in document.Objects)
-        {
-            if (IsSpawnable(entry.Name))
-            {
-                plan.Add(entry);
-            }
-            else
-            {
-                skipped++;
-            }
-        }
-
-        var kinds = plan.ConvertAll(e => RoomProperties.IsPropName(e.Name));
+        var (plan, kinds, skipped) = Plan(document);
         try
         {
             RoomCounters.ReserveRun(kinds, taken =>
@@ -173,6 +190,7 @@ public class SaveAndLoad : NetworkBehaviour
                 if (this && Network.InRoom)
                 {
                     loading = true;
+                    ShowIndicator(true);
                     StartCoroutine(SpawnRun(fileName, plan, taken, skipped));
                 }
             });
@@ -181,6 +199,31 @@ public class SaveAndLoad : NetworkBehaviour
         {
             Debug.LogWarning($"The save \"{fileName}\" was not loaded: {e.Message}");
         }
+    }
+
+    /// <summary>
+    /// What a load will spawn, in file order: the objects whose names are spawnable templates, whether each counts
+    /// as a prop (else a vehicle), and how many nodes are skipped (comments, text, names that are no such template).
+    /// </summary>
+    public static (List<SavedObject> Plan, List<bool> IsProp, int Skipped) Plan(SaveDocument document)
+    {
+        var plan = new List<SavedObject>(document.Objects.Count);
+        var kinds = new List<bool>(document.Objects.Count);
+        var skipped = document.OtherNodes;
+        foreach (var entry in document.Objects)
+        {
+            if (IsSpawnable(entry.Name))
+            {
+                plan.Add(entry);
+                kinds.Add(RoomProperties.IsPropName(entry.Name));
+            }
+            else
+            {
+                skipped++;
+            }
+        }
+
+        return (plan, kinds, skipped);
     }
 
     private IEnumerator SpawnRun(string fileName, List<SavedObject> plan, int taken, int skipped)
@@ -230,6 +273,16 @@ public class SaveAndLoad : NetworkBehaviour
             + (stopped ? $", stopped at the room's limit with {plan.Count - taken} objects left." : ".");
         Debug.Log(LastLoadReport);
         loading = false;
+        ShowIndicator(false);
+    }
+
+    // The HUD's spinning sign while the objects arrive.
+    private static void ShowIndicator(bool on)
+    {
+        if (FindObjectOfType<SaveLoadingIndicator>(includeInactive: true) is { } indicator)
+        {
+            indicator.GameObject.SetActive(on);
+        }
     }
 
     private bool Spawn(SavedObject entry, bool privateRoom)

@@ -133,6 +133,17 @@ public static class WordKeys
     public const string Balance = "Balance";
     public const string WatchAd = "WatchAd";
     public const string NotBought = "NotBought";
+    public const string NotEnoughMoney = "NotEnoughMoney";
+    public const string PurchaseUnavailable = "PurchaseUnavailable";
+    public const string PurchaseFailed = "PurchaseFailed";
+    public const string AdNotReady = "AdNotReady";
+    public const string PackExplosives = "PackExplosives";
+    public const string PackExplosivesDesc = "PackExplosivesDesc";
+    public const string PackVehicles = "PackVehicles";
+    public const string PackVehiclesDesc = "PackVehiclesDesc";
+    public const string PackScifi = "PackScifi";
+    public const string PackScifiDesc = "PackScifiDesc";
+    public const string DanceHint = "DanceHint";
 
     // In the room
     public const string Chat = "Chat";

@@ -20,6 +20,7 @@ internal sealed class ClientSession
         Streams = new TokenBucket(s.StreamPackets, now);
         PasswordTries = new TokenBucket(s.PasswordAttempts, now);
         InBytes = new TokenBucket(s.SenderBytes, now);
+        Notices = new TokenBucket(s.RefusalNotices, now);
         _lastStrikeTicks = now;
     }
 
@@ -62,6 +63,11 @@ internal sealed class ClientSession
     public Queue<byte[]> Held { get; } = new();
     public long HeldBytes { get; set; }
 
+    /// <summary>The last join challenge this client got: for which room, its nonce, until when; used once.</summary>
+    public string? ChallengeRoom { get; set; }
+    public byte[]? ChallengeNonce { get; set; }
+    public long ChallengeExpires { get; set; }
+
     /// <summary>Lets go of everything the session holds, once it is closed.</summary>
     public void Release()
     {
@@ -80,6 +86,7 @@ internal sealed class ClientSession
     public TokenBucket Streams;
     public TokenBucket PasswordTries;
     public TokenBucket InBytes;
+    public TokenBucket Notices;
 
     private double _strikes;
     private long _lastStrikeTicks;

@@ -72,7 +72,8 @@ internal sealed class Room
     public int MaxPlayers { get; set; }
     public bool IsOpen { get; set; }
     public bool IsVisible { get; set; }
-    public PasswordHash? Password { get; set; }
+    /// <summary>The password's verifier as the creator derived it; the password itself never reaches the server.</summary>
+    public PasswordVerifier? Verifier { get; set; }
     public string[] LobbyKeys { get; set; } = [];
     public Dictionary<string, object?> Properties { get; set; } = new(StringComparer.Ordinal);
     public string Level { get; set; } = "";
@@ -85,6 +86,10 @@ internal sealed class Room
 
     public int NextViewBlock { get; set; } = 1;
     public Dictionary<int, int> ViewBlockOwners { get; } = [];
+    /// <summary>Blocks given back by leavers, ready to be allotted again.</summary>
+    public Stack<int> FreeViewBlocks { get; } = new();
+    /// <summary>Blocks of leavers that still hold live (room) objects; freed once those are gone.</summary>
+    public HashSet<int> RetiredViewBlocks { get; } = [];
     public Dictionary<int, NetObject> Objects { get; } = [];
 
     public LinkedList<CacheEntry> Cache { get; } = new();
@@ -93,7 +98,7 @@ internal sealed class Room
     /// <summary>Bytes of the replay (instantiations and buffered calls).</summary>
     public long CacheBytes { get; set; }
 
-    public bool IsProtected => Password is not null;
+    public bool IsProtected => Verifier is not null;
 
     public RoomListing ToListing()
     {

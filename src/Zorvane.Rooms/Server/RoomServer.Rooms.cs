@@ -42,7 +42,13 @@ public sealed partial class RoomServer
         }
     }
 
-    private void Refuse(ClientSession s, MessageType op, ErrorCode code) => Send(s, new OperationRefusedMsg(op, code));
+    private void Refuse(ClientSession s, MessageType op, ErrorCode code)
+    {
+        // Refusals for going over a rate or budget are themselves bounded: a flood must not make the server answer it in kind.
+        if (code is ErrorCode.RateLimited or ErrorCode.QuotaExceeded && !s.Notices.TryTake(System.Diagnostics.Stopwatch.GetTimestamp()))
+            return;
+        Send(s, new OperationRefusedMsg(op, code));
+    }
 
     // ---- lobby ---------------------------------------------------------------------------------
 
@@ -167,12 +173,20 @@ public sealed partial class RoomServer
             Send(s, new JoinFailedMsg(true, ErrorCode.InvalidOperation, "too many rooms"));
             return;
         }
-        // The game may hand the password as a room property; it becomes the room's password and is dropped
-        // from the properties so that it is never stored, listed or sent.
+        // A password in clear has no place on the wire: clients send a verifier. A create that still carries one
+        // under the password key is refused rather than made unprotected against its creator's intent.
         var props = new Dictionary<string, object?>(m.Properties, StringComparer.Ordinal);
-        string password = m.Password;
-        if (props.Remove(PasswordPropertyKey, out var fromProps) && password.Length == 0 && fromProps is string text)
-            password = text;
+        if (props.Remove(PasswordPropertyKey, out var inClear) && inClear is string { Length: > 0 })
+        {
+            Send(s, new JoinFailedMsg(true, ErrorCode.InvalidOperation, "send the password's verifier, not the password"));
+            return;
+        }
+        if (m.Verifier is { } v && (v.Salt.Length < PasswordProof.SaltBytes || v.Hash.Length != PasswordProof.HashBytes
+            || v.Iterations < _settings.PasswordHashIterations || v.Iterations > PasswordProof.MaxIterations))
+        {
+            Send(s, new JoinFailedMsg(true, ErrorCode.InvalidOperation, "the password's verifier is too weak or malformed"));
+            return;
+        }
         RemoveNulls(props);
         var playerProps = new Dictionary<string, object?>(m.PlayerProperties, StringComparer.Ordinal);
         RemoveNulls(playerProps);
@@ -192,7 +206,7 @@ public sealed partial class RoomServer
             MaxPlayers = m.MaxPlayers == 0 ? _settings.MaxPlayersPerRoom : Math.Min(m.MaxPlayers, _settings.MaxPlayersPerRoom),
             IsOpen = m.IsOpen,
             IsVisible = m.IsVisible,
-            Password = password.Length > 0 ? PasswordHash.Create(password, _settings.PasswordHashIterations) : null,
+            Verifier = m.Verifier,
             LobbyKeys = lobbyKeys,
             Properties = props,
         };
@@ -233,16 +247,8 @@ public sealed partial class RoomServer
             Send(s, new JoinFailedMsg(false, ErrorCode.GameFull, "the room is full"));
             return;
         }
-        if (room.Password is not null && !s.PasswordTries.TryTake(System.Diagnostics.Stopwatch.GetTimestamp()))
-        {
-            Send(s, new JoinFailedMsg(false, ErrorCode.RateLimited, "too many password attempts"));
+        if (room.Verifier is { } verifier && !CheckPasswordProof(s, room, verifier, m.Proof))
             return;
-        }
-        if (room.Password is not null && (m.Password.Length == 0 || !room.Password.Matches(m.Password)))
-        {
-            Send(s, new JoinFailedMsg(false, ErrorCode.InvalidPassword, "wrong password"));
-            return;
-        }
         var playerProps = new Dictionary<string, object?>(m.PlayerProperties, StringComparer.Ordinal);
         RemoveNulls(playerProps);
         if (EncodedSize(playerProps) > _settings.MaxPlayerPropertyBytes)
@@ -252,6 +258,40 @@ public sealed partial class RoomServer
         }
         s.PlayerProperties = playerProps;
         AddToRoom(s, room);
+    }
+
+    /// <summary>
+    /// Without an answer, takes an attempt from the client's, its address's and the room's allowance and sends a
+    /// one-time challenge; with one, checks it against the challenge (used up either way). Only a cheap HMAC runs
+    /// here: the slow derivation is the client's.
+    /// </summary>
+    private bool CheckPasswordProof(ClientSession s, Room room, PasswordVerifier verifier, byte[] proof)
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (proof.Length == 0)
+        {
+            if (!s.PasswordTries.TryTake(now) || !_passwordTries.TryTake(s.Peer.Address, now) || !room.PasswordTries.TryTake(now))
+            {
+                _refusals.Count("password attempts over a connection's, address's or room's rate");
+                Send(s, new JoinFailedMsg(false, ErrorCode.RateLimited, "too many password attempts"));
+                return false;
+            }
+            s.ChallengeRoom = room.Name;
+            s.ChallengeNonce = RandomNumberGenerator.GetBytes(PasswordProof.NonceBytes);
+            s.ChallengeExpires = now + (long)(_settings.PasswordChallengeLifetime.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
+            Send(s, new PasswordChallengeMsg(room.Name, verifier.Salt, verifier.Iterations, s.ChallengeNonce));
+            return false;
+        }
+        byte[]? nonce = s.ChallengeNonce;
+        bool current = nonce is not null && s.ChallengeRoom == room.Name && now <= s.ChallengeExpires;
+        s.ChallengeNonce = null;
+        s.ChallengeRoom = null;
+        if (!current || !CryptographicOperations.FixedTimeEquals(proof, PasswordProof.Answer(verifier.Hash, nonce!, room.Name)))
+        {
+            Send(s, new JoinFailedMsg(false, ErrorCode.InvalidPassword, "wrong password"));
+            return false;
+        }
+        return true;
     }
 
     private void AddToRoom(ClientSession s, Room room)
@@ -268,6 +308,20 @@ public sealed partial class RoomServer
         if (room.MasterActorId == 0)
             room.MasterActorId = s.ActorId;
         int blockStart = AllotViewBlock(room, s);
+        if (blockStart < 0)
+        {
+            // Only after an enormous churn of ids: refused like a full room rather than handed overlapping ids.
+            room.Players.Remove(s.ActorId);
+            s.Room = null;
+            s.ActorId = 0;
+            if (room.Players.Count == 0)
+            {
+                room.Lobby.Rooms.Remove(room.Name);
+                Interlocked.Decrement(ref _rooms);
+            }
+            Send(s, new JoinFailedMsg(false, ErrorCode.GameFull, "the room has no view ids left"));
+            return;
+        }
         SetPending(s, false);
         s.CacheBytes = 0;
 
@@ -329,24 +383,68 @@ public sealed partial class RoomServer
         s.HeldBytes = 0;
     }
 
-    private int AllotViewBlock(Room room, ClientSession s)
+    /// <summary>Most view-id blocks one room may ever allot fresh (ids stay below int.MaxValue); freed blocks are reused first.</summary>
+    private const int MaxViewBlocks = int.MaxValue / ViewIds.BlockSize - 1;
+
+    /// <summary>A block of ids for the player (a freed one first), or -1 when none is left.</summary>
+    private static int AllotViewBlock(Room room, ClientSession s)
     {
-        int block = room.NextViewBlock++;
+        if (room.FreeViewBlocks.Count == 0 && room.RetiredViewBlocks.Count > 0)
+            ReleaseRetiredBlocks(room);
+        int block;
+        if (room.FreeViewBlocks.Count > 0)
+            block = room.FreeViewBlocks.Pop();
+        else if (room.NextViewBlock < MaxViewBlocks)
+            block = room.NextViewBlock++;
+        else
+            return -1;
         room.ViewBlockOwners[block] = s.ActorId;
         s.ViewBlocks++;
         return block * ViewIds.BlockSize;
+    }
+
+    /// <summary>Gives a leaver's blocks back: at once when none of their ids is alive, else once the room objects in them are gone.</summary>
+    private static void FreeViewBlocksOf(Room room, int actor)
+    {
+        var blocks = new List<int>();
+        foreach (var (block, owner) in room.ViewBlockOwners)
+            if (owner == actor)
+                blocks.Add(block);
+        foreach (int block in blocks)
+        {
+            room.ViewBlockOwners.Remove(block);
+            room.RetiredViewBlocks.Add(block);
+        }
+        ReleaseRetiredBlocks(room);
+    }
+
+    private static void ReleaseRetiredBlocks(Room room)
+    {
+        if (room.RetiredViewBlocks.Count == 0)
+            return;
+        var live = new HashSet<int>();
+        foreach (int viewId in room.Objects.Keys)
+            live.Add(viewId / ViewIds.BlockSize);
+        room.RetiredViewBlocks.RemoveWhere(block =>
+        {
+            if (live.Contains(block))
+                return false;
+            room.FreeViewBlocks.Push(block);
+            return true;
+        });
     }
 
     private void RequestViewIds(ClientSession s)
     {
         var room = s.Room;
         // A block is a thousand ids; 64 blocks per player is far above what a room can hold at once.
-        if (room is null || s.ViewBlocks >= 64 || room.NextViewBlock >= int.MaxValue / ViewIds.BlockSize - 1)
+        int start = room is null || s.ViewBlocks >= 64 ? -1 : AllotViewBlock(room, s);
+        if (start < 0)
         {
             Refuse(s, MessageType.RequestViewIds, room is null ? ErrorCode.NotInRoom : ErrorCode.InvalidOperation);
             return;
         }
-        Send(s, new ViewIdBlockMsg(AllotViewBlock(room, s), ViewIds.BlockSize));
+        Send(s, new ViewIdBlockMsg(start, ViewIds.BlockSize));
     }
 
     private void LeaveRoom(ClientSession s)
@@ -402,6 +500,7 @@ public sealed partial class RoomServer
             Broadcast(room, new OwnershipChangedMsg(obj.ViewId, obj.OwnerActorId, actor));
         }
         room.RemoveCallsFrom(actor);
+        FreeViewBlocksOf(room, actor);
         Broadcast(room, new PlayerLeftMsg(actor));
 
         if (room.Players.Count == 0)

@@ -67,10 +67,13 @@ public sealed class RoomServerSettings
     public int MaxHeldBytesPerJoiner { get; init; } = 8 * 1024 * 1024;
 
     /// <summary>Bytes per second one room may have the server send out for it (remote calls and streams, counted per receiver).</summary>
-    public RateLimit RoomFanoutBytes { get; init; } = new(8 * 1024 * 1024, 8 * 1024 * 1024);
+    public RateLimit RoomFanoutBytes { get; init; } = new(4 * 1024 * 1024, 4 * 1024 * 1024);
 
     /// <summary>Deliveries per second one room may have the server make for it (one message to one receiver is one).</summary>
-    public RateLimit RoomFanoutDeliveries { get; init; } = new(40_000, 40_000);
+    public RateLimit RoomFanoutDeliveries { get; init; } = new(20_000, 20_000);
+
+    /// <summary>Refusals for going over a rate or byte budget sent to one client; past this they are counted, not sent.</summary>
+    public RateLimit RefusalNotices { get; init; } = new(20, 40);
 
     /// <summary>Bytes per second one client may send (reliable messages and streams).</summary>
     public RateLimit SenderBytes { get; init; } = new(512 * 1024, 2 * 1024 * 1024);
@@ -81,14 +84,20 @@ public sealed class RoomServerSettings
     /// <summary>Bytes of room-list changes one lobby member gets per update; the rest waits for the next update.</summary>
     public int LobbyBytesPerUpdate { get; init; } = 32 * 1024;
 
+    /// <summary>Reliable packets waiting for one client's acknowledgement before it counts as not keeping up and is dropped.</summary>
+    public int MaxQueuedPacketsPerClient { get; init; } = 16_384;
+
     /// <summary>Largest encoded size of a room's custom properties.</summary>
     public int MaxPropertyBytes { get; init; } = 48 * 1024;
 
     /// <summary>Largest encoded size of one player's custom properties (every joiner receives all players').</summary>
     public int MaxPlayerPropertyBytes { get; init; } = 8 * 1024;
 
-    /// <summary>PBKDF2 iterations for room passwords.</summary>
-    public int PasswordHashIterations { get; init; } = 20_000;
+    /// <summary>Fewest PBKDF2 iterations a room password's verifier may use (clients derive it; a weaker one is refused).</summary>
+    public int PasswordHashIterations { get; init; } = 10_000;
+
+    /// <summary>How long a join challenge for a protected room stays answerable.</summary>
+    public TimeSpan PasswordChallengeLifetime { get; init; } = TimeSpan.FromSeconds(30);
 
     /// <summary>Malformed messages a client may send (one forgiven per second) before it is disconnected.</summary>
     public int MaxStrikes { get; init; } = 20;
@@ -105,7 +114,7 @@ public sealed class RoomServerSettings
     /// <summary>Remote calls.</summary>
     public RateLimit RemoteCalls { get; init; } = new(400, 1200);
 
-    /// <summary>Joins of protected rooms: each costs a password derivation, so guessing is slowed down too.</summary>
+    /// <summary>Password attempts (challenges asked for) per connection.</summary>
     public RateLimit PasswordAttempts { get; init; } = new(2, 5);
 
     /// <summary>Password attempts on one room, from all clients together.</summary>

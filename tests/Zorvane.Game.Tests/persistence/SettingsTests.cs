@@ -41,7 +41,7 @@ public sealed class SettingsTests : IDisposable
         var eye = eyeObject.AddComponent<Camera>();
         eyeObject.AddComponent<FarHelper>();
         var hud = UIFactory.CreateCanvas("Hud");
-        var meter = UIFactory.CreateText(hud, string.Empty, name: "FpsMeter").GameObject;
+        var meter = UIFactory.CreateText(hud, string.Empty, name: "FpsDisplay").GameObject;
         meter.AddComponent<FpsDisplay>();
         meter.SetActive(false);
         var shot = UIFactory.CreateButton(hud, "shot", name: "ScreenShotButton").GameObject;

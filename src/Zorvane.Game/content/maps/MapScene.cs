@@ -44,6 +44,8 @@ public static class MapScene
             ItemManagement.EnsureRegistered($"Map scene \"{map}\"");
         }
 
+        // A run started straight in a map has ads at its loading points too.
+        AdPlacement.EnsureController();
         var scene = new GameObject("Scene");
         Point(scene, "Center", Vector3.Zero);
         // The gravity is authored before the setup's creation step applies it.
@@ -73,12 +75,13 @@ public static class MapScene
         manager.spawn_point = spawnPoint.Transform;
         manager.scene_camera = cameraObject;
         manager.player_gui = Resources.Load<GameObject>(HudTemplate.PATH);
-        driver.AddComponent<VehicleManager>();
+        VehicleTemplates.Cameras(driver.AddComponent<VehicleManager>());
         driver.AddComponent<ChatManager>();
         driver.AddComponent<PlayerList>();
         driver.AddComponent<PropsManager>();
         driver.AddComponent<SaveAndLoad>();
         driver.AddComponent<DevSpawner>();
+        driver.AddComponent<MoneyAdd>();
         // Every sibling is in place before the driver's creation step looks for them.
         driver.SetActive(true);
         return scene;
