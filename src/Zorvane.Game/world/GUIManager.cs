@@ -13,7 +13,8 @@ namespace Zorvane.Game.World;
 /// </summary>
 /// <remarks>
 /// Keys on the desktop: Enter opens the chat field, Q or Tab the spawn menu, L the player list, E the sit-down
-/// or action button shown, F leaves a vehicle, 1 to 6 pick a weapon, Esc closes what is open or pauses.
+/// or action button shown, F leaves a vehicle, 1 to 6 or Ctrl with the wheel pick a weapon, the right mouse button
+/// zooms the sniper rifle, R turns and G freezes what the gravity gun holds, Esc closes what is open or pauses.
 /// </remarks>
 public class GUIManager : Behaviour, IObjectSpawner
 {
@@ -198,7 +199,8 @@ public class GUIManager : Behaviour, IObjectSpawner
         if (weapon_manager)
         {
             weapon_manager!.SetWeapon(num);
-            SetWeaponIcon(num);
+            // A pick refused mid-switch keeps the picture of the weapon still held.
+            SetWeaponIcon(weapon_manager.current_local_weapon);
         }
 
         Show(chat_button, true);
@@ -210,6 +212,7 @@ public class GUIManager : Behaviour, IObjectSpawner
         if (weapon_manager)
         {
             weapon_manager!.NextWeapon();
+            SetWeaponIcon(weapon_manager.current_local_weapon);
         }
     }
 
@@ -504,6 +507,50 @@ public class GUIManager : Behaviour, IObjectSpawner
             {
                 DoAction();
             }
+        }
+        else if (current_gui_state == GuiState.Main && weapon_manager)
+        {
+            WeaponKeys();
+        }
+    }
+
+    // On foot: the right mouse button zooms the sniper rifle, Ctrl with the wheel steps through the weapons,
+    // R turns and G freezes what the gravity gun holds.
+    private void WeaponKeys()
+    {
+        var looking = Cursor.LockState == CursorLockMode.Locked;
+        if (looking && Input.GetMouseButtonDown(1))
+        {
+            SniperZoom();
+            return;
+        }
+
+        var wheel = Input.MouseScrollDelta.Y;
+        if (looking && wheel != 0f && (Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl)))
+        {
+            var count = weapon_manager!.local_weapons.Length;
+            if (count > 0)
+            {
+                var step = wheel < 0f ? 1 : count - 1;
+                SetWeapon((weapon_manager.current_local_weapon + step) % count);
+            }
+
+            return;
+        }
+
+        // Rotate mode holds the view still, so it only comes on with something to turn.
+        if (weapon_manager!.gravi_gun is not { take: true })
+        {
+            return;
+        }
+
+        if (Input.GetKeyDown(KeyCode.R))
+        {
+            PhysicGunRotateObject();
+        }
+        else if (Input.GetKeyDown(KeyCode.G))
+        {
+            PhysicGunFreezeObject();
         }
     }
 
