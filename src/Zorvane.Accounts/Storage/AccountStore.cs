@@ -14,7 +14,7 @@ internal enum RewardOutcome { Granted, AccountMissing, ReceiptAlreadyUsed }
 /// <summary>Every read and write of account data, as parameterised SQL shared by all providers.</summary>
 internal sealed class AccountStore(IStorageProvider provider)
 {
-    /// <summary>Live sessions kept per account; a login beyond that ends the oldest, so a login loop cannot fill the disk.</summary>
+    /// <summary>Live sessions kept per account; a login beyond that ends the oldest, so a login loop cannot fill memory or disk.</summary>
     public const int MaxSessionsPerAccount = 10;
 
     public IStorageProvider Provider => provider;
@@ -49,59 +49,6 @@ internal sealed class AccountStore(IStorageProvider provider)
         await using var connection = await provider.OpenAsync(ct).ConfigureAwait(false);
         await using var command = Sql.Command(connection, null, "SELECT version FROM schema_version");
         return Convert.ToInt32(await command.ExecuteScalarAsync(ct).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
-    }
-
-    /// <summary>Finds the account of a custom id (creating it when asked) and opens a session for it.</summary>
-    /// <returns>null when there is no such account and creation was not asked for.</returns>
-    public async Task<(string AccountId, bool Created)?> LoginAsync(
-        string customId, bool create, long initialBalance, string sessionHash, long now, long expiresAt, CancellationToken ct)
-    {
-        for (var attempt = 0; ; attempt++)
-        {
-            await using var tx = await provider.BeginWriteAsync(ct).ConfigureAwait(false);
-            var created = false;
-            if (create)
-            {
-                try
-                {
-                    created = await Exec(tx.Command(
-                        """
-                        INSERT INTO accounts (account_id, custom_id, display_name, balance, created_at)
-                        VALUES (@id, @custom_id, NULL, @balance, @now)
-                        ON CONFLICT (custom_id) DO NOTHING
-                        """,
-                        ("@id", NewId()), ("@custom_id", customId), ("@balance", initialBalance), ("@now", now)), ct).ConfigureAwait(false) == 1;
-                }
-                catch (DbException e) when (provider.IsUniqueViolation(e) && attempt < 3)
-                {
-                    continue; // the random account id was taken: draw again
-                }
-            }
-            var accountId = (string?)await Scalar(tx.Command("SELECT account_id FROM accounts WHERE custom_id = @custom_id",
-                ("@custom_id", customId)), ct).ConfigureAwait(false);
-            if (accountId is null) return null;
-            await Exec(tx.Command("DELETE FROM sessions WHERE expires_at <= @now", ("@now", now)), ct).ConfigureAwait(false);
-            await Exec(tx.Command(
-                "INSERT INTO sessions (token_hash, account_id, created_at, expires_at) VALUES (@hash, @account, @now, @expires)",
-                ("@hash", sessionHash), ("@account", accountId), ("@now", now), ("@expires", expiresAt)), ct).ConfigureAwait(false);
-            await Exec(tx.Command(
-                """
-                DELETE FROM sessions WHERE account_id = @account AND token_hash NOT IN (
-                    SELECT token_hash FROM sessions WHERE account_id = @account ORDER BY created_at DESC, token_hash LIMIT @keep)
-                """,
-                ("@account", accountId), ("@keep", MaxSessionsPerAccount)), ct).ConfigureAwait(false);
-            await tx.CommitAsync(ct).ConfigureAwait(false);
-            return (accountId, created);
-        }
-    }
-
-    /// <summary>The account of a live session, or null.</summary>
-    public async Task<string?> FindSessionAsync(string sessionHash, long now, CancellationToken ct)
-    {
-        await using var connection = await provider.OpenAsync(ct).ConfigureAwait(false);
-        await using var command = Sql.Command(connection, null,
-            "SELECT account_id FROM sessions WHERE token_hash = @hash AND expires_at > @now", ("@hash", sessionHash), ("@now", now));
-        return (string?)await command.ExecuteScalarAsync(ct).ConfigureAwait(false);
     }
 
     public async Task<AccountRow?> GetAccountAsync(string accountId, CancellationToken ct)
@@ -238,7 +185,7 @@ internal sealed class AccountStore(IStorageProvider provider)
     }
 
     /// <summary>16 upper-case hex characters from a cryptographic source.</summary>
-    static string NewId() => Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
+    internal static string NewId() => Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
 
     static async Task<int?> ReadVersionAsync(WriteTransaction tx, CancellationToken ct)
     {
