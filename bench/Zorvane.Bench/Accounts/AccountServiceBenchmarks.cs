@@ -52,8 +52,9 @@ public class AccountServiceLatencyBenchmarks
 }
 
 /// <summary>
-/// 16 or 64 requests in flight at once; Op/s is then requests per second under load. Each invocation sends
-/// eight rounds, so the per-round spin-up of the tasks weighs little against the requests themselves. Logins
+/// 16 or 64 requests in flight at once: each operation is one round of <see cref="InFlight"/> requests, so
+/// requests per second are Op/s times InFlight, and the ratio to the constant answer is the ratio of requests per
+/// second. Each invocation sends eight rounds, so starting the callers weighs little against the requests. Logins
 /// are returning players' (each of the accounts logged in once at set-up), as most logins are.
 /// </summary>
 [Config(typeof(AccountBenchConfig))]

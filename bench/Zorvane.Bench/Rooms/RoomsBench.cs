@@ -6,6 +6,7 @@ internal static class RoomsBench
     /// <summary>
     /// rooms-relay [maxRooms] [seconds]: relay throughput against a bare LiteNetLib relay.
     /// rooms-latency [calls]: remote-call latency from send to arrival at the other clients.
+    /// remote-copies [latencyMs] [lossPercent] [speed] [bufferIntervals]: how closely a prop's remote copy follows its owner through the lossy proxy.
     /// </summary>
     public static bool TryRun(string[] args, out int exitCode)
     {
@@ -19,6 +20,9 @@ internal static class RoomsBench
                 return true;
             case "rooms-relay-server":
                 exitCode = RelayThroughput.RunServer(args[1]);
+                return true;
+            case "remote-copies":
+                exitCode = Zorvane.Bench.Networking.RemoteCopies.Run(args);
                 return true;
             case "rooms-latency":
                 exitCode = RpcLatency.Run(args);
