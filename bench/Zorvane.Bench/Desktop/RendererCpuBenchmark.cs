@@ -66,7 +66,7 @@ public class RendererCpuBenchmark
         BenchWindow.Open(Width, Height);
         _host = EngineHost.CreateHeadless();
         Physics.Gravity = Vector3.Zero;
-        Physics.Threading = PhysicsThreading.SingleThreaded; // as the raw loop steps: all of it on the main thread
+        Physics.Threading = Zorvane.Engine.Simulation.PhysicsThreading.SingleThreaded; // as the raw loop steps: all of it on the main thread
         Physics.World.AllowSleeping = false;
         var positions = new Vector3[Bodies];
         var spins = new Vector3[Bodies];
