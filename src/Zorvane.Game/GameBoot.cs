@@ -43,7 +43,7 @@ public static class GameBoot
         var spinner = UITemplates.Spinner(loading, radius: 22f, dotSize: 9f);
         UIFactory.Place(spinner.GetComponent<RectTransform>()!, new Vector2(0f, 0.5f), new Vector2(40f, 0f));
         spinner.color = Accent;
-        var label = UITemplates.Word(loading, WordKeys.Loading, 36, new Vector2(460f, 60f), UITemplates.MutedTextColor, TextAnchor.MiddleLeft);
+        var label = Widgets.Label(loading, WordKeys.Loading, 36, new Vector2(460f, 60f), UITemplates.MutedTextColor, TextAnchor.MiddleLeft);
         UIFactory.Place(label.RectTransform, new Vector2(0f, 0.5f), new Vector2(120f, 0f));
         loading.GameObject.SetActive(false);
 
@@ -71,7 +71,7 @@ public static class GameBoot
         rule.CornerRadius = 3f;
         rule.RaycastTarget = false;
         UIFactory.Place(rule.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, y - 30f));
-        var tagline = UITemplates.Word(canvas, WordKeys.Tagline, 38, new Vector2(1400f, 60f), UITemplates.MutedTextColor);
+        var tagline = Widgets.Label(canvas, WordKeys.Tagline, 38, new Vector2(1400f, 60f), UITemplates.MutedTextColor);
         UIFactory.Place(tagline.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, y - 90f));
         return tagline;
     }

@@ -10,9 +10,16 @@ internal sealed class RawPeer : IPolled, IDisposable
     private readonly NetManager _net;
     private readonly NetPeer _peer;
 
-    public RawPeer(int port, ReadOnlySpan<byte> connectData)
+    public RawPeer(int port, byte[] connectData) : this(port, _ => connectData)
+    {
+    }
+
+    /// <summary>Asks for an admission cookie as a real client does, then connects with the data made from it.</summary>
+    public RawPeer(int port, Func<byte[], byte[]> connectData)
     {
         var listener = new EventBasedNetListener();
+        byte[]? cookie = null;
+        listener.NetworkReceiveUnconnectedEvent += (_, reader, _) => cookie ??= AdmissionHello.ReadAnswer(reader.GetRemainingBytesSpan());
         listener.PeerConnectedEvent += _ => IsConnected = true;
         listener.PeerDisconnectedEvent += (_, info) =>
         {
@@ -33,17 +40,28 @@ internal sealed class RawPeer : IPolled, IDisposable
             {
             }
         };
-        _net = new NetManager(listener) { IPv6Enabled = false, DisconnectTimeout = 10_000 };
+        _net = new NetManager(listener) { IPv6Enabled = false, DisconnectTimeout = 10_000, UnconnectedMessagesEnabled = true };
         _net.Start();
-        _peer = _net.Connect(new IPEndPoint(IPAddress.Loopback, port), connectData);
+        var server = new IPEndPoint(IPAddress.Loopback, port);
+        for (int i = 0; i < 40 && cookie is null; i++)
+        {
+            _net.SendUnconnectedMessage(AdmissionHello.WriteHello(), server);
+            Thread.Sleep(50);
+            _net.PollEvents();
+        }
+        _peer = _net.Connect(server, connectData(cookie ?? new byte[AdmissionHello.CookieBytes]));
     }
 
     /// <summary>Connects with a well-formed handshake.</summary>
-    public static RawPeer WithHandshake(int port, string version = "1.0", string nickname = "raw")
+    public static RawPeer WithHandshake(int port, string version = "1.0", string nickname = "raw", int timeoutMs = 30_000) =>
+        new(port, cookie => Handshake(cookie, version, nickname, timeoutMs));
+
+    /// <summary>The connection data of a well-formed handshake with the given cookie.</summary>
+    public static byte[] Handshake(byte[] cookie, string version = "1.0", string nickname = "raw", int timeoutMs = 30_000)
     {
         var w = new WireWriter();
-        new ConnectRequest(ConnectRequest.CurrentProtocolVersion, version, nickname, 30_000).Write(w);
-        return new RawPeer(port, w.WrittenSpan);
+        new ConnectRequest(ConnectRequest.CurrentProtocolVersion, version, nickname, timeoutMs) { Cookie = cookie }.Write(w);
+        return w.ToArray();
     }
 
     public bool IsConnected { get; private set; }

@@ -17,6 +17,7 @@ internal sealed class LoadClient : INetEventListener
 
     private readonly NetManager _net;
     private readonly bool _ours;
+    private IPEndPoint? _target;
     private readonly string _room;
     private readonly bool _creator;
     private NetPeer? _peer;
@@ -28,7 +29,7 @@ internal sealed class LoadClient : INetEventListener
         _room = $"bench-{room}";
         RoomIndex = room;
         _creator = creator;
-        _net = new NetManager(this) { AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = 30_000 };
+        _net = new NetManager(this) { AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = 30_000, UnconnectedMessagesEnabled = true };
         _net.StartInManualMode(0);
     }
 
@@ -44,9 +45,9 @@ internal sealed class LoadClient : INetEventListener
         var target = new IPEndPoint(IPAddress.Loopback, port);
         if (_ours)
         {
-            var w = new WireWriter();
-            new ConnectRequest(ConnectRequest.CurrentProtocolVersion, "bench", "load", 30_000).Write(w);
-            _peer = _net.Connect(target, w.WrittenSpan);
+            // The room service admits a connection only with the cookie it answers a hello with.
+            _target = target;
+            _net.SendUnconnectedMessage(AdmissionHello.WriteHello(), target);
         }
         else
         {
@@ -127,7 +128,14 @@ internal sealed class LoadClient : INetEventListener
     public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo) => Failed = true;
     public void OnConnectionRequest(ConnectionRequest request) => request.Reject();
     public void OnNetworkError(IPEndPoint endPoint, System.Net.Sockets.SocketError socketError) { }
-    public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+    public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+    {
+        if (_peer is not null || _target is null || AdmissionHello.ReadAnswer(reader.GetRemainingBytesSpan()) is not byte[] cookie)
+            return;
+        var w = new WireWriter();
+        new ConnectRequest(ConnectRequest.CurrentProtocolVersion, "bench", "load", 30_000) { Cookie = cookie }.Write(w);
+        _peer = _net.Connect(_target, w.WrittenSpan);
+    }
     public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
     public void OnMessageDelivered(NetPeer peer, object userData) { }
     public void OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }

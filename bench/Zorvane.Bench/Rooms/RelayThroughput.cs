@@ -29,7 +29,7 @@ internal static class RelayThroughput
         using var stop = new CancellationTokenSource();
         if (kind == "ours")
         {
-            var server = new RoomServer(new RoomServerSettings { MaxConnections = 10_000 });
+            var server = new RoomServer(new RoomServerSettings { MaxConnections = 10_000, MaxConnectionsPerAddress = 10_000, MaxPendingPerAddress = 10_000 });
             int port = server.Start(0, IPAddress.Loopback);
             Console.WriteLine($"PORT {port}");
             ServeStats();

@@ -1,4 +1,4 @@
-using Zorvane.Server;
+using Zorvane.Hosting;
 
 namespace Zorvane.Desktop.Services;
 

@@ -3,7 +3,7 @@ using System.Net.Sockets;
 using Zorvane.Accounts;
 using Zorvane.Networking;
 using Zorvane.Rooms.Discovery;
-using Zorvane.Server;
+using Zorvane.Hosting;
 
 namespace Zorvane.Desktop.Services;
 

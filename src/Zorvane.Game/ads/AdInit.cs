@@ -1,6 +1,8 @@
 using System.Collections;
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Ads;
+
 /// <summary>Initialises the ad network shortly after start and logs the state of its mediation adapters.</summary>
 public class AdInit : Behaviour
 {

@@ -1,6 +1,8 @@
 using System.Collections;
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Ads;
+
 /// <summary>
 /// Decides when ads show and what they pay: an interstitial at the loading points at most once
 /// every 180 seconds of real time, and 500 "GO" for a rewarded ad watched to the end.

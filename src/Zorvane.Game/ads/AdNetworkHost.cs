@@ -1,6 +1,8 @@
 using Zorvane.AdNetwork;
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Ads;
+
 /// <summary>
 /// The game's one ad network, the desktop's stand-in for the mobile ad SDK. The desktop host
 /// installs one made with its settings (and draws its overlay); tests install one on a manual

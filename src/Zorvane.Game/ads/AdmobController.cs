@@ -2,6 +2,8 @@ using System.Collections;
 using Zorvane.AdNetwork;
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Ads;
+
 /// <summary>
 /// Owns the banner, the interstitial and the rewarded ad: initialises the ad network, loads them,
 /// reloads the used or failed ones on timers, shows them on request, and hands the network's close

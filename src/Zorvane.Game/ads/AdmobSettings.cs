@@ -1,6 +1,8 @@
 using Zorvane.AdNetwork;
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Ads;
+
 /// <summary>The ad controller's authored settings: which kinds of ad load, their unit ids and refresh times.</summary>
 public class AdmobSettings : ScriptableObject
 {

@@ -1,6 +1,8 @@
 using Zorvane.AdNetwork;
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Ads;
+
 /// <summary>Starts crash reporting once its dependencies check out, and sets the room connection's background time-out.</summary>
 public class FirebaseLoader : Behaviour
 {

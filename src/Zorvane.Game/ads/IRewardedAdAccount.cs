@@ -1,5 +1,7 @@
 using Zorvane.AdNetwork;
 
+namespace Zorvane.Game.Ads;
+
 /// <summary>
 /// The account component beside an <see cref="AdManager"/> that pays a watched rewarded ad. The
 /// account service pays only against the ad network's signed receipt, and only once per receipt.

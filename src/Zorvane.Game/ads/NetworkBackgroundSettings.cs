@@ -1,3 +1,5 @@
+namespace Zorvane.Game.Ads;
+
 /// <summary>
 /// How the room-service connection behaves while the application is in the background.
 /// <see cref="FirebaseLoader"/> gives the room connection's own setting the same value.

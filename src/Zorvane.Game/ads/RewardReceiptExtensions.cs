@@ -1,6 +1,8 @@
 using AccountReceipt = Zorvane.Accounts.RewardReceipt;
 using AdReceipt = Zorvane.AdNetwork.RewardReceipt;
 
+namespace Zorvane.Game.Ads;
+
 /// <summary>Carries the ad network's reward receipt into the account service's grant request (same fields, same signed layout).</summary>
 public static class RewardReceiptExtensions
 {

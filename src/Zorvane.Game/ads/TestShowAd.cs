@@ -3,6 +3,8 @@ using System.Text;
 using Zorvane.Engine;
 using Zorvane.Engine.UI;
 
+namespace Zorvane.Game.Ads;
+
 /// <summary>Diagnostic panel: shows the ad controller's state and lets a tester show each kind of ad.</summary>
 public class TestShowAd : Behaviour
 {

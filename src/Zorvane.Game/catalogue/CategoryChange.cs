@@ -1,5 +1,7 @@
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Catalogue;
+
 /// <summary>Shows one panel of a set at a time; bound to authored buttons.</summary>
 public class CategoryChange : Behaviour
 {

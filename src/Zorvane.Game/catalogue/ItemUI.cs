@@ -2,6 +2,8 @@ using Module.Management.Item;
 using Zorvane.Engine;
 using Zorvane.Engine.UI;
 
+namespace Zorvane.Game.Catalogue;
+
 /// <summary>An item button of the spawn menu: its icon; a tap spawns the item's template through the nearest object spawner.</summary>
 public class ItemUI : Behaviour
 {

@@ -2,6 +2,8 @@ using Module.Management.Item;
 using Zorvane.Engine;
 using Zorvane.Engine.UI;
 
+namespace Zorvane.Game.Catalogue;
+
 /// <summary>A main category button of the spawn menu: its name and icon; a tap lists its sub categories.</summary>
 public class MainCategoryUI : Behaviour
 {

@@ -1,5 +1,7 @@
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Catalogue;
+
 /// <summary>The icons the spawn menu shows, loaded by the resource path "Icon/" and the catalogue's image name.</summary>
 public static class SpawnMenuIcons
 {

@@ -3,6 +3,8 @@ using Module.Management.Scene;
 using Zorvane.Engine;
 using Zorvane.Engine.UI;
 
+namespace Zorvane.Game.Catalogue;
+
 /// <summary>
 /// A sub category button of the spawn menu: locked when its category is not allowed on the loaded map,
 /// painted when selected, and covering the item grid while it stands for a pack not bought.

@@ -2,6 +2,8 @@ using Module.Management.Item;
 using Zorvane.Engine;
 using Zorvane.Engine.UI;
 
+namespace Zorvane.Game.Catalogue;
+
 /// <summary>
 /// The spawn menu: a button per main category, a row of sub category buttons for the chosen one and a grid of
 /// item buttons for the chosen sub category, all built from the catalogue. Buttons are pooled: hidden and

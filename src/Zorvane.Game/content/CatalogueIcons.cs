@@ -1,5 +1,7 @@
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Content;
+
 /// <summary>The icons of the catalogue's items, categories and packs, registered under "Icon/" + image name.</summary>
 public static class CatalogueIcons
 {

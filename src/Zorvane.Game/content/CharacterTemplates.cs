@@ -1,6 +1,8 @@
 using System.Numerics;
 using Zorvane.Engine;
-using static Build;
+using static Zorvane.Game.Content.Kit.Build;
+
+namespace Zorvane.Game.Content;
 
 /// <summary>
 /// The twelve player characters, one per skin number: a jointed body (pelvis, legs, spine, shoulders, arms,

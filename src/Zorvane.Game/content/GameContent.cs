@@ -1,6 +1,8 @@
 using System.Reflection;
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Content;
+
 /// <summary>The authored content shipped inside the game assembly, registered as resources: the word table and the language flags.</summary>
 public static class GameContent
 {

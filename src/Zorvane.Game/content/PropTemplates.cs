@@ -1,6 +1,8 @@
 using System.Numerics;
 using Zorvane.Engine;
-using static Build;
+using static Zorvane.Game.Content.Kit.Build;
+
+namespace Zorvane.Game.Content;
 
 /// <summary>
 /// The prop templates: building material, everyday objects, the sci-fi pack's props, explosives, the mine and the

@@ -1,6 +1,8 @@
 using Module.Management.Item;
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Content;
+
 /// <summary>
 /// The sandbox's content registered as resources and scenes: the catalogue (a data file read at the catalogue's
 /// <see cref="ItemManagement.Config"/> path), its icons, the prop, vehicle and character templates, the HUD and

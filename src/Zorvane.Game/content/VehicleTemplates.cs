@@ -1,6 +1,8 @@
 using System.Numerics;
 using Zorvane.Engine;
-using static Build;
+using static Zorvane.Game.Content.Kit.Build;
+
+namespace Zorvane.Game.Content;
 
 /// <summary>
 /// The vehicle templates: cars, aircraft, spaceships and chairs. Each carries the tag "Vehicle", a Prop of type
@@ -57,7 +59,7 @@ public static class VehicleTemplates
         Box(root, "BumperRear", new Vector3(1.84f, 0.16f, 0.14f), Looks.Paint(Chrome), new Vector3(0f, 0.42f, -2.14f));
         Wheels(root, 0.36f, 0.26f, 0.86f, 1.35f, 1.35f);
         BoxShape(root, new Vector3(1.8f, 1.5f, 4.3f), new Vector3(0f, 0.75f, 0f));
-        Seats(Vehicle(root, global::Vehicle.TypeVehicle.Car, mass: 1200f, hp: 300f), root, [new(-0.4f, 1.9f, 0.2f), new(0.4f, 1.9f, 0.2f), new(-0.4f, 1.9f, -0.8f), new(0.4f, 1.9f, -0.8f)]);
+        Seats(Vehicle(root, Zorvane.Game.World.Vehicle.TypeVehicle.Car, mass: 1200f, hp: 300f), root, [new(-0.4f, 1.9f, 0.2f), new(0.4f, 1.9f, 0.2f), new(-0.4f, 1.9f, -0.8f), new(0.4f, 1.9f, -0.8f)]);
         return root;
     }
 
@@ -79,7 +81,7 @@ public static class VehicleTemplates
         Lights(root, 0.75f, 1.1f, 1.9f);
         Wheels(root, 0.46f, 0.34f, 0.95f, 1.25f, 1.25f);
         BoxShape(root, new Vector3(1.95f, 1.7f, 3.9f), new Vector3(0f, 0.85f, 0f));
-        Seats(Vehicle(root, global::Vehicle.TypeVehicle.Car, mass: 1500f, hp: 400f), root, [new(-0.4f, 2.4f, 0f), new(0.4f, 2.4f, 0f)]);
+        Seats(Vehicle(root, Zorvane.Game.World.Vehicle.TypeVehicle.Car, mass: 1500f, hp: 400f), root, [new(-0.4f, 2.4f, 0f), new(0.4f, 2.4f, 0f)]);
         return root;
     }
 
@@ -106,7 +108,7 @@ public static class VehicleTemplates
         }
 
         BoxShape(root, new Vector3(2.3f, 1.2f, 3.1f), new Vector3(0f, 0.6f, 0f));
-        Seats(Vehicle(root, global::Vehicle.TypeVehicle.Car, mass: 700f, hp: 250f), root, [new(-0.4f, 1.9f, 0.1f), new(0.4f, 1.9f, 0.1f)]);
+        Seats(Vehicle(root, Zorvane.Game.World.Vehicle.TypeVehicle.Car, mass: 700f, hp: 250f), root, [new(-0.4f, 1.9f, 0.1f), new(0.4f, 1.9f, 0.1f)]);
         return root;
     }
 
@@ -138,7 +140,8 @@ public static class VehicleTemplates
 
         BoxShape(root, new Vector3(1.8f, 2.2f, 3.4f), new Vector3(0f, 1.1f, 0.2f));
         ChildShape<BoxCollider>(root, "BoomShape", new Vector3(0f, 1.6f, -2.9f), Quaternion.Identity).Size = new Vector3(0.4f, 0.5f, 3.2f);
-        Seats(Vehicle(root, global::Vehicle.TypeVehicle.Helicopter, mass: 1400f, hp: 350f), root, [new(-0.4f, 3.1f, 0.6f), new(0.4f, 3.1f, 0.6f), new(-0.4f, 3.1f, -0.4f), new(0.4f, 3.1f, -0.4f)]);
+        Seats(Vehicle(root, Zorvane.Game.World.Vehicle.TypeVehicle.Helicopter, mass: 1400f, hp: 350f), root, [new(-0.4f, 3.1f, 0.6f), new(0.4f, 3.1f, 0.6f), new(-0.4f, 3.1f, -0.4f), new(0.4f, 3.1f, -0.4f)]);
+        FlightKit.Helicopter(root, rotor, tailRotor);
         return root;
     }
 
@@ -168,7 +171,8 @@ public static class VehicleTemplates
         Tube(root, "TailWheel", 0.1f, 0.06f, Looks.Paint(Rubber), new Vector3(0f, 0.5f, -2.8f), Euler(0f, 0f, 90f));
         BoxShape(root, new Vector3(1.2f, 1.6f, 6.4f), new Vector3(0f, 0.9f, 0.2f));
         ChildShape<BoxCollider>(root, "WingShape", new Vector3(0f, 1f, 1.1f), Quaternion.Identity).Size = new Vector3(9f, 0.16f, 0.8f);
-        Seats(Vehicle(root, global::Vehicle.TypeVehicle.Aeroplane, mass: 900f, hp: 200f), root, [new(0f, 2.5f, 1.2f), new(0f, 2.5f, 0.3f)]);
+        Seats(Vehicle(root, Zorvane.Game.World.Vehicle.TypeVehicle.Aeroplane, mass: 900f, hp: 200f), root, [new(0f, 2.5f, 1.2f), new(0f, 2.5f, 0.3f)]);
+        FlightKit.Aeroplane(root, propeller, [new(-1.1f, 0.52f, 1.3f), new(1.1f, 0.52f, 1.3f), new(0f, 0.52f, -2.8f)], 0.24f);
         return root;
     }
 
@@ -205,7 +209,8 @@ public static class VehicleTemplates
 
         BoxShape(root, new Vector3(1.6f, 1.6f, 5.4f), new Vector3(0f, 0.9f, 0.4f));
         ChildShape<BoxCollider>(root, "WingShape", new Vector3(0f, 1f, -0.6f), Quaternion.Identity).Size = new Vector3(7f, 0.16f, 1.6f);
-        Seats(Vehicle(root, global::Vehicle.TypeVehicle.SpaceShip, mass: 2000f, hp: 400f), root, [new(0f, 2.4f, 0.9f)]);
+        Seats(Vehicle(root, Zorvane.Game.World.Vehicle.TypeVehicle.SpaceShip, mass: 2000f, hp: 400f), root, [new(0f, 2.4f, 0.9f)]);
+        FlightKit.SpaceShip(root, maxSpeed: 3000f, thrust: 1500f);
         return root;
     }
 
@@ -235,7 +240,8 @@ public static class VehicleTemplates
 
         BoxShape(root, new Vector3(2f, 2.4f, 7.4f), new Vector3(0f, 1.2f, -0.2f));
         ChildShape<BoxCollider>(root, "WingShape", new Vector3(0f, 0.9f, -1.5f), Quaternion.Identity).Size = new Vector3(7.6f, 0.3f, 2.4f);
-        Seats(Vehicle(root, global::Vehicle.TypeVehicle.SpaceShip, mass: 3500f, hp: 600f), root, [new(-0.4f, 3f, 2f), new(0.4f, 3f, 2f), new(-0.4f, 3f, 0.8f), new(0.4f, 3f, 0.8f)]);
+        Seats(Vehicle(root, Zorvane.Game.World.Vehicle.TypeVehicle.SpaceShip, mass: 3500f, hp: 600f), root, [new(-0.4f, 3f, 2f), new(0.4f, 3f, 2f), new(-0.4f, 3f, 0.8f), new(0.4f, 3f, 0.8f)]);
+        FlightKit.SpaceShip(root, maxSpeed: 2200f, thrust: 900f);
         return root;
     }
 
@@ -259,7 +265,7 @@ public static class VehicleTemplates
         Box(root, "Back", new Vector3(0.44f, 0.2f, 0.04f), wood, new Vector3(0f, 0.92f, -0.22f));
         Box(root, "Rail", new Vector3(0.44f, 0.05f, 0.04f), wood, new Vector3(0f, 0.68f, -0.22f));
         BoxShape(root, new Vector3(0.5f, 1.05f, 0.5f), new Vector3(0f, 0.525f, 0f));
-        var vehicle = Vehicle(root, global::Vehicle.TypeVehicle.Chair, mass: 8f, hp: 60f);
+        var vehicle = Vehicle(root, Zorvane.Game.World.Vehicle.TypeVehicle.Chair, mass: 8f, hp: 60f);
         Seats(vehicle, root, [new(0f, 1.9f, 0f)]);
         SitPoint(vehicle, root, new Vector3(0f, 0.5f, 0f));
         return root;
@@ -287,7 +293,7 @@ public static class VehicleTemplates
         }
 
         BoxShape(root, new Vector3(1f, 1.1f, 0.9f), new Vector3(0f, 0.55f, 0f));
-        var vehicle = Vehicle(root, global::Vehicle.TypeVehicle.Chair, mass: 35f, hp: 80f);
+        var vehicle = Vehicle(root, Zorvane.Game.World.Vehicle.TypeVehicle.Chair, mass: 35f, hp: 80f);
         Seats(vehicle, root, [new(0f, 2f, 0f)]);
         SitPoint(vehicle, root, new Vector3(0f, 0.6f, 0.05f));
         return root;
@@ -301,7 +307,7 @@ public static class VehicleTemplates
         var vehicle = root.AddComponent<Vehicle>();
         vehicle.type_vehicle = kind;
         vehicle.max_hp = hp;
-        vehicle.explode_on_collision = kind is global::Vehicle.TypeVehicle.Aeroplane or global::Vehicle.TypeVehicle.Helicopter;
+        vehicle.explode_on_collision = kind is Zorvane.Game.World.Vehicle.TypeVehicle.Aeroplane or Zorvane.Game.World.Vehicle.TypeVehicle.Helicopter;
         vehicle.explosion_up_force = mass * 4f;
         return vehicle;
     }

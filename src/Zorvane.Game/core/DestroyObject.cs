@@ -1,5 +1,7 @@
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Core;
+
 /// <summary>Destroys its own object an authored time after it first becomes active.</summary>
 public class DestroyObject : Behaviour
 {

@@ -1,5 +1,7 @@
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Core;
+
 /// <summary>Keeps the first scene object carrying it alive across scene loads; any later one is removed at once.</summary>
 public class DontDestroy : Behaviour
 {

@@ -1,5 +1,7 @@
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Core;
+
 /// <summary>Applies the stored view distance to the camera on its object.</summary>
 public class FarHelper : Behaviour
 {

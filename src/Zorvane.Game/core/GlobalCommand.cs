@@ -1,6 +1,8 @@
 using System.Numerics;
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Core;
+
 /// <summary>Small process-wide operations: the storage root, folder creation, the push direction of hits and explosions, and the toast notice.</summary>
 public static class GlobalCommand
 {

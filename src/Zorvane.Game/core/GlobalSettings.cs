@@ -1,5 +1,7 @@
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Core;
+
 /// <summary>
 /// The look sensitivity and the camera's far plane, shared by the whole process and kept in the
 /// preference store ("Sensivity", "Far"). A component so that a scene loads them when it starts.

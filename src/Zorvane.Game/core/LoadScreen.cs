@@ -1,5 +1,7 @@
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Core;
+
 /// <summary>
 /// The screen shown before a scene change: made from the UI settings' load-screen template, it
 /// shows an interstitial when one is due and lets the load go on once the ad is over, or at once.

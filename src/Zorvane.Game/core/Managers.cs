@@ -1,6 +1,8 @@
 using System.Diagnostics.CodeAnalysis;
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Core;
+
 /// <summary>The service registry: one service object per key type, found without scene references.</summary>
 public static class Managers
 {

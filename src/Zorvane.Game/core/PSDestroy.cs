@@ -1,5 +1,7 @@
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Core;
+
 /// <summary>Destroys its own object once its particle effect has run for its duration.</summary>
 public class PSDestroy : Behaviour
 {

@@ -2,6 +2,8 @@ using System.Collections;
 using System.Numerics;
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Core;
+
 /// <summary>
 /// Recycles short-lived local objects: per template name, a queue of switched-off copies handed out
 /// again. Lives on the scene object "PoolingSystem", which does not survive scene loads; the next use

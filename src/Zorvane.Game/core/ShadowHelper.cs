@@ -1,5 +1,7 @@
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Core;
+
 /// <summary>Applies the stored soft-shadow choice to the light on its object.</summary>
 public class ShadowHelper : Behaviour
 {

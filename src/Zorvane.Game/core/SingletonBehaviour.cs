@@ -1,5 +1,7 @@
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Core;
+
 /// <summary>
 /// Base of a component that exists once, survives scene loads and is created on first use when no
 /// scene holds one. <c>T</c> is the concrete component type.

@@ -1,6 +1,8 @@
 using System.Collections;
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Core;
+
 /// <summary>The first scene's jump to the menu: shows the loading label, then loads "MainMenu".</summary>
 public class StartScene : Behaviour
 {

@@ -1,6 +1,8 @@
 using Zorvane.Engine;
 using Zorvane.Engine.UI;
 
+namespace Zorvane.Game.Core;
+
 /// <summary>Shows the application's version in the text widget on its object.</summary>
 public class VersionText : Behaviour
 {

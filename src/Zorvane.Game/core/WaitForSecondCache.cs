@@ -1,5 +1,7 @@
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Core;
+
 /// <summary>Shared wait steps, so timed routines do not allocate one per wait.</summary>
 public static class WaitForSecondCache
 {

@@ -1,6 +1,7 @@
-using System.Net;
 using Zorvane.Accounts;
 using Zorvane.Engine;
+
+namespace Zorvane.Game.Economy;
 
 /// <summary>
 /// The game's one account-service client, kept for the whole run (a new engine host is a new run). Its
@@ -56,25 +57,6 @@ public static class AccountBackend
 
     /// <summary>The reward secret of this installation, shared with the ad network's receipt signer.</summary>
     public static string LoadRewardSecret() => RewardSecrets.LoadOrCreate(Path.Combine(UserPaths.DataDirectory, RewardSecrets.FileName));
-
-    /// <summary>
-    /// Starts the account service inside the game (loopback only, database in the data folder) and installs a
-    /// client for it. The caller stops the returned service when the game quits.
-    /// </summary>
-    public static async Task<AccountService> StartEmbeddedAsync(string rewardSecret, string? catalogPath = null)
-    {
-        var service = new AccountService();
-        var url = await service.StartAsync(new AccountServiceOptions
-        {
-            BindAddress = IPAddress.Loopback,
-            Port = 0,
-            DatabasePath = Path.Combine(UserPaths.DataDirectory, AccountPaths.DatabaseFileName),
-            CatalogPath = catalogPath,
-            RewardSecret = rewardSecret,
-        }).ConfigureAwait(false);
-        Install(new AccountClient(url));
-        return service;
-    }
 
     private static void Reset()
     {

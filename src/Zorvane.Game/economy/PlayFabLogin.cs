@@ -4,6 +4,8 @@ using Zorvane.Engine;
 using Zorvane.Engine.UI;
 using AdReceipt = Zorvane.AdNetwork.RewardReceipt;
 
+namespace Zorvane.Game.Economy;
+
 /// <summary>
 /// The game's view of the player's backend account: logs in with the device id, keeps the owned item ids,
 /// shows the "GO" balance, grants currency and buys catalogue items.

@@ -1,5 +1,7 @@
 using Zorvane.Engine.UI;
 
+namespace Zorvane.Game.Online;
+
 /// <summary>
 /// How a player's chat line is written and checked: the name part in red before a colon, then the typed text.
 /// Names and texts are shown as typed; markup in them is never read as markup, so one player cannot colour or

@@ -4,6 +4,8 @@ using Zorvane.Engine;
 using Zorvane.Engine.UI;
 using Zorvane.Networking;
 
+namespace Zorvane.Game.Online;
+
 /// <summary>
 /// The room's chat: a column of short-lived lines on the HUD, fed by typed messages (sent to the other
 /// players), arrivals and departures, and the notices other parts post. Typed lines that begin with "/" are

@@ -2,6 +2,8 @@ using Zorvane.Engine;
 using Zorvane.Engine.UI;
 using Zorvane.Networking;
 
+namespace Zorvane.Game.Online;
+
 /// <summary>
 /// The menu scene's page switch: the main menu, the multiplayer panel, the shop and the load screen.
 /// Starts the connection to the room service, reacts to joining the lobby and to disconnection,

@@ -1,6 +1,8 @@
 using Zorvane.Engine;
 using Zorvane.Engine.UI;
 
+namespace Zorvane.Game.Online;
+
 /// <summary>The row of map buttons on the room-creation form, with a marker over the chosen one.</summary>
 public class MapGroup : Behaviour
 {

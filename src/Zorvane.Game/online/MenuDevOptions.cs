@@ -1,6 +1,8 @@
 using Zorvane.Engine;
 using Zorvane.Networking;
 
+namespace Zorvane.Game.Online;
+
 /// <summary>
 /// Developer switches for looking at the menu (screenshots, layout checks), read from the environment:
 /// <c>ZORVANE_LANGUAGE</c> = ru | en picks the language; <c>ZORVANE_MENU_PAGE</c> = servers | password | shop

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Online;
+
 /// <summary>
 /// The menu's small pictures drawn in code (white on transparent, tinted by the image colour): the lock of
 /// a protected room, the no-weapons mark, page arrows, the refresh and back signs.

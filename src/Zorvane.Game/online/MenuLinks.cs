@@ -1,3 +1,5 @@
+namespace Zorvane.Game.Online;
+
 /// <summary>
 /// The two outside web pages the menu opens. Authored settings: loaded once from the resource
 /// "Data/MenuLinks" when a host registers one, else these defaults.

@@ -3,6 +3,8 @@ using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Networking;
 
+namespace Zorvane.Game.Online;
+
 /// <summary>
 /// The HUD's player list: the room's name, counts and one row per player, with kick and make-host buttons for
 /// the host. Sits on the room driver's object and sends its calls through that object's network view.

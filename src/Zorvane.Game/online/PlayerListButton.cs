@@ -1,6 +1,8 @@
 using Zorvane.Engine;
 using Zorvane.Engine.UI;
 
+namespace Zorvane.Game.Online;
+
 /// <summary>One row of the player list: the nickname (the host marked and in blue) and, for the host, kick and make-host buttons.</summary>
 public class PlayerListButton : Behaviour
 {

@@ -1,3 +1,5 @@
+namespace Zorvane.Game.Online;
+
 /// <summary>The names of the room's custom properties.</summary>
 public static class PropertiesKeys
 {

@@ -1,6 +1,8 @@
 using Zorvane.Engine;
 using Zorvane.Networking;
 
+namespace Zorvane.Game.Online;
+
 /// <summary>
 /// Writes the room's counters ("PropsCount", "VehiclesCount") by check-and-set, one change in flight per client:
 /// each change says which value it expects, the room service applies it only if the counter still holds that

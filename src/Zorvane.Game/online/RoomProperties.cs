@@ -1,5 +1,7 @@
 using Zorvane.Networking;
 
+namespace Zorvane.Game.Online;
+
 /// <summary>
 /// Typed access to the joined room's custom properties. Reads throw when the room lacks a key or holds another
 /// type, which abandons the operation in progress. The prop and vehicle counters are written by check-and-set

@@ -2,6 +2,8 @@ using Module.Management.Item;
 using Zorvane.Engine;
 using Zorvane.Networking;
 
+namespace Zorvane.Game.Online;
+
 /// <summary>
 /// The start path of a map scene entered without a room (the game started straight into a map): registers the
 /// catalogue if the menu did not, connects to the room service, joins the map's default room (creating it with

@@ -3,6 +3,8 @@ using Zorvane.Engine;
 using Zorvane.Engine.UI;
 using Zorvane.Networking;
 
+namespace Zorvane.Game.Online;
+
 /// <summary>
 /// Shows the lobby's rooms in pages of <see cref="room_count"/> rows, with a page-switch row above and
 /// below when there is more than one page. The list follows every listing the room service pushes.

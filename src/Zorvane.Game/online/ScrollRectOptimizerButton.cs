@@ -1,6 +1,8 @@
 using Zorvane.Engine;
 using Zorvane.Engine.UI;
 
+namespace Zorvane.Game.Online;
+
 /// <summary>A page-switch row of the room list: the range of rooms shown, with arrows to the previous and next page.</summary>
 public class ScrollRectOptimizerButton : Behaviour
 {

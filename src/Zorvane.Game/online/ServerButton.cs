@@ -3,6 +3,8 @@ using Zorvane.Engine;
 using Zorvane.Engine.UI;
 using Zorvane.Networking;
 
+namespace Zorvane.Game.Online;
+
 /// <summary>One row of the room list: name, map, mode, players, and the lock and no-weapons marks. A click joins.</summary>
 public class ServerButton : Behaviour
 {

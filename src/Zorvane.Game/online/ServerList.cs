@@ -3,6 +3,8 @@ using Zorvane.Engine;
 using Zorvane.Engine.UI;
 using Zorvane.Networking;
 
+namespace Zorvane.Game.Online;
+
 /// <summary>
 /// The multiplayer panel's logic: the room-creation form, the list rows, the password panel, and the
 /// create and join requests. A successful join (the creator's too) loads the room's map scene.

@@ -3,6 +3,8 @@ using System.Xml;
 using Zorvane.Engine;
 using Zorvane.Engine.UI;
 
+namespace Zorvane.Game.Persistence;
+
 /// <summary>
 /// The word table: Russian and English texts by key, read from the XML text resource "Localization".
 /// Picks the language (the stored choice, else the system's), answers <see cref="GetWord"/>, rewrites

@@ -1,6 +1,8 @@
 using Zorvane.Engine;
 using Zorvane.Engine.UI;
 
+namespace Zorvane.Game.Persistence;
+
 /// <summary>The language button: shows the current language's flag, switches the language, and shows the social page button only in Russian.</summary>
 public class LocalizationHelper : Behaviour
 {

@@ -1,6 +1,8 @@
 using Zorvane.Engine;
 using Zorvane.Engine.UI;
 
+namespace Zorvane.Game.Persistence;
+
 /// <summary>Translates the text widget on its own object once, when created: the object's name is the key.</summary>
 public class LocalizationText : Behaviour
 {

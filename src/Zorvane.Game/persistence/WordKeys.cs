@@ -1,3 +1,5 @@
+namespace Zorvane.Game.Persistence;
+
 /// <summary>
 /// Every key of the word table, in one place: widgets are named by these (the object name of a
 /// text that carries <see cref="LocalizationText"/> or stands in <see cref="Localization.translate_text"/>),

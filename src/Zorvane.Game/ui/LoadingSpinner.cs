@@ -1,6 +1,8 @@
 using Zorvane.Engine;
 using Zorvane.Engine.UI;
 
+namespace Zorvane.Game.UI;
+
 /// <summary>A ring of dots with a bright head running round it clockwise: the "busy" sign of the load screen.</summary>
 public class LoadingSpinner : Behaviour
 {

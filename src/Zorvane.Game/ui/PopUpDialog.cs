@@ -1,6 +1,8 @@
 using Zorvane.Engine;
 using Zorvane.Engine.UI;
 
+namespace Zorvane.Game.UI;
+
 /// <summary>A yes/no question that reports the answer once and closes.</summary>
 public class PopUpDialog : Behaviour
 {

@@ -2,6 +2,8 @@ using System.Collections;
 using Zorvane.Engine;
 using Zorvane.Engine.UI;
 
+namespace Zorvane.Game.UI;
+
 /// <summary>A message that removes itself after <see cref="selfDestroyTime"/> seconds or when tapped, with a sound on showing and on the tap.</summary>
 public class PopUpMessage : Behaviour, IPointerDownHandler, IPointerUpHandler
 {

@@ -1,6 +1,8 @@
 using Zorvane.Engine;
 using Zorvane.Engine.UI;
 
+namespace Zorvane.Game.UI;
+
 /// <summary>
 /// Shows pop-up messages and yes/no dialogs on an overlay canvas of its own, at most one of each at
 /// a time. Owned by whoever shows messages; the canvas lives until the scene is left.

@@ -2,6 +2,8 @@ using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Engine.UI;
 
+namespace Zorvane.Game.UI;
+
 /// <summary>
 /// A short notice at the bottom of the screen that fades away after a few seconds; a new one
 /// replaces the one still shown. It lets every tap through. Made on first use in the current scene.

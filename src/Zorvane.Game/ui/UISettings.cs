@@ -2,6 +2,8 @@ using Core;
 using Zorvane.Engine;
 using Zorvane.Engine.UI;
 
+namespace Zorvane.Game.UI;
+
 /// <summary>The authored asset that names the templates of the pop-up kit and the load screen; loaded from "Data/UISettings".</summary>
 public class UISettings : ScriptableObjectSingleton<UISettings>
 {

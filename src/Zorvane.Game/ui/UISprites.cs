@@ -1,5 +1,7 @@
 using Zorvane.Engine;
 
+namespace Zorvane.Game.UI;
+
 /// <summary>Small pictures drawn in code for the interface: a soft disc, the language flags and the dialog's notice icon.</summary>
 public static class UISprites
 {

@@ -2,6 +2,8 @@ using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Engine.UI;
 
+namespace Zorvane.Game.UI;
+
 /// <summary>
 /// Builds the interface templates in code (the pop-up canvas, message and dialog, and the load
 /// screen) and the <see cref="UISettings"/> asset that names them, registered as resources.
@@ -20,7 +22,7 @@ public static class UITemplates
 
     public static readonly Color PanelColor = new(0.11f, 0.12f, 0.16f, 0.97f);
     public static readonly Color BorderColor = new(0.3f, 0.6f, 1f, 0.85f);
-    public static readonly Color TextColor = new(0.95f, 0.96f, 0.98f, 1f);
+    public static readonly Color TextColor = Widgets.TextColor;
     public static readonly Color MutedTextColor = new(0.68f, 0.72f, 0.8f, 1f);
     public static readonly Color DimColor = new(0f, 0f, 0f, 0.6f);
     public static readonly Color OverlayColor = new(0.05f, 0.06f, 0.09f, 0.94f);
@@ -55,29 +57,8 @@ public static class UITemplates
         return canvas;
     }
 
-    /// <summary>A rounded panel with a thin accent border: the border is <paramref name="rect"/>'s own image, the fill a child "Fill".</summary>
-    public static Image FramedPanel(RectTransform rect, float radius, bool takesTaps)
-    {
-        var border = rect.GameObject.AddComponent<Image>();
-        border.Color = BorderColor;
-        border.CornerRadius = radius;
-        border.RaycastTarget = takesTaps;
-        var fill = UIFactory.CreatePanel(rect, "Fill", PanelColor);
-        fill.RectTransform.OffsetMin = new Vector2(3f, 3f);
-        fill.RectTransform.OffsetMax = new Vector2(-3f, -3f);
-        fill.CornerRadius = radius - 2f;
-        fill.RaycastTarget = false;
-        return fill;
-    }
-
-    /// <summary>A label translated once from the word table: its object is named by the key.</summary>
-    public static Text Word(Component parent, string key, int fontSize, Vector2 size, Color? color = null,
-        TextAnchor alignment = TextAnchor.MiddleCenter)
-    {
-        var text = UIFactory.CreateText(parent, key, fontSize, key, size, alignment, color ?? TextColor);
-        text.GameObject.AddComponent<LocalizationText>();
-        return text;
-    }
+    /// <summary>A pop-up's card: rounded, with a thin accent border round the panel colour (see <see cref="Widgets.FramedCard"/>).</summary>
+    public static Image FramedPanel(RectTransform rect, float radius, bool takesTaps) => Widgets.FramedCard(rect, radius, takesTaps, BorderColor, PanelColor);
 
     /// <summary>A turning "busy" sign of <paramref name="dotCount"/> dots on a ring of <paramref name="radius"/> units.</summary>
     public static LoadingSpinner Spinner(Component parent, float radius = 46f, float dotSize = 18f, int dotCount = 12)
@@ -148,8 +129,8 @@ public static class UITemplates
         var text = UIFactory.CreateText(frame, string.Empty, 36, "Message", new Vector2(900f, 200f), color: TextColor);
         UIFactory.Place(text.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 10f));
 
-        var yes = DialogButton(frame, WordKeys.Yes, YesColor, new Vector2(-175f, 48f));
-        var no = DialogButton(frame, WordKeys.No, NoColor, new Vector2(175f, 48f));
+        var yes = Widgets.DialogButton(frame, WordKeys.Yes, YesColor, new Vector2(-175f, 48f));
+        var no = Widgets.DialogButton(frame, WordKeys.No, NoColor, new Vector2(175f, 48f));
 
         var dialog = root.AddComponent<PopUpDialog>();
         dialog.messageText = text;
@@ -157,21 +138,6 @@ public static class UITemplates
         dialog.yesButton = yes;
         dialog.noButton = no;
         return root;
-    }
-
-    private static Button DialogButton(RectTransform frame, string key, Color color, Vector2 position)
-    {
-        var button = UIFactory.CreateButton(frame, key, name: key + "Button", size: new Vector2(300f, 88f));
-        UIFactory.Place(button.RectTransform, new Vector2(0.5f, 0f), position);
-        var background = button.Image!;
-        background.Color = color;
-        background.CornerRadius = 16f;
-        var label = button.GetComponentInChildren<Text>(true)!;
-        label.GameObject.Name = key;
-        label.FontSize = 34;
-        label.FontStyle = FontStyle.Bold;
-        label.GameObject.AddComponent<LocalizationText>();
-        return button;
     }
 
     private static GameObject BuildLoadScreen()
@@ -186,7 +152,7 @@ public static class UITemplates
         UIFactory.Place(spinner.GetComponent<RectTransform>()!, new Vector2(0.5f, 0.5f), new Vector2(0f, 50f));
         spinner.color = BorderColor.WithAlpha(1f);
 
-        var label = Word(canvas, WordKeys.Loading, 44, new Vector2(800f, 70f));
+        var label = Widgets.Label(canvas, WordKeys.Loading, 44, new Vector2(800f, 70f));
         UIFactory.Place(label.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, -70f));
 
         root.AddComponent<AdManager>();

@@ -1,5 +1,7 @@
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Vehicles;
+
 /// <summary>Entering and leaving vehicles; so far its place in the room driver's wiring and the seat request.</summary>
 public class VehicleManager : Behaviour
 {

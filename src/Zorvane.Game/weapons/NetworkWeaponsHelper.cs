@@ -1,5 +1,7 @@
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Weapons;
+
 /// <summary>The third-person weapon models of one character skin, by weapon index, and the gravity gun's glow.</summary>
 public class NetworkWeaponsHelper : Behaviour
 {

@@ -1,6 +1,8 @@
 using Zorvane.Engine;
 using Zorvane.Networking;
 
+namespace Zorvane.Game.Weapons;
+
 /// <summary>
 /// The character's weapon set, reduced to what the character's look and death need until the full weapon
 /// set lands: the zoom state and the hand-over to the third-person body at death.

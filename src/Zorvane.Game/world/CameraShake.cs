@@ -1,6 +1,8 @@
 using System.Numerics;
 using Zorvane.Engine;
 
+namespace Zorvane.Game.World;
+
 /// <summary>
 /// A short shake of the camera it sits on, fading out; added to the main camera when something shakes it.
 /// It offsets the camera's local position after everything else has placed it, and puts it back afterwards.

@@ -1,6 +1,8 @@
 using System.Collections;
 using Zorvane.Engine;
 
+namespace Zorvane.Game.World;
+
 /// <summary>
 /// A developer's aid for looking at explosions and mechanisms (the window's --detonate and --toggle options):
 /// a set time after a map scene starts, sets off every explosive prop and mine, and switches every mechanism,

@@ -2,6 +2,8 @@ using System.Collections;
 using System.Numerics;
 using Zorvane.Engine;
 
+namespace Zorvane.Game.World;
+
 /// <summary>
 /// A developer's aid for looking at content: once the local character stands in the room, spawns the templates
 /// named on the command line (--spawn) in a row in front of it, through the room driver's normal spawn path. A

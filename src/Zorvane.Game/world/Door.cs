@@ -2,6 +2,8 @@ using System.Collections;
 using System.Numerics;
 using Zorvane.Engine;
 
+namespace Zorvane.Game.World;
+
 /// <summary>
 /// A sliding door: slides along its local x axis by <see cref="translateValue"/> over <see cref="easeTime"/>
 /// seconds, plays its sound, stays open <see cref="waitTime"/> seconds and slides back. Opening it again while

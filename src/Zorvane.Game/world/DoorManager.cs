@@ -1,5 +1,7 @@
 using Zorvane.Engine;
 
+namespace Zorvane.Game.World;
+
 /// <summary>A trigger volume that opens one or two sliding doors when anything enters it (not networked).</summary>
 public class DoorManager : Behaviour
 {

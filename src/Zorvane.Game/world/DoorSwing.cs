@@ -1,6 +1,8 @@
 using System.Numerics;
 using Zorvane.Engine;
 
+namespace Zorvane.Game.World;
+
 /// <summary>
 /// Shows a mechanism door's "Open" parameter: swings the leaf about its hinge (the leaf object's own vertical
 /// axis) to <see cref="open_angle"/> and back. The leaf blocks the doorway only while shut.

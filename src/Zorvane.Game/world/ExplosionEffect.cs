@@ -1,6 +1,8 @@
 using System.Numerics;
 using Zorvane.Engine;
 
+namespace Zorvane.Game.World;
+
 /// <summary>
 /// The look and sound of one explosion, a plain local object that removes itself: a light flash and a
 /// fireball that swells and fades, fire, smoke and debris particles, a bang, and a short shake of the camera

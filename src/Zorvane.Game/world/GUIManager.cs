@@ -4,6 +4,8 @@ using Zorvane.Engine;
 using Zorvane.Engine.UI;
 using Zorvane.Networking;
 
+namespace Zorvane.Game.World;
+
 /// <summary>
 /// The in-room screen: the walking panel, one panel per vehicle kind, free look and pause, the spawn menu, the
 /// weapon selector, the health bar, the sniper overlay, the gravity-gun buttons, the player list and the chat

@@ -4,6 +4,8 @@ using Module.Management.Item;
 using Zorvane.Engine;
 using Zorvane.Networking;
 
+namespace Zorvane.Game.World;
+
 /// <summary>
 /// The room driver of a map scene: builds the HUD and wires the in-room components, spawns the local character,
 /// turns spawn requests into networked objects counted against the room's limits, removes, operates and enters

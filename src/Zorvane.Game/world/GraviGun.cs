@@ -1,5 +1,7 @@
 using Zorvane.Engine;
 
+namespace Zorvane.Game.World;
+
 /// <summary>
 /// The gravity gun, reduced to the state the character's look and animation read and the HUD's buttons touch
 /// until the full tool lands.

@@ -1,5 +1,7 @@
 using Zorvane.Engine;
 
+namespace Zorvane.Game.World;
+
 /// <summary>A HUD button that passes a number to the HUD: a weapon of the selector.</summary>
 public class HudWeaponButton : Behaviour
 {

@@ -2,6 +2,8 @@ using System.Collections;
 using System.Globalization;
 using Zorvane.Engine;
 
+namespace Zorvane.Game.World;
+
 /// <summary>
 /// A developer's switches for looking at the HUD (screenshots of its panels), read from the environment:
 /// ZORVANE_HUD_OPEN names panels to open ("spawn", "players", "chat", "weapons", "pause", comma separated),

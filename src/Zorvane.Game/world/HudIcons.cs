@@ -1,6 +1,8 @@
 using Zorvane.Engine;
 using Zorvane.Engine.UI;
-using static ShapePainter;
+using static Zorvane.Game.World.ShapePainter;
+
+namespace Zorvane.Game.World;
 
 /// <summary>
 /// The HUD's pictures, drawn in code: control icons in white (tinted by their image), the crosshair, and

@@ -3,6 +3,8 @@ using Zorvane.Engine;
 using Zorvane.Engine.UI;
 using static Zorvane.Engine.UI.UIFactory;
 
+namespace Zorvane.Game.World;
+
 /// <summary>
 /// Builds the in-room HUD template in code and registers it with the chat line and player list row
 /// templates. Laid out on the 1920 x 1080 reference canvas, which scales with the window.
@@ -14,29 +16,13 @@ public static class HudTemplate
 
     public static readonly Color Panel = new(0.06f, 0.07f, 0.1f, 0.78f);
     public static readonly Color PanelSolid = new(0.07f, 0.08f, 0.11f, 0.98f);
-    public static readonly Color Control = new(0.1f, 0.11f, 0.15f, 0.82f);
-    public static readonly Color Accent = new(0.3f, 0.6f, 1f, 1f);
+    public static readonly Color Control = Widgets.Control;
+    public static readonly Color Accent = Widgets.Accent;
     public static readonly Color Danger = new(0.86f, 0.27f, 0.25f, 1f);
     public static readonly Color Health = new(0.92f, 0.3f, 0.32f, 1f);
-    public static readonly Color TextColor = new(0.95f, 0.96f, 0.98f, 1f);
+    public static readonly Color TextColor = Widgets.TextColor;
     public static readonly Color Muted = new(0.66f, 0.7f, 0.78f, 1f);
     public static readonly Color Row = new(1f, 1f, 1f, 0.06f);
-
-    // Hover brightens the dark controls; the engine's default tints are made for light ones.
-    private static readonly ColorBlock ControlTints = new(
-        Color.White,
-        new Color(1.7f, 1.7f, 1.7f, 1.1f),
-        new Color(0.75f, 0.75f, 0.75f, 1f),
-        Color.White,
-        new Color(0.6f, 0.6f, 0.6f, 0.6f));
-
-    // Coloured buttons brighten a little on hover.
-    private static readonly ColorBlock ColouredTints = new(
-        Color.White,
-        new Color(1.15f, 1.15f, 1.15f, 1f),
-        new Color(0.8f, 0.8f, 0.8f, 1f),
-        Color.White,
-        new Color(0.6f, 0.6f, 0.6f, 0.6f));
 
     /// <summary>The weapon pictures by weapon number: gravity gun, rifle, katana, rocket launcher, grenade launcher, sniper rifle.</summary>
     public static readonly string[] WeaponIcons = ["hand", "rifle", "katana", "rocket", "grenade", "sniper"];
@@ -174,7 +160,7 @@ public static class HudTemplate
 
         var spawn = IconButton(bar, "SpawnMenuButton", "spawn", new Vector2(132f, 132f), gui.ActiveToolMenu, WordKeys.SpawnMenu, "Q");
         spawn.Image!.Color = Accent.WithAlpha(0.92f);
-        spawn.Colors = ColouredTints;
+        spawn.Colors = Widgets.ColouredTints;
 
         // The weapon selector: a column of weapon pictures above the buttons.
         var panel = CreateRect(main, "WeaponsPanel", new Vector2(132f, 6f * 104f + 28f));
@@ -303,7 +289,7 @@ public static class HudTemplate
         var dim = CreatePanel(root, "PausePanel", new Color(0f, 0f, 0f, 0.55f));
         var card = CreateRect(dim, "Card", new Vector2(640f, 470f));
         Rounded(card.GameObject.AddComponent<Image>(), PanelSolid, 28f);
-        var title = UITemplates.Word(card, WordKeys.Pause, 56, new Vector2(560f, 90f), TextColor);
+        var title = Widgets.Label(card, WordKeys.Pause, 56, new Vector2(560f, 90f), TextColor);
         title.FontStyle = FontStyle.Bold;
         Place(title.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -40f));
 
@@ -361,7 +347,7 @@ public static class HudTemplate
         var dim = CreatePanel(root, "KickTextPanel", new Color(0f, 0f, 0f, 0.6f));
         var card = CreateRect(dim, "Card", new Vector2(1000f, 200f));
         UITemplates.FramedPanel(card, 28f, takesTaps: true);
-        var text = UITemplates.Word(card, WordKeys.KickedNotice, 44, new Vector2(920f, 120f), TextColor);
+        var text = Widgets.Label(card, WordKeys.KickedNotice, 44, new Vector2(920f, 120f), TextColor);
         text.FontStyle = FontStyle.Bold;
         dim.GameObject.SetActive(false);
         return dim.GameObject;
@@ -411,96 +397,22 @@ public static class HudTemplate
         return root;
     }
 
-    // ---- widgets ----
+    // ---- widgets: the kit's, with the HUD's icons by name ----
 
-    internal static Image Rounded(Image image, Color color, float radius)
-    {
-        image.Color = color;
-        image.CornerRadius = radius;
-        return image;
-    }
+    internal static Image Rounded(Image image, Color color, float radius) => Widgets.Rounded(image, color, radius);
 
-    /// <summary>A dark rounded button with a white icon, an optional word under it and an optional key hint in its corner.</summary>
-    internal static Button IconButton(RectTransform parent, string name, string icon, Vector2 size, Action onClick, string? word, string? key)
-    {
-        var rt = CreateRect(parent, name, size);
-        var background = Rounded(rt.GameObject.AddComponent<Image>(), Control, MathF.Min(22f, size.Y * 0.25f));
-        var button = rt.GameObject.AddComponent<Button>();
-        button.TargetGraphic = background;
-        button.Colors = ControlTints;
-        button.OnClick.AddListener(onClick);
-
-        var wide = size.X > size.Y * 1.6f;
-        var iconSize = MathF.Min(size.X, size.Y) * (word is null ? 0.62f : 0.5f);
-        var picture = CreateImage(rt, "Icon", new Vector2(iconSize, iconSize), Color.White, HudIcons.Get(icon));
-        picture.RaycastTarget = false;
-        picture.PreserveAspect = true;
-        if (wide)
-        {
-            Place(picture.RectTransform, new Vector2(0f, 0.5f), new Vector2(22f, 0f));
-        }
-        else if (word is not null)
-        {
-            Place(picture.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, size.Y * 0.1f));
-        }
-
-        if (word is not null)
-        {
-            var label = UITemplates.Word(rt, word, wide ? 30 : 20, wide ? new Vector2(size.X - iconSize - 70f, size.Y) : new Vector2(size.X - 8f, 28f),
-                TextColor, wide ? TextAnchor.MiddleLeft : TextAnchor.MiddleCenter);
-            label.FontStyle = FontStyle.Bold;
-            if (wide)
-            {
-                Place(label.RectTransform, new Vector2(0f, 0.5f), new Vector2(iconSize + 36f, 0f));
-            }
-            else
-            {
-                Place(label.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 8f));
-            }
-        }
-
-        if (key is not null)
-        {
-            KeyHint(rt, key);
-        }
-
-        return button;
-    }
-
-    /// <summary>A small key name in a button's top-right corner.</summary>
-    internal static void KeyHint(RectTransform button, string key)
-    {
-        var width = 22f + 13f * key.Length;
-        var chip = CreateImage(button, "Key", new Vector2(width, 28f), new Color(0f, 0f, 0f, 0.38f));
-        chip.CornerRadius = 7f;
-        chip.RaycastTarget = false;
-        Place(chip.RectTransform, new Vector2(1f, 1f), new Vector2(-6f, -6f));
-        var text = CreateText(chip, key, 18, "Text", new Vector2(width, 28f), color: new Color(0.85f, 0.88f, 0.94f, 1f));
-        text.RectTransform.Stretch();
-        text.FontStyle = FontStyle.Bold;
-    }
+    /// <summary>The kit's icon button with the HUD icon of that name.</summary>
+    internal static Button IconButton(RectTransform parent, string name, string icon, Vector2 size, Action onClick, string? word, string? key) =>
+        Widgets.IconButton(parent, name, HudIcons.Get(icon), size, onClick, word, key);
 
     private static Button WideButton(RectTransform parent, string name, string icon, string word, Color color, Action onClick)
     {
-        var button = IconButton(parent, name, icon, new Vector2(480f, 100f), onClick, word, null);
-        button.Image!.Color = color;
-        button.Colors = ColouredTints;
-        return button;
+        var size = new Vector2(480f, 100f);
+        return Widgets.WideButton(parent, name, HudIcons.Get(icon), word, size, Widgets.HudWide(color, size.Y, Widgets.ColouredTints), WordBinding.SelfTranslated, onClick);
     }
 
-    private static Button LabelButton(RectTransform parent, string name, string word, Color color, Vector2 size, Action onClick)
-    {
-        var button = CreateButton(parent, word, onClick, name, size);
-        button.Image!.Color = color;
-        button.Image.CornerRadius = 14f;
-        button.Colors = ColouredTints;
-        var label = button.GetComponentInChildren<Text>(true)!;
-        label.GameObject.Name = word;
-        label.FontSize = 26;
-        label.FontStyle = FontStyle.Bold;
-        label.GameObject.AddComponent<LocalizationText>();
-        return button;
-    }
+    private static Button LabelButton(RectTransform parent, string name, string word, Color color, Vector2 size, Action onClick) =>
+        Widgets.LabelButton(parent, name, word, size, new LabelStyle(color, 14f, 26, true, Widgets.ColouredTints), WordBinding.SelfTranslated, onClick);
 
     private static Sprite ScopeSprite()
     {

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Zorvane.Engine;
 
+namespace Zorvane.Game.World;
+
 /// <summary>Sits in every map scene: sets the map's gravity and keeps its centre point for the bounds checks.</summary>
 public class MapSetup : Behaviour
 {

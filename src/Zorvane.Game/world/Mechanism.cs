@@ -1,5 +1,7 @@
 using Zorvane.Engine;
 
+namespace Zorvane.Game.World;
+
 /// <summary>A mechanism that drives its animator's "Open" parameter (doors and the like).</summary>
 public class Mechanism : MechanismBase
 {

@@ -1,6 +1,8 @@
 using Zorvane.Engine;
 using Zorvane.Networking;
 
+namespace Zorvane.Game.World;
+
 /// <summary>
 /// A spawnable object with an on/off state that players toggle by looking at it. The client that acts for the
 /// object flips the state and streams it; every other copy shows what the stream says, so late joiners and

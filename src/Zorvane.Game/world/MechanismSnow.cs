@@ -1,5 +1,7 @@
 using Zorvane.Engine;
 
+namespace Zorvane.Game.World;
+
 /// <summary>A mechanism that starts and stops a particle effect: the snow machine.</summary>
 public class MechanismSnow : MechanismBase
 {

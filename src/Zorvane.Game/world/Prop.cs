@@ -3,6 +3,8 @@ using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Networking;
 
+namespace Zorvane.Game.World;
+
 /// <summary>
 /// Carried by every spawnable object (plain props, vehicles, explosives, mines, mechanisms): one owner moves
 /// it, every other copy keeps its body kinematic and follows the transform synchroniser. Streams whether the

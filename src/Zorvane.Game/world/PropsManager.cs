@@ -2,6 +2,8 @@ using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Networking;
 
+namespace Zorvane.Game.World;
+
 /// <summary>
 /// The registry of spawned objects, the same on every client: spawn paths announce new objects, removal paths
 /// announce their removal, a late joiner receives the master's list, and the master sweeps away objects that

@@ -2,6 +2,8 @@ using System.Collections;
 using System.Numerics;
 using Zorvane.Engine;
 
+namespace Zorvane.Game.World;
+
 /// <summary>
 /// Runs on the local character: every quarter second it looks along the camera and shows the sit-down and
 /// action buttons for a vehicle or mechanism close enough, and the name of the player under the crosshair.

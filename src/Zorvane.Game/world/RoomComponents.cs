@@ -1,5 +1,7 @@
 using Zorvane.Networking;
 
+namespace Zorvane.Game.World;
+
 // The room driver's sibling for world saves. This first form carries the reference the driver wires; the
 // world saves grow it.
 

@@ -2,6 +2,8 @@ using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Engine.UI;
 
+namespace Zorvane.Game.World;
+
 /// <summary>
 /// Paints small anti-aliased icons from shapes given as signed distances (negative inside), in a unit square
 /// with y down: 0,0 is the top-left corner, 1,1 the bottom-right.

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Zorvane.Engine;
-using static Build;
+using static Zorvane.Game.Content.Kit.Build;
+
+namespace Zorvane.Game.World;
 
 /// <summary>
 /// A gate of two sliding doors that open for whatever comes near (a door manager with its trigger volume), for

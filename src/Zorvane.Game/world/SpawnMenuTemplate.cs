@@ -3,6 +3,8 @@ using Zorvane.Engine;
 using Zorvane.Engine.UI;
 using static Zorvane.Engine.UI.UIFactory;
 
+namespace Zorvane.Game.World;
+
 /// <summary>Builds the spawn menu panel of the HUD: main categories on the left, the sub category row on top, the item grid below.</summary>
 public static class SpawnMenu
 {
@@ -19,7 +21,7 @@ public static class SpawnMenu
         var icon = CreateImage(card, "Icon", new Vector2(46f, 46f), HudTemplate.Accent, HudIcons.Get("spawn"));
         Place(icon.RectTransform, new Vector2(0f, 1f), new Vector2(40f, -36f));
         icon.RaycastTarget = false;
-        var title = UITemplates.Word(card, WordKeys.SpawnMenu, 40, new Vector2(400f, 60f), HudTemplate.TextColor, TextAnchor.MiddleLeft);
+        var title = Widgets.Label(card, WordKeys.SpawnMenu, 40, new Vector2(400f, 60f), HudTemplate.TextColor, TextAnchor.MiddleLeft);
         title.FontStyle = FontStyle.Bold;
         Place(title.RectTransform, new Vector2(0f, 1f), new Vector2(102f, -30f));
         var close = HudTemplate.IconButton(card, "CloseButton", "close", new Vector2(72f, 72f), gui.ActiveToolMenu, null, null);
@@ -85,7 +87,7 @@ public static class SpawnMenu
         var lockIcon = CreateImage(cover, "Lock", new Vector2(120f, 120f), HudTemplate.Muted, HudIcons.Get("lock"));
         Place(lockIcon.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 50f));
         lockIcon.RaycastTarget = false;
-        var notBought = UITemplates.Word(cover, WordKeys.NotBought, 40, new Vector2(900f, 70f), HudTemplate.TextColor);
+        var notBought = Widgets.Label(cover, WordKeys.NotBought, 40, new Vector2(900f, 70f), HudTemplate.TextColor);
         Place(notBought.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, -60f));
         cover.GameObject.SetActive(false);
         menu.NotPurchaseUI = cover.GameObject;
@@ -96,12 +98,9 @@ public static class SpawnMenu
 
     private static MainCategoryUI MainCategoryButton(RectTransform parent, ToolMenuUI menu)
     {
-        var rt = CreateRect(parent, "MainCategory", new Vector2(300f, 84f));
+        var button = Widgets.Tile(parent, "MainCategory", new Vector2(300f, 84f), new Color(1f, 1f, 1f, 0.06f), 16f, new ColorBlock(Color.White, new Color(2.2f, 2.2f, 2.2f, 2.2f), new Color(0.7f, 0.7f, 0.7f, 1f), Color.White, Color.White), null);
+        var rt = button.RectTransform;
         rt.GameObject.AddComponent<LayoutElement>().PreferredHeight = 84f;
-        var background = HudTemplate.Rounded(rt.GameObject.AddComponent<Image>(), new Color(1f, 1f, 1f, 0.06f), 16f);
-        var button = rt.GameObject.AddComponent<Button>();
-        button.TargetGraphic = background;
-        button.Colors = new ColorBlock(Color.White, new Color(2.2f, 2.2f, 2.2f, 2.2f), new Color(0.7f, 0.7f, 0.7f, 1f), Color.White, Color.White);
         var icon = CreateImage(rt, "Icon", new Vector2(58f, 58f), Color.White);
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
@@ -121,12 +120,9 @@ public static class SpawnMenu
 
     private static SubCategoryUI SubCategoryButton(RectTransform parent, ToolMenuUI menu)
     {
-        var rt = CreateRect(parent, "SubCategory", new Vector2(200f, 64f));
-        var background = HudTemplate.Rounded(rt.GameObject.AddComponent<Image>(), new Color(1f, 1f, 1f, 0.08f), 16f);
-        var button = rt.GameObject.AddComponent<Button>();
-        button.TargetGraphic = background;
-        button.Colors = new ColorBlock(Color.White, new Color(1.4f, 1.4f, 1.4f, 1.6f), new Color(0.8f, 0.8f, 0.8f, 1f), Color.White,
-            new Color(0.7f, 0.7f, 0.7f, 0.7f));
+        var button = Widgets.Tile(parent, "SubCategory", new Vector2(200f, 64f), new Color(1f, 1f, 1f, 0.08f), 16f, new ColorBlock(Color.White, new Color(1.4f, 1.4f, 1.4f, 1.6f), new Color(0.8f, 0.8f, 0.8f, 1f), Color.White,
+            new Color(0.7f, 0.7f, 0.7f, 0.7f)), null);
+        var rt = button.RectTransform;
         var text = CreateText(rt, string.Empty, 26, "Name", new Vector2(176f, 60f), TextAnchor.MiddleCenter, HudTemplate.TextColor);
         text.RectTransform.Stretch();
         text.RectTransform.OffsetMin = new Vector2(14f, 0f);
@@ -148,11 +144,8 @@ public static class SpawnMenu
 
     private static ItemUI ItemButton(RectTransform parent, ToolMenuUI menu)
     {
-        var rt = CreateRect(parent, "Item", ItemCell);
-        var background = HudTemplate.Rounded(rt.GameObject.AddComponent<Image>(), new Color(1f, 1f, 1f, 0.07f), 20f);
-        var button = rt.GameObject.AddComponent<Button>();
-        button.TargetGraphic = background;
-        button.Colors = new ColorBlock(Color.White, new Color(2f, 2f, 2.4f, 2.2f), new Color(0.7f, 0.7f, 0.7f, 1f), Color.White, Color.White);
+        var button = Widgets.Tile(parent, "Item", ItemCell, new Color(1f, 1f, 1f, 0.07f), 20f, new ColorBlock(Color.White, new Color(2f, 2f, 2.4f, 2.2f), new Color(0.7f, 0.7f, 0.7f, 1f), Color.White, Color.White), null);
+        var rt = button.RectTransform;
         var icon = CreateImage(rt, "Icon", ItemCell * 0.72f, Color.White);
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;

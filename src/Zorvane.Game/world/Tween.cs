@@ -1,6 +1,8 @@
 using System.Numerics;
 using Zorvane.Engine;
 
+namespace Zorvane.Game.World;
+
 /// <summary>Easing curves: how a tween's progress from 0 to 1 is shaped over its time.</summary>
 public enum Ease
 {

@@ -1,6 +1,8 @@
 using Zorvane.Engine;
 using Zorvane.Networking;
 
+namespace Zorvane.Game.World;
+
 /// <summary>
 /// A spawnable object players sit in: its kind, its seats, its health and its settings. This first form holds
 /// what the room driver, the props and the content use; the vehicle core grows it.

@@ -29,6 +29,9 @@ public sealed partial class RoomClient : IDisposable, INetEventListener
     private int _streamEntries;
     private int _maxStreamPacket = 1000;
     private bool _viewIdsRequested;
+    private IPEndPoint? _server;
+    private int _hellosSent;
+    private long _nextHelloTicks;
 
     /// <summary>Creates a client; nothing happens until <see cref="Connect"/>.</summary>
     public RoomClient(RoomClientSettings? settings = null) => _settings = settings ?? new RoomClientSettings();
@@ -175,15 +178,48 @@ public sealed partial class RoomClient : IDisposable, INetEventListener
             DisconnectTimeout = TransportTimeout(),
             MaxConnectAttempts = Math.Max(1, _settings.ConnectAttempts),
             UpdateTime = 10,
+            UnconnectedMessagesEnabled = true,
         };
         if (!net.Start())
             return false;
         _net = net;
-        _writer.Reset();
-        new ConnectRequest(ConnectRequest.CurrentProtocolVersion, gameVersion, nickname, (int)_settings.BackgroundTimeout.TotalMilliseconds).Write(_writer);
-        _peer = net.Connect(new IPEndPoint(address, port), _writer.WrittenSpan);
+        // The server admits a connection only with a cookie it handed to this address: ask for one first.
+        _server = new IPEndPoint(address, port);
+        _hellosSent = 0;
+        _nextHelloTicks = 0;
         State = RoomClientState.Connecting;
+        SendHello();
         return true;
+    }
+
+    private const long HelloIntervalMs = 250;
+
+    /// <summary>Asks for an admission cookie again until one comes back or the attempts run out.</summary>
+    private void SendHello()
+    {
+        if (_net is null || _server is null || _peer is not null)
+            return;
+        long now = Environment.TickCount64;
+        if (now < _nextHelloTicks)
+            return;
+        if (_hellosSent >= Math.Max(1, _settings.ConnectAttempts) * 2)
+        {
+            _pendingDisconnect = DisconnectCause.ConnectionFailed;
+            return;
+        }
+        _hellosSent++;
+        _nextHelloTicks = now + HelloIntervalMs;
+        _net.SendUnconnectedMessage(AdmissionHello.WriteHello(), _server);
+    }
+
+    private void ConnectWithCookie(byte[] cookie)
+    {
+        _writer.Reset();
+        new ConnectRequest(ConnectRequest.CurrentProtocolVersion, GameVersion, Nickname, (int)_settings.BackgroundTimeout.TotalMilliseconds)
+        {
+            Cookie = cookie,
+        }.Write(_writer);
+        _peer = _net!.Connect(_server!, _writer.WrittenSpan);
     }
 
     /// <summary>Closes the connection; <see cref="Disconnected"/> is raised at once with <see cref="DisconnectCause.ClientRequest"/>.</summary>
@@ -204,10 +240,12 @@ public sealed partial class RoomClient : IDisposable, INetEventListener
         var net = _net;
         if (net is null)
             return;
+        SendHello();
         Flush();
         DrainPaused();
         // A handler may call Disconnect (or Connect anew) while events are raised; the old manager is then done.
         net.PollEvents();
+        SendHello();
         if (_net == net && _pendingDisconnect is DisconnectCause cause)
         {
             net.Stop(false);
@@ -249,6 +287,7 @@ public sealed partial class RoomClient : IDisposable, INetEventListener
     {
         _net = null;
         _peer = null;
+        _server = null;
         _pendingDisconnect = null;
         bool wasUp = State != RoomClientState.Disconnected;
         State = RoomClientState.Disconnected;
@@ -315,7 +354,13 @@ public sealed partial class RoomClient : IDisposable, INetEventListener
 
     void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) => Log($"network error {socketError}");
 
-    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+    {
+        if (_peer is not null || _server is null || _net is null || !remoteEndPoint.Equals(_server))
+            return;
+        if (AdmissionHello.ReadAnswer(reader.GetRemainingBytesSpan()) is byte[] cookie)
+            ConnectWithCookie(cookie);
+    }
 
     void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
 

@@ -29,6 +29,8 @@ public enum ErrorCode : short
     RateLimited = 32705,
     /// <summary>The object does not exist, or the sender may not act on it.</summary>
     ObjectRefused = 32706,
+    /// <summary>The request would take the room or the player past a byte budget (replay kept for late joiners, or data relayed per second).</summary>
+    QuotaExceeded = 32707,
 }
 
 /// <summary>Who receives a remote call.</summary>

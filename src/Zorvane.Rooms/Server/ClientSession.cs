@@ -19,6 +19,7 @@ internal sealed class ClientSession
         Calls = new TokenBucket(s.RemoteCalls, now);
         Streams = new TokenBucket(s.StreamPackets, now);
         PasswordTries = new TokenBucket(s.PasswordAttempts, now);
+        InBytes = new TokenBucket(s.SenderBytes, now);
         _lastStrikeTicks = now;
     }
 
@@ -39,12 +40,46 @@ internal sealed class ClientSession
     public Dictionary<string, object?> PlayerProperties { get; set; } = new(StringComparer.Ordinal);
     public int ViewBlocks { get; set; }
 
+    /// <summary>The source address's counts; this session is one of them.</summary>
+    public AddressCount? AddressCount { get; set; }
+
+    /// <summary>Counted among its address's connections that have not joined a room.</summary>
+    public bool CountedPending { get; set; }
+
+    /// <summary>Marked for a disconnect that waits until no handler is walking the room's members.</summary>
+    public bool DropPending { get; set; }
+
+    /// <summary>Bytes this player has added to its room's replay (instantiations and buffered calls).</summary>
+    public long CacheBytes { get; set; }
+
+    /// <summary>The replay still to be sent to this joiner, or null once it is done (or none was due).</summary>
+    public CacheEntry[]? Replay { get; set; }
+    public int ReplayIndex { get; set; }
+    public double ReplayTokens { get; set; }
+    public long ReplayTicks { get; set; }
+
+    /// <summary>Live messages for this joiner that wait behind its replay, in order.</summary>
+    public Queue<byte[]> Held { get; } = new();
+    public long HeldBytes { get; set; }
+
+    /// <summary>Lets go of everything the session holds, once it is closed.</summary>
+    public void Release()
+    {
+        Room = null;
+        PlayerProperties = new(StringComparer.Ordinal);
+        Replay = null;
+        Held.Clear();
+        HeldBytes = 0;
+        AddressCount = null;
+    }
+
     public TokenBucket RoomOps;
     public TokenBucket PropertyOps;
     public TokenBucket ObjectOps;
     public TokenBucket Calls;
     public TokenBucket Streams;
     public TokenBucket PasswordTries;
+    public TokenBucket InBytes;
 
     private double _strikes;
     private long _lastStrikeTicks;

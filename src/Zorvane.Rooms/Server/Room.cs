@@ -16,6 +16,8 @@ internal sealed class NetObject
     public required Quaternion Rotation { get; init; }
     public required int Group { get; init; }
     public required object?[] Data { get; init; }
+    /// <summary>Bytes this object's instantiation counts against the room's and its sender's replay budgets.</summary>
+    public int CacheCost { get; init; }
 
     public InstantiatedMsg ToMessage() =>
         new(ViewId, CreatorActorId, OwnerActorId, Template, Position, Rotation, Group, Data);
@@ -28,6 +30,8 @@ internal sealed class CacheEntry
     public NetObject? Object { get; init; }
     public byte[]? EncodedCall { get; init; }
     public int SenderActorId { get; init; }
+    /// <summary>Bytes counted against the replay budgets.</summary>
+    public int Cost { get; init; }
 }
 
 /// <summary>A room: settings, properties, members, master client, objects and the late-joiner replay.</summary>
@@ -36,7 +40,32 @@ internal sealed class Room
     /// <summary>View ids below this belong to objects that are part of a scene; they are never allotted.</summary>
     public const int FirstAllottedViewId = ViewIds.BlockSize;
 
-    public Room(Lobby lobby, string name) { Lobby = lobby; Name = name; }
+    public Room(Lobby lobby, string name, RoomServerSettings settings)
+    {
+        Lobby = lobby;
+        Name = name;
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        FanoutBytes = new TokenBucket(settings.RoomFanoutBytes, now);
+        FanoutDeliveries = new TokenBucket(settings.RoomFanoutDeliveries, now);
+        PasswordTries = new TokenBucket(settings.PasswordAttemptsPerRoom, now);
+    }
+
+    /// <summary>What the room may still have sent out this second: one busy room slows its own senders, not the others.</summary>
+    public TokenBucket FanoutBytes;
+    public TokenBucket FanoutDeliveries;
+
+    /// <summary>Password attempts on this room, from anyone.</summary>
+    public TokenBucket PasswordTries;
+
+    /// <summary>Takes the room's fan-out budget for sending <paramref name="bytes"/> to <paramref name="receivers"/> members.</summary>
+    public bool TryFanout(long now, int bytes, int receivers)
+    {
+        if (receivers == 0)
+            return true;
+        if (!FanoutDeliveries.TryTake(now, receivers))
+            return false;
+        return FanoutBytes.TryTake(now, (double)bytes * receivers);
+    }
 
     public Lobby Lobby { get; }
     public string Name { get; }
@@ -61,6 +90,8 @@ internal sealed class Room
     public LinkedList<CacheEntry> Cache { get; } = new();
     public Dictionary<int, List<LinkedListNode<CacheEntry>>> CacheByView { get; } = [];
     public int BufferedCalls { get; set; }
+    /// <summary>Bytes of the replay (instantiations and buffered calls).</summary>
+    public long CacheBytes { get; set; }
 
     public bool IsProtected => Password is not null;
 
@@ -81,6 +112,15 @@ internal sealed class Room
         nodes.Add(node);
         if (entry.EncodedCall is not null)
             BufferedCalls++;
+        Charge(entry, +1);
+    }
+
+    /// <summary>Adds or takes back an entry's bytes on the room and on its sender, if the sender is still here.</summary>
+    private void Charge(CacheEntry entry, int sign)
+    {
+        CacheBytes += sign * entry.Cost;
+        if (Players.TryGetValue(entry.SenderActorId, out var sender))
+            sender.CacheBytes = Math.Max(0, sender.CacheBytes + sign * entry.Cost);
     }
 
     /// <summary>Drops the object's instantiation and every buffered call on it.</summary>
@@ -92,6 +132,7 @@ internal sealed class Room
         {
             if (node.Value.EncodedCall is not null)
                 BufferedCalls--;
+            Charge(node.Value, -1);
             Cache.Remove(node);
         }
     }
@@ -108,6 +149,7 @@ internal sealed class Room
             {
                 Cache.Remove(node);
                 BufferedCalls--;
+                Charge(e, -1);
                 if (CacheByView.TryGetValue(e.ViewId, out var nodes))
                 {
                     nodes.Remove(node);

@@ -22,6 +22,22 @@ public sealed partial class RoomServer
         return _sizeWriter.Length;
     }
 
+    /// <summary>Whether the lobby-listed part of the properties, with <paramref name="changes"/> applied, stays within its cap (it goes to every lobby member).</summary>
+    private bool FitsLobbyListing(Dictionary<string, object?> properties, string[] lobbyKeys, Dictionary<string, object?>? changes)
+    {
+        if (lobbyKeys.Length == 0)
+            return true;
+        var listed = new Dictionary<string, object?>(StringComparer.Ordinal);
+        foreach (string key in lobbyKeys)
+        {
+            object? value = changes is not null && changes.TryGetValue(key, out var changed) ? changed
+                : properties.TryGetValue(key, out var current) ? current : null;
+            if (value is not null)
+                listed[key] = value;
+        }
+        return EncodedSize(listed) <= _settings.MaxLobbyListedBytes;
+    }
+
     /// <summary>Whether every expected key holds the expected value (null: the key is absent).</summary>
     private static bool Matches(Dictionary<string, object?> current, Dictionary<string, object?> expected)
     {
@@ -94,7 +110,7 @@ public sealed partial class RoomServer
             Send(s, new PropertiesRefusedMsg(0, ErrorCode.PropertiesChanged, CurrentValues(room.Properties, changes, expected)));
             return;
         }
-        if (!Merge(room.Properties, changes, _settings.MaxPropertyBytes))
+        if (!FitsLobbyListing(room.Properties, room.LobbyKeys, changes) || !Merge(room.Properties, changes, _settings.MaxPropertyBytes))
         {
             Send(s, new PropertiesRefusedMsg(0, ErrorCode.InvalidOperation, CurrentValues(room.Properties, changes, expected)));
             return;
@@ -164,16 +180,27 @@ public sealed partial class RoomServer
             Refuse(s, MessageType.Instantiate, m.RoomObject && room.MasterActorId != s.ActorId ? ErrorCode.NotMasterClient : ErrorCode.ObjectRefused);
             return;
         }
+        int cost = _messageBytes + 64;
+        if (!FitsReplayBudget(s, room, cost))
+        {
+            _refusals.Count("instantiations over a replay byte budget");
+            Refuse(s, MessageType.Instantiate, ErrorCode.QuotaExceeded);
+            return;
+        }
         int actor = m.RoomObject ? 0 : s.ActorId;
         var obj = new NetObject
         {
             ViewId = m.ViewId, CreatorActorId = actor, OwnerActorId = actor, Template = m.Template,
-            Position = m.Position, Rotation = m.Rotation, Group = m.Group, Data = m.Data,
+            Position = m.Position, Rotation = m.Rotation, Group = m.Group, Data = m.Data, CacheCost = cost,
         };
         room.Objects.Add(obj.ViewId, obj);
-        room.AddToCache(new CacheEntry { ViewId = obj.ViewId, Object = obj, SenderActorId = s.ActorId });
+        room.AddToCache(new CacheEntry { ViewId = obj.ViewId, Object = obj, SenderActorId = s.ActorId, Cost = cost });
         Broadcast(room, obj.ToMessage(), except: s);
     }
+
+    /// <summary>Whether adding <paramref name="cost"/> bytes to the replay keeps both the room and the sender within their budgets.</summary>
+    private bool FitsReplayBudget(ClientSession s, Room room, int cost) =>
+        room.CacheBytes + cost <= _settings.MaxRoomCacheBytes && s.CacheBytes + cost <= _settings.MaxPlayerCacheBytes;
 
     private NetObject? ObjectFor(ClientSession s, MessageType op, int viewId)
     {
@@ -257,6 +284,27 @@ public sealed partial class RoomServer
         }
         // The sender is the session's actor, whatever the client might claim: clients cannot name a sender.
         var bytes = Encode(new RpcCallMsg(s.ActorId, m.ViewId, m.Method, m.Target, m.Args));
+        bool buffered = m.Target is RpcTarget.AllBuffered or RpcTarget.OthersBuffered;
+        int cost = bytes.Length + 64;
+        if (buffered && !FitsReplayBudget(s, room, cost))
+        {
+            // Refused outright: delivering a call that late joiners would never see splits the room's state.
+            _refusals.Count("buffered calls over a replay byte budget");
+            Refuse(s, MessageType.Rpc, ErrorCode.QuotaExceeded);
+            return;
+        }
+        int receivers = m.Target switch
+        {
+            RpcTarget.All or RpcTarget.AllBuffered => room.Players.Count,
+            RpcTarget.Others or RpcTarget.OthersBuffered => room.Players.Count - 1,
+            _ => 1,
+        };
+        if (!room.TryFanout(System.Diagnostics.Stopwatch.GetTimestamp(), bytes.Length, receivers))
+        {
+            _refusals.Count("remote calls over a room's fan-out budget");
+            Refuse(s, MessageType.Rpc, ErrorCode.RateLimited);
+            return;
+        }
         switch (m.Target)
         {
             case RpcTarget.All:
@@ -277,12 +325,12 @@ public sealed partial class RoomServer
                 SendRaw(single!, bytes);
                 break;
         }
-        if (m.Target is RpcTarget.AllBuffered or RpcTarget.OthersBuffered)
+        if (buffered)
         {
             if (room.BufferedCalls < _settings.MaxBufferedCallsPerRoom)
-                room.AddToCache(new CacheEntry { ViewId = m.ViewId, EncodedCall = bytes.ToArray(), SenderActorId = s.ActorId });
+                room.AddToCache(new CacheEntry { ViewId = m.ViewId, EncodedCall = bytes.ToArray(), SenderActorId = s.ActorId, Cost = cost });
             else
-                Log($"room {room.Name}: buffer full, {m.Method} delivered but not kept");
+                _refusals.Count("buffered calls delivered but not kept (room buffer full)");
         }
     }
 
@@ -339,6 +387,11 @@ public sealed partial class RoomServer
             }
         }
         var relayed = _relay.WrittenSpan;
+        if (!room.TryFanout(now, relayed.Length, room.Players.Count - 1))
+        {
+            _refusals.Count("stream packets over a room's fan-out budget");
+            return;
+        }
         int receivers = 0;
         foreach (var p in room.Players.Values)
         {

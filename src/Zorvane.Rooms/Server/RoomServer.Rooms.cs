@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using LiteNetLib;
 using Zorvane.Rooms.Protocol;
 
 namespace Zorvane.Rooms.Server;
@@ -87,16 +88,30 @@ public sealed partial class RoomServer
         {
             if (lobby.DirtyRooms.Count > 0)
             {
+                // Every member gets the same changes; past the per-update byte budget the rest waits for the next update.
                 var changed = new List<RoomListing>();
                 var removed = new List<string>();
+                var sent = new List<string>();
+                int budget = _settings.LobbyBytesPerUpdate;
                 foreach (string name in lobby.DirtyRooms)
                 {
+                    if (budget <= 0)
+                        break;
+                    sent.Add(name);
                     if (lobby.Rooms.TryGetValue(name, out var room) && room.IsVisible)
-                        changed.Add(room.ToListing());
+                    {
+                        var listing = room.ToListing();
+                        changed.Add(listing);
+                        budget -= name.Length + 16 + EncodedSize(listing.Properties);
+                    }
                     else
+                    {
                         removed.Add(name);
+                        budget -= name.Length + 2;
+                    }
                 }
-                lobby.DirtyRooms.Clear();
+                foreach (string name in sent)
+                    lobby.DirtyRooms.Remove(name);
                 if (lobby.Members.Count > 0)
                 {
                     for (int i = 0; i < Math.Max(changed.Count, removed.Count); i += RoomListChunk)
@@ -136,6 +151,11 @@ public sealed partial class RoomServer
             return;
         }
         var lobby = LobbyOf(s.GameVersion);
+        if (m.Name.Length > 0 && !Names.IsAcceptable(m.Name))
+        {
+            Send(s, new JoinFailedMsg(true, ErrorCode.InvalidOperation, "the room name is blank or holds control or format characters"));
+            return;
+        }
         string name = m.Name.Length > 0 ? m.Name : NewRoomName(lobby);
         if (lobby.Rooms.ContainsKey(name))
         {
@@ -161,13 +181,19 @@ public sealed partial class RoomServer
             Send(s, new JoinFailedMsg(true, ErrorCode.InvalidOperation, "properties too large"));
             return;
         }
-        var room = new Room(lobby, name)
+        string[] lobbyKeys = m.LobbyKeys.Where(k => k != PasswordPropertyKey).Distinct(StringComparer.Ordinal).ToArray();
+        if (!FitsLobbyListing(props, lobbyKeys, null))
+        {
+            Send(s, new JoinFailedMsg(true, ErrorCode.InvalidOperation, "lobby-listed properties too large"));
+            return;
+        }
+        var room = new Room(lobby, name, _settings)
         {
             MaxPlayers = m.MaxPlayers == 0 ? _settings.MaxPlayersPerRoom : Math.Min(m.MaxPlayers, _settings.MaxPlayersPerRoom),
             IsOpen = m.IsOpen,
             IsVisible = m.IsVisible,
             Password = password.Length > 0 ? PasswordHash.Create(password, _settings.PasswordHashIterations) : null,
-            LobbyKeys = m.LobbyKeys.Where(k => k != PasswordPropertyKey).Distinct(StringComparer.Ordinal).ToArray(),
+            LobbyKeys = lobbyKeys,
             Properties = props,
         };
         lobby.Rooms[name] = room;
@@ -242,21 +268,65 @@ public sealed partial class RoomServer
         if (room.MasterActorId == 0)
             room.MasterActorId = s.ActorId;
         int blockStart = AllotViewBlock(room, s);
+        SetPending(s, false);
+        s.CacheBytes = 0;
 
         var players = room.Players.Values.Select(p => new PlayerState(p.ActorId, p.Nickname, p.PlayerProperties)).ToArray();
         Send(s, new JoinedRoomMsg(room.Name, s.ActorId, room.MasterActorId, room.MaxPlayers, room.IsOpen, room.IsVisible,
             room.IsProtected, room.LobbyKeys, room.Properties, players, room.Level, blockStart, ViewIds.BlockSize));
-        // Objects and buffered calls in the order they happened, after the room and player properties.
-        foreach (var entry in room.Cache)
+        // Objects and buffered calls in the order they happened, after the room and player properties. The replay
+        // streams at a bounded rate; live messages for the joiner wait behind it, so the order still holds.
+        if (room.Cache.Count > 0)
         {
-            if (entry.Object is not null)
-                Send(s, entry.Object.ToMessage());
-            else if (entry.EncodedCall is not null)
-                SendRaw(s, entry.EncodedCall);
+            s.Replay = room.Cache.ToArray();
+            s.ReplayIndex = 0;
+            s.ReplayTokens = 64 * 1024;
+            s.ReplayTicks = System.Diagnostics.Stopwatch.GetTimestamp();
+            _replaying.Add(s);
+            PumpReplay(s, s.ReplayTicks);
         }
-        Send(s, new ReplayDoneMsg());
+        else
+        {
+            Send(s, new ReplayDoneMsg());
+        }
         Broadcast(room, new PlayerEnteredMsg(new PlayerState(s.ActorId, s.Nickname, s.PlayerProperties)), except: s);
         MarkListingChanged(room);
+    }
+
+    private void PumpReplays(long now)
+    {
+        for (int i = _replaying.Count - 1; i >= 0; i--)
+            PumpReplay(_replaying[i], now);
+    }
+
+    /// <summary>Sends as much of a joiner's replay as its byte rate allows; then the end marker and what waited behind it.</summary>
+    private void PumpReplay(ClientSession s, long now)
+    {
+        var replay = s.Replay;
+        if (replay is null || !s.IsOpen)
+        {
+            _replaying.Remove(s);
+            return;
+        }
+        double elapsed = (now - s.ReplayTicks) / (double)System.Diagnostics.Stopwatch.Frequency;
+        s.ReplayTicks = now;
+        double rate = _settings.ReplayBytesPerSecond;
+        s.ReplayTokens = Math.Min(Math.Max(rate / 4, 64 * 1024), s.ReplayTokens + elapsed * rate);
+        while (s.ReplayIndex < replay.Length && s.ReplayTokens > 0)
+        {
+            var entry = replay[s.ReplayIndex++];
+            ReadOnlySpan<byte> bytes = entry.Object is not null ? Encode(entry.Object.ToMessage()) : entry.EncodedCall;
+            s.Peer.Send(bytes, DeliveryMethod.ReliableOrdered);
+            s.ReplayTokens -= bytes.Length;
+        }
+        if (s.ReplayIndex < replay.Length)
+            return;
+        s.Replay = null;
+        _replaying.Remove(s);
+        s.Peer.Send(Encode(new ReplayDoneMsg()), DeliveryMethod.ReliableOrdered);
+        while (s.Held.TryDequeue(out var held))
+            s.Peer.Send(held, DeliveryMethod.ReliableOrdered);
+        s.HeldBytes = 0;
     }
 
     private int AllotViewBlock(Room room, ClientSession s)
@@ -298,6 +368,18 @@ public sealed partial class RoomServer
         room.MasterOffers.Remove(actor);
         s.Room = null;
         s.ActorId = 0;
+        s.CacheBytes = 0;
+        if (s.Replay is not null)
+        {
+            // Leaving mid-replay: the rest is moot, but what waited behind it still goes out in order.
+            s.Replay = null;
+            _replaying.Remove(s);
+            while (s.Held.TryDequeue(out var held))
+                s.Peer.Send(held, DeliveryMethod.ReliableOrdered);
+            s.HeldBytes = 0;
+        }
+        if (s.IsOpen)
+            SetPending(s, true);
 
         var gone = new List<NetObject>();
         var returned = new List<NetObject>();
@@ -428,7 +510,7 @@ public sealed partial class RoomServer
             Refuse(s, MessageType.Kick, ErrorCode.InvalidOperation);
             return;
         }
-        Log($"actor {m.ActorId} kicked from {s.Room.Name}");
+        Log($"actor {m.ActorId} kicked from {Names.Escape(s.Room.Name)}");
         Drop(target, DisconnectCause.Kicked);
     }
 
@@ -451,12 +533,22 @@ public sealed partial class RoomServer
     {
         if (!IsMaster(s, MessageType.LoadLevel))
             return;
+        if (!Names.IsAcceptable(m.Level))
+        {
+            Refuse(s, MessageType.LoadLevel, ErrorCode.InvalidOperation);
+            return;
+        }
         s.Room!.Level = m.Level;
         Broadcast(s.Room, new LevelLoadMsg(m.Level), except: s);
     }
 
     private void SetNickname(ClientSession s, SetNicknameMsg m)
     {
+        if (!Names.IsAcceptable(m.Nickname))
+        {
+            Refuse(s, MessageType.SetNickname, ErrorCode.InvalidOperation);
+            return;
+        }
         s.Nickname = m.Nickname;
         if (s.Room is not null)
             Broadcast(s.Room, new NicknameChangedMsg(s.ActorId, m.Nickname));

@@ -22,19 +22,53 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
     private readonly WireWriter _writer = new(4096);
     private readonly WireWriter _relay = new(2048);
     private readonly List<ClientSession> _scratchSessions = [];
+    private readonly AdmissionCookies _cookies = new();
+    private readonly AddressRateLimiter _hellos;
+    private readonly InboundGuard _guard;
+    private readonly Dictionary<IPAddress, AddressCount> _addresses = [];
+    private readonly Dictionary<IPEndPoint, ClientSession> _byEndPoint = [];
+    private readonly List<(NetPeer Peer, long Deadline)> _closing = [];
+    private readonly List<ClientSession> _replaying = [];
+    private readonly List<ClientSession> _deferredDrops = [];
+    private readonly RefusalSummary _refusals;
     private NetManager? _net;
     private Thread? _thread;
     private volatile bool _stopping;
     private int _eventsThisPoll;
+    private int _messageBytes;
     private long _nextTickTicks;
     private long _nextLobbyTicks;
     private int _connections;
+    private int _sessions;
+    private int _lobbyCount;
+    private int _replaysInProgress;
     private int _rooms;
     private long _relayedStreamEntries;
     private long _relayedStreamPackets;
 
     /// <summary>Creates a server; call <see cref="Start"/> to open the port.</summary>
-    public RoomServer(RoomServerSettings? settings = null) => _settings = settings ?? new RoomServerSettings();
+    public RoomServer(RoomServerSettings? settings = null)
+    {
+        _settings = settings ?? new RoomServerSettings();
+        _hellos = new AddressRateLimiter(_settings.AdmissionHellos);
+        // The fewest bytes a fragment can carry is the smallest MTU less the headers; a message of the largest
+        // allowed size never needs more fragments than this (the transport's smallest MTU is 576 less 68 bytes of headers).
+        const int smallestFragment = 576 - 68 - NetConstants.FragmentedHeaderTotalSize;
+        _guard = new InboundGuard(WireLimits.MaxReliableMessageBytes / smallestFragment + 2);
+        _refusals = new RefusalSummary(Log);
+    }
+
+    /// <summary>Sessions the server holds (open connections); closed ones are let go at once.</summary>
+    public int SessionCount => Volatile.Read(ref _sessions);
+
+    /// <summary>Lobbies (game versions with someone connected or a room open).</summary>
+    public int LobbyCount => Volatile.Read(ref _lobbyCount);
+
+    /// <summary>Late joiners whose replay is still streaming.</summary>
+    public int ReplaysInProgress => Volatile.Read(ref _replaysInProgress);
+
+    /// <summary>Fragments of oversized reliable messages dropped as they arrived.</summary>
+    public long OversizedFragmentsDropped => Interlocked.Read(ref _guard.DroppedFragments);
 
     /// <summary>The bound UDP port, once started.</summary>
     public int Port { get; private set; }
@@ -60,9 +94,11 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
     {
         if (_net is not null)
             throw new InvalidOperationException("the server is already started");
-        var net = new NetManager(this)
+        var net = new NetManager(this, _guard)
         {
             AutoRecycle = true,
+            UnconnectedMessagesEnabled = true,
+            MaxFragmentsCount = (ushort)_guard.MaxFragments,
             UnsyncedEvents = false,
             IPv6Enabled = false,
             // Per-client time-outs are enforced by the server tick; the transport's own is only a backstop.
@@ -108,7 +144,13 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
                 {
                     _nextTickTicks = now + Stopwatch.Frequency / 20;
                     CheckTimeouts();
+                    FinishClosing(now);
+                    _refusals.Flush(now);
                 }
+                DisconnectOversized();
+                PumpReplays(now);
+                DropDeferred();
+                Volatile.Write(ref _replaysInProgress, _replaying.Count);
                 if (now >= _nextLobbyTicks)
                 {
                     _nextLobbyTicks = now + (long)(_settings.LobbyUpdateInterval.TotalSeconds * Stopwatch.Frequency);
@@ -134,11 +176,6 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
     void INetEventListener.OnConnectionRequest(ConnectionRequest request)
     {
         _eventsThisPoll++;
-        if (ConnectionCount >= _settings.MaxConnections)
-        {
-            request.Reject(DisconnectData.Encode(DisconnectCause.ServerFull));
-            return;
-        }
         ConnectRequest hello;
         try
         {
@@ -149,17 +186,49 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
             request.Reject(DisconnectData.Encode(DisconnectCause.Rejected));
             return;
         }
-        if (hello.ProtocolVersion != ConnectRequest.CurrentProtocolVersion)
+        // Nothing is kept for a request without a cookie made for its address: a spoofed source never gets one.
+        if (hello.ProtocolVersion != ConnectRequest.CurrentProtocolVersion || !_cookies.Verify(request.RemoteEndPoint, hello.Cookie))
         {
             request.Reject(DisconnectData.Encode(DisconnectCause.Rejected));
+            return;
+        }
+        if (!Names.IsAcceptable(hello.Nickname) || hello.GameVersion.Length == 0 || !Names.IsAcceptable(hello.GameVersion))
+        {
+            request.Reject(DisconnectData.Encode(DisconnectCause.Rejected));
+            return;
+        }
+        var address = request.RemoteEndPoint.Address;
+        _addresses.TryGetValue(address, out var counts);
+        if (ConnectionCount >= _settings.MaxConnections
+            || (counts is not null && (counts.Accepted >= _settings.MaxConnectionsPerAddress || counts.Pending >= _settings.MaxPendingPerAddress))
+            || (!_lobbies.ContainsKey(hello.GameVersion) && _lobbies.Count >= _settings.MaxLobbies))
+        {
+            _refusals.Count("connections refused (server or address full)");
+            request.Reject(DisconnectData.Encode(DisconnectCause.ServerFull));
             return;
         }
         var peer = request.Accept();
         var session = new ClientSession(peer, hello.GameVersion, hello.Nickname, ClampTimeout(hello.TimeoutMilliseconds), _settings);
         peer.Tag = session;
+        if (counts is null)
+            _addresses[address] = counts = new AddressCount();
+        counts.Accepted++;
+        session.AddressCount = counts;
+        SetPending(session, true);
+        _byEndPoint[new IPEndPoint(peer.Address, peer.Port)] = session;
         Interlocked.Increment(ref _connections);
+        Interlocked.Increment(ref _sessions);
         var lobby = LobbyOf(session.GameVersion);
         lobby.Online++;
+    }
+
+    /// <summary>Counts the session among its address's connections not yet in a room, or takes it out.</summary>
+    private static void SetPending(ClientSession s, bool pending)
+    {
+        if (s.CountedPending == pending || s.AddressCount is null)
+            return;
+        s.CountedPending = pending;
+        s.AddressCount.Pending += pending ? 1 : -1;
     }
 
     void INetEventListener.OnPeerConnected(NetPeer peer)
@@ -178,7 +247,18 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
 
     void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) => _eventsThisPoll++;
 
-    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) => _eventsThisPoll++;
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+    {
+        _eventsThisPoll++;
+        if (messageType != UnconnectedMessageType.BasicMessage || !AdmissionHello.IsHello(reader.GetRemainingBytesSpan()))
+            return;
+        if (!_hellos.TryTake(remoteEndPoint.Address, Stopwatch.GetTimestamp()))
+        {
+            _refusals.Count("admission hellos over the per-address rate");
+            return;
+        }
+        _net!.SendUnconnectedMessage(AdmissionHello.WriteAnswer(_cookies.Make(remoteEndPoint)), remoteEndPoint);
+    }
 
     void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
 
@@ -201,6 +281,19 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
             return;
         }
         var type = (MessageType)bytes[0];
+        if (!session.InBytes.TryTake(now, bytes.Length))
+        {
+            // Over the sender's byte budget: streams are dropped quietly, anything else is refused.
+            _refusals.Count("messages over a sender's byte budget");
+            if (type != MessageType.StreamBatch && (byte)type < (byte)MessageType.Welcome)
+            {
+                if (session.Strike(now, 0.05, _settings.MaxStrikes))
+                    Drop(session, DisconnectCause.ProtocolViolation);
+                else
+                    Send(session, new OperationRefusedMsg(type, ErrorCode.RateLimited));
+            }
+            return;
+        }
         if (type == MessageType.StreamBatch)
         {
             if (deliveryMethod is DeliveryMethod.Sequenced or DeliveryMethod.Unreliable)
@@ -209,8 +302,13 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
                 Misbehaved(session, now);
             return;
         }
-        if (deliveryMethod != DeliveryMethod.ReliableOrdered || (byte)type >= (byte)MessageType.Welcome
-            || bytes.Length > WireLimits.MaxReliableMessageBytes)
+        if (bytes.Length > WireLimits.MaxReliableMessageBytes)
+        {
+            Log($"dropping {session.Peer}: a {bytes.Length}-byte message is over the limit");
+            Drop(session, DisconnectCause.ProtocolViolation);
+            return;
+        }
+        if (deliveryMethod != DeliveryMethod.ReliableOrdered || (byte)type >= (byte)MessageType.Welcome)
         {
             Misbehaved(session, now);
             return;
@@ -233,6 +331,7 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
                 Send(session, new OperationRefusedMsg(type, ErrorCode.RateLimited));
             return;
         }
+        _messageBytes = bytes.Length;
         Handle(session, message);
     }
 
@@ -258,8 +357,53 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
     {
         if (!session.IsOpen)
             return;
-        _net!.DisconnectPeer(session.Peer, DisconnectData.Encode(cause));
+        var peer = session.Peer;
         CloseSession(session, cause);
+        if (cause == DisconnectCause.TimedOut)
+        {
+            // A silent peer would never acknowledge a disconnect; let the transport forget it now.
+            _net!.DisconnectPeerForce(peer);
+            return;
+        }
+        _net!.DisconnectPeer(peer, DisconnectData.Encode(cause));
+        _closing.Add((peer, Stopwatch.GetTimestamp() + (long)(_settings.DisconnectLinger.TotalSeconds * Stopwatch.Frequency)));
+    }
+
+    /// <summary>Forgets peers that did not acknowledge their disconnect in time.</summary>
+    private void FinishClosing(long now)
+    {
+        for (int i = _closing.Count - 1; i >= 0; i--)
+        {
+            var (peer, deadline) = _closing[i];
+            if (peer.ConnectionState == ConnectionState.Disconnected)
+            {
+                _closing.RemoveAt(i);
+            }
+            else if (now >= deadline)
+            {
+                _net!.DisconnectPeerForce(peer);
+                _closing.RemoveAt(i);
+            }
+        }
+    }
+
+    private void DropDeferred()
+    {
+        for (int i = 0; i < _deferredDrops.Count; i++)
+            Drop(_deferredDrops[i], DisconnectCause.ProtocolViolation);
+        _deferredDrops.Clear();
+    }
+
+    private void DisconnectOversized()
+    {
+        while (_guard.Oversized.TryDequeue(out var endPoint))
+        {
+            if (_byEndPoint.TryGetValue(endPoint, out var session) && session.IsOpen)
+            {
+                Log($"dropping {session.Peer}: a reliable message over {WireLimits.MaxReliableMessageBytes} bytes");
+                Drop(session, DisconnectCause.ProtocolViolation);
+            }
+        }
     }
 
     private void CloseSession(ClientSession session, DisconnectCause? cause)
@@ -273,9 +417,24 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
         lobby.Members.Remove(session);
         session.InLobby = false;
         lobby.Online--;
+        RemoveLobbyIfEmpty(lobby);
+        SetPending(session, false);
+        if (session.AddressCount is { } counts && --counts.Accepted <= 0)
+            _addresses.Remove(session.Peer.Address);
+        _byEndPoint.Remove(new IPEndPoint(session.Peer.Address, session.Peer.Port));
+        _replaying.Remove(session);
+        session.Peer.Tag = null;
+        session.Release();
         Interlocked.Decrement(ref _connections);
+        Interlocked.Decrement(ref _sessions);
         if (cause is DisconnectCause.TimedOut)
             Log($"{session.Peer} timed out");
+    }
+
+    private void RemoveLobbyIfEmpty(Lobby lobby)
+    {
+        if (lobby.Online <= 0 && lobby.Rooms.Count == 0 && _lobbies.Remove(lobby.Version))
+            Interlocked.Decrement(ref _lobbyCount);
     }
 
     private void CheckTimeouts()
@@ -283,12 +442,16 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
         var net = _net!;
         _scratchSessions.Clear();
         foreach (var peer in net)
-            if (peer.Tag is ClientSession s && s.IsOpen && peer.TimeSinceLastPacket > s.TimeoutMs)
+            if (peer.Tag is ClientSession s && s.IsOpen && peer.TimeSinceLastPacket > EffectiveTimeout(s))
                 _scratchSessions.Add(s);
         foreach (var s in _scratchSessions)
             Drop(s, DisconnectCause.TimedOut);
         _scratchSessions.Clear();
     }
+
+    /// <summary>A client's own time-out applies once it is in a room; before that it is bounded.</summary>
+    private int EffectiveTimeout(ClientSession s) =>
+        s.Room is null ? Math.Min(s.TimeoutMs, (int)_settings.PreJoinTimeout.TotalMilliseconds) : s.TimeoutMs;
 
     private int ClampTimeout(int requestedMs)
     {
@@ -300,7 +463,10 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
     private Lobby LobbyOf(string version)
     {
         if (!_lobbies.TryGetValue(version, out var lobby))
+        {
             _lobbies[version] = lobby = new Lobby(version);
+            Interlocked.Increment(ref _lobbyCount);
+        }
         return lobby;
     }
 
@@ -313,16 +479,27 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
         return _writer.WrittenSpan;
     }
 
-    private void Send(ClientSession to, IMessage message)
-    {
-        if (to.IsOpen)
-            to.Peer.Send(Encode(message), DeliveryMethod.ReliableOrdered);
-    }
+    private void Send(ClientSession to, IMessage message) => SendRaw(to, Encode(message));
 
-    private static void SendRaw(ClientSession to, ReadOnlySpan<byte> bytes)
+    /// <summary>Sends a reliable message; to a joiner whose replay is still streaming, it waits behind the replay.</summary>
+    private void SendRaw(ClientSession to, ReadOnlySpan<byte> bytes)
     {
-        if (to.IsOpen)
+        if (!to.IsOpen)
+            return;
+        if (to.Replay is null)
+        {
             to.Peer.Send(bytes, DeliveryMethod.ReliableOrdered);
+            return;
+        }
+        to.Held.Enqueue(bytes.ToArray());
+        to.HeldBytes += bytes.Length;
+        if (to.HeldBytes > _settings.MaxHeldBytesPerJoiner && !to.DropPending)
+        {
+            // Not here: the caller may be walking the room's members.
+            Log($"dropping {to.Peer}: fell too far behind while joining");
+            to.DropPending = true;
+            _deferredDrops.Add(to);
+        }
     }
 
     private void Broadcast(Room room, IMessage message, ClientSession? except = null)

@@ -9,6 +9,24 @@ public sealed class RoomServerSettings
     /// <summary>Most simultaneous connections; further handshakes are refused as server full.</summary>
     public int MaxConnections { get; init; } = 2000;
 
+    /// <summary>Most connections from one address; further handshakes from it are refused as server full.</summary>
+    public int MaxConnectionsPerAddress { get; init; } = 64;
+
+    /// <summary>Most connections from one address that have not joined a room yet.</summary>
+    public int MaxPendingPerAddress { get; init; } = 32;
+
+    /// <summary>Longest time-out a client keeps before it has joined a room, whatever it asked for.</summary>
+    public TimeSpan PreJoinTimeout { get; init; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>Admission hellos answered per address (each answer is a cookie the connection request must carry).</summary>
+    public RateLimit AdmissionHellos { get; init; } = new(20, 40);
+
+    /// <summary>Most lobbies (game versions) at once; a handshake with a new version beyond it is refused.</summary>
+    public int MaxLobbies { get; init; } = 256;
+
+    /// <summary>How long the server keeps re-sending a disconnect to a peer that does not acknowledge it.</summary>
+    public TimeSpan DisconnectLinger { get; init; } = TimeSpan.FromSeconds(3);
+
     /// <summary>How long a silent client keeps its place when it asks for no time-out of its own.</summary>
     public TimeSpan DefaultClientTimeout { get; init; } = TimeSpan.FromSeconds(30);
 
@@ -36,6 +54,33 @@ public sealed class RoomServerSettings
     /// <summary>Most buffered remote calls kept for late joiners in one room; later ones are delivered but not kept.</summary>
     public int MaxBufferedCallsPerRoom { get; init; } = 20_000;
 
+    /// <summary>Bytes of instantiation data and buffered calls one room keeps for late joiners.</summary>
+    public int MaxRoomCacheBytes { get; init; } = 16 * 1024 * 1024;
+
+    /// <summary>Bytes of instantiation data and buffered calls one player may add to its room's replay.</summary>
+    public int MaxPlayerCacheBytes { get; init; } = 4 * 1024 * 1024;
+
+    /// <summary>Bytes per second a late joiner's replay is sent at.</summary>
+    public int ReplayBytesPerSecond { get; init; } = 2 * 1024 * 1024;
+
+    /// <summary>Bytes of live messages held for a joiner while its replay streams; a joiner that falls further behind is dropped.</summary>
+    public int MaxHeldBytesPerJoiner { get; init; } = 8 * 1024 * 1024;
+
+    /// <summary>Bytes per second one room may have the server send out for it (remote calls and streams, counted per receiver).</summary>
+    public RateLimit RoomFanoutBytes { get; init; } = new(8 * 1024 * 1024, 8 * 1024 * 1024);
+
+    /// <summary>Deliveries per second one room may have the server make for it (one message to one receiver is one).</summary>
+    public RateLimit RoomFanoutDeliveries { get; init; } = new(40_000, 40_000);
+
+    /// <summary>Bytes per second one client may send (reliable messages and streams).</summary>
+    public RateLimit SenderBytes { get; init; } = new(512 * 1024, 2 * 1024 * 1024);
+
+    /// <summary>Largest encoded size of the lobby-listed part of a room's properties.</summary>
+    public int MaxLobbyListedBytes { get; init; } = 1024;
+
+    /// <summary>Bytes of room-list changes one lobby member gets per update; the rest waits for the next update.</summary>
+    public int LobbyBytesPerUpdate { get; init; } = 32 * 1024;
+
     /// <summary>Largest encoded size of a room's custom properties.</summary>
     public int MaxPropertyBytes { get; init; } = 48 * 1024;
 
@@ -62,6 +107,12 @@ public sealed class RoomServerSettings
 
     /// <summary>Joins of protected rooms: each costs a password derivation, so guessing is slowed down too.</summary>
     public RateLimit PasswordAttempts { get; init; } = new(2, 5);
+
+    /// <summary>Password attempts on one room, from all clients together.</summary>
+    public RateLimit PasswordAttemptsPerRoom { get; init; } = new(5, 10);
+
+    /// <summary>Password attempts from one address, over all its connections.</summary>
+    public RateLimit PasswordAttemptsPerAddress { get; init; } = new(3, 6);
 
     /// <summary>State-stream packets.</summary>
     public RateLimit StreamPackets { get; init; } = new(400, 1200);

@@ -16,14 +16,17 @@ internal struct TokenBucket
         _lastTicks = nowTicks;
     }
 
-    public bool TryTake(long nowTicks)
+    public bool TryTake(long nowTicks) => TryTake(nowTicks, 1);
+
+    /// <summary>Takes <paramref name="amount"/> tokens if that many are there; a bucket never refuses an amount above its burst when full.</summary>
+    public bool TryTake(long nowTicks, double amount)
     {
         double elapsed = (nowTicks - _lastTicks) / (double)System.Diagnostics.Stopwatch.Frequency;
         _lastTicks = nowTicks;
         _tokens = Math.Min(_burst, _tokens + elapsed * _rate);
-        if (_tokens < 1)
+        if (_tokens < Math.Min(amount, _burst))
             return false;
-        _tokens -= 1;
+        _tokens -= amount;
         return true;
     }
 }

@@ -3,7 +3,7 @@ using System.Net.Sockets;
 using Zorvane.Desktop.Services;
 using Zorvane.Rooms.Client;
 using Zorvane.Rooms.Discovery;
-using Zorvane.Server;
+using Zorvane.Hosting;
 
 namespace Zorvane.Desktop.Tests.Services;
 

@@ -1,7 +1,7 @@
 using Zorvane.AdNetwork;
 using Zorvane.Engine;
-using static AdmobController;
-using SettingsFlags = AdmobSettings.AdFlags;
+using static Zorvane.Game.Ads.AdmobController;
+using SettingsFlags = Zorvane.Game.Ads.AdmobSettings.AdFlags;
 
 namespace Zorvane.Game.Tests.Ads;
 

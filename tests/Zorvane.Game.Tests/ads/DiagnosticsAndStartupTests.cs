@@ -1,8 +1,8 @@
 using Zorvane.AdNetwork;
 using Zorvane.Engine;
 using Zorvane.Engine.UI;
-using static AdmobController;
-using SettingsFlags = AdmobSettings.AdFlags;
+using static Zorvane.Game.Ads.AdmobController;
+using SettingsFlags = Zorvane.Game.Ads.AdmobSettings.AdFlags;
 
 namespace Zorvane.Game.Tests.Ads;
 

@@ -2,8 +2,8 @@ using Zorvane.Accounts;
 using Zorvane.AdNetwork;
 using AdReceipt = Zorvane.AdNetwork.RewardReceipt;
 using Zorvane.Engine;
-using static AdmobController;
-using SettingsFlags = AdmobSettings.AdFlags;
+using static Zorvane.Game.Ads.AdmobController;
+using SettingsFlags = Zorvane.Game.Ads.AdmobSettings.AdFlags;
 
 namespace Zorvane.Game.Tests.Ads;
 

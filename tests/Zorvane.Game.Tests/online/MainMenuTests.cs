@@ -1,7 +1,7 @@
 using Zorvane.Engine;
 using Zorvane.Engine.UI;
 using Zorvane.Networking;
-using Page = MainMenu.Page;
+using Page = Zorvane.Game.Online.MainMenu.Page;
 
 namespace Zorvane.Game.Tests.Online;
 

@@ -2,7 +2,7 @@ using System.Text.RegularExpressions;
 using Zorvane.Engine.UI;
 using Zorvane.Networking;
 using Zorvane.Rooms.Client;
-using Page = MainMenu.Page;
+using Page = Zorvane.Game.Online.MainMenu.Page;
 
 namespace Zorvane.Game.Tests.Online;
 

@@ -3,7 +3,7 @@ using Zorvane.Engine;
 using Zorvane.Engine.UI;
 using Zorvane.Networking;
 using Zorvane.Rooms.Client;
-using Page = MainMenu.Page;
+using Page = Zorvane.Game.Online.MainMenu.Page;
 
 namespace Zorvane.Game.Tests.Online;
 

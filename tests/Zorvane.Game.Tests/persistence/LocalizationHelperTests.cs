@@ -2,7 +2,7 @@ using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Engine.UI;
 using Zorvane.Game.Tests.core;
-using static Localization;
+using static Zorvane.Game.Persistence.Localization;
 
 namespace Zorvane.Game.Tests.persistence;
 

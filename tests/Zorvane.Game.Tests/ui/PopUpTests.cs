@@ -2,6 +2,7 @@ using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Engine.UI;
 using Zorvane.Game.Tests.core;
+using UISettings = Zorvane.Game.UI.UISettings;
 
 namespace Zorvane.Game.Tests.ui;
 

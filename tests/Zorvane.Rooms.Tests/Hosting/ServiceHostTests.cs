@@ -1,6 +1,7 @@
 using System.Net;
 using Zorvane.Rooms.Client;
 using Zorvane.Rooms.Discovery;
+using Zorvane.Hosting;
 using Zorvane.Server;
 using static Zorvane.Rooms.Tests.Net;
 

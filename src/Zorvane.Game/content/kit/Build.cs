@@ -2,6 +2,8 @@ using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Networking;
 
+namespace Zorvane.Game.Content.Kit;
+
 /// <summary>Helpers that assemble templates and scenery from procedural parts.</summary>
 public static class Build
 {

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Content.Kit;
+
 /// <summary>
 /// Paints catalogue icons: a rounded square in the category's colour with a simple white picture of the thing,
 /// drawn from a few shapes (boxes, discs, rings, lines, polygons) with smooth edges.

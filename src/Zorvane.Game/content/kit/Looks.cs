@@ -1,6 +1,8 @@
 using System.Numerics;
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Content.Kit;
+
 /// <summary>Shared materials and procedural textures for the content: one material per look, reused by every copy.</summary>
 public static class Looks
 {

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Content.Kit;
+
 /// <summary>
 /// Procedural meshes beyond the engine's primitives: solids of revolution (barrels, cones, tyres, domes),
 /// extruded outlines (ramps, wedges, wings) and rounded boxes. Each shape is built once and shared.

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Zorvane.Engine;
-using static Build;
-using static MapScene;
+using static Zorvane.Game.Content.Kit.Build;
+using static Zorvane.Game.Content.Maps.MapScene;
+
+namespace Zorvane.Game.Content.Maps;
 
 /// <summary>"Desert": rolling dunes under a hot sky, a great pyramid ahead, red mesas, cacti, an oasis and a water tower.</summary>
 public static class DesertMap
@@ -18,6 +20,7 @@ public static class DesertMap
 
         var scene = Frame("Desert", EarthGravity, Vector3.Zero, 0f, new Vector3(-30f, 30f, -60f), new Vector3(0f, 5f, 60f));
         Terrain(scene, "Dunes", 600f, 161, 60f, Height, Looks.Textured("sand", new Color(1f, 0.95f, 0.88f), new Vector2(60f, 60f)));
+        Runway(scene, RunwayZ, RunwayHalfLength, RunwayHalfWidth, RunwayHeight);
 
         var stone = Looks.Textured("sand", new Color(0.95f, 0.82f, 0.6f), new Vector2(6f, 6f));
         var pyramid = Part(scene, "Pyramid", ShapeMeshes.Lathe("Pyramid", [new(46f, 0f), new(0f, 44f)], 4, smooth: false), stone, new Vector3(0f, -1f, 150f), Euler(0f, 45f, 0f));
@@ -37,7 +40,7 @@ public static class DesertMap
             var a = (float)random.NextDouble() * MathF.PI * 2f;
             var r = 18f + (float)random.NextDouble() * 70f;
             var p = new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r);
-            if (MathF.Abs(p.X) < 10f && p.Z > 0f)
+            if ((MathF.Abs(p.X) < 10f && p.Z > 0f) || MathF.Abs(p.Z - RunwayZ) < RunwayHalfWidth + 4f)
             {
                 continue;
             }
@@ -50,13 +53,20 @@ public static class DesertMap
         Skull(scene, new Vector3(-8f, 0f, 22f));
     }
 
-    // Flat around the spawn, dunes beyond, mountains at the edge of the world.
+    // The strip for aircraft, south of the spawn, inside the ring of mountains.
+    private const float RunwayZ = -95f;
+    private const float RunwayHalfLength = 175f;
+    private const float RunwayHalfWidth = 12f;
+    private const float RunwayHeight = 6f;
+
+    // Flat around the spawn, dunes beyond, mountains at the edge of the world, and the runway levelled into it.
     private static float Height(float x, float z)
     {
         var dunes = 4f + 3.5f * Noise(x / 45f, z / 30f, 1) + 1.5f * Noise(x / 14f, z / 18f, 2);
         var r = MathF.Sqrt(x * x + z * z);
         var mountains = Math.Clamp((r - 210f) / 80f, 0f, 1f) * (30f + 14f * Noise(x / 40f, z / 40f, 3));
-        return Flatten(x, z, 30f, 90f) * (dunes + 3f) + mountains;
+        var ground = Flatten(x, z, 30f, 90f) * (dunes + 3f) + mountains;
+        return float.Lerp(RunwayHeight, ground, RunwayShoulder(x, z, RunwayZ, RunwayHalfLength, RunwayHalfWidth, 25f));
     }
 
     private static void Mesa(GameObject scene, Material rock, Vector3 at, float radius, float height)

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Zorvane.Engine;
-using static Build;
-using static MapScene;
+using static Zorvane.Game.Content.Kit.Build;
+using static Zorvane.Game.Content.Maps.MapScene;
+
+namespace Zorvane.Game.Content.Maps;
 
 /// <summary>"Gridsand": a wide, flat, gridded sand field for building, with ramps, stairs, a tower, a half-pipe and walls at the edge.</summary>
 public static class GridsandMap
@@ -17,6 +19,8 @@ public static class GridsandMap
 
         var scene = Frame("Gridsand", EarthGravity, Vector3.Zero, 0f, new Vector3(-40f, 35f, -55f), new Vector3(0f, 0f, 40f));
         Terrain(scene, "Field", 600f, 121, 40f, Height, Looks.Textured("grid", Color.White, new Vector2(75f, 75f)));
+        // A strip for aircraft, its ends well short of the edge walls.
+        Runway(scene, -80f, 135f, 12f, 0f);
 
         var concrete = Looks.Textured("concrete", Color.White, new Vector2(2f, 2f));
         var orange = Looks.Paint(new Color(0.95f, 0.5f, 0.15f));

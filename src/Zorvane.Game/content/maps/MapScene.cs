@@ -2,7 +2,9 @@ using System.Numerics;
 using Module.Management.Item;
 using Zorvane.Engine;
 using Zorvane.Networking;
-using static Build;
+using static Zorvane.Game.Content.Kit.Build;
+
+namespace Zorvane.Game.Content.Maps;
 
 /// <summary>
 /// What every map scene holds besides its scenery: the map's setup (gravity, the object "Scene" with its child
@@ -147,6 +149,43 @@ public static class MapScene
     }
 
     /// <summary>0 within <paramref name="inner"/> of the origin, rising smoothly to 1 at <paramref name="outer"/>: keeps the play area flat.</summary>
+    /// <summary>
+    /// How far (x, z) lies outside a runway along X centred at (0, <paramref name="centerZ"/>): 0 on the strip,
+    /// rising smoothly to 1 across the shoulder. Height functions blend to the strip's height with it.
+    /// </summary>
+    public static float RunwayShoulder(float x, float z, float centerZ, float halfLength, float halfWidth, float shoulder)
+    {
+        var dx = Math.Max(0f, MathF.Abs(x) - halfLength);
+        var dz = Math.Max(0f, MathF.Abs(z - centerZ) - halfWidth);
+        var t = Math.Clamp(MathF.Sqrt(dx * dx + dz * dz) / shoulder, 0f, 1f);
+        return t * t * (3f - 2f * t);
+    }
+
+    /// <summary>A painted strip for aircraft to take off from and land on: asphalt, a centre line, threshold bars.</summary>
+    public static GameObject Runway(GameObject parent, float centerZ, float halfLength, float halfWidth, float height)
+    {
+        var runway = new GameObject("Runway", parent.Transform);
+        runway.Transform.Position = new Vector3(0f, height, centerZ);
+        var asphalt = Looks.Paint(new Color(0.22f, 0.22f, 0.24f));
+        var paint = Looks.Glow(new Color(0.95f, 0.95f, 0.92f), 0.2f);
+        Box(runway, "Asphalt", new Vector3(halfLength * 2f, 0.06f, halfWidth * 2f), asphalt, new Vector3(0f, 0.03f, 0f));
+        for (var x = -halfLength + 18f; x < halfLength - 12f; x += 14f)
+        {
+            Box(runway, "CentreLine", new Vector3(7f, 0.02f, 0.5f), paint, new Vector3(x, 0.07f, 0f));
+        }
+
+        foreach (var end in (ReadOnlySpan<float>)[-1f, 1f])
+        {
+            for (var i = 0; i < 6; i++)
+            {
+                var z = -halfWidth + 2f + i * (halfWidth * 2f - 4f) / 5f;
+                Box(runway, "Threshold", new Vector3(6f, 0.02f, 1f), paint, new Vector3(end * (halfLength - 6f), 0.07f, z));
+            }
+        }
+
+        return runway;
+    }
+
     public static float Flatten(float x, float z, float inner, float outer)
     {
         var r = MathF.Sqrt(x * x + z * z);

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Zorvane.Engine;
-using static Build;
-using static MapScene;
+using static Zorvane.Game.Content.Kit.Build;
+using static Zorvane.Game.Content.Maps.MapScene;
+
+namespace Zorvane.Game.Content.Maps;
 
 /// <summary>"Moon": grey cratered ground under a black sky with the Earth hanging over it, a landing site and a small base.</summary>
 public static class MoonMap

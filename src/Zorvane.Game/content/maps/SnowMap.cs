@@ -1,7 +1,9 @@
 using System.Numerics;
 using Zorvane.Engine;
-using static Build;
-using static MapScene;
+using static Zorvane.Game.Content.Kit.Build;
+using static Zorvane.Game.Content.Maps.MapScene;
+
+namespace Zorvane.Game.Content.Maps;
 
 /// <summary>"Snow": white hills with pine woods, a frozen lake, a log cabin, snowmen and falling snow under a pale sky.</summary>
 public static class SnowMap
@@ -18,6 +20,7 @@ public static class SnowMap
 
         var scene = Frame("Snow", EarthGravity, Vector3.Zero, 0f, new Vector3(30f, 28f, -50f), new Vector3(0f, 0f, 40f));
         Terrain(scene, "Hills", 600f, 161, 70f, Height, Looks.Textured("snow", Color.White, new Vector2(60f, 60f)));
+        Runway(scene, RunwayZ, RunwayHalfLength, RunwayHalfWidth, RunwayHeight);
 
         Part(scene, "Lake", ShapeMeshes.Lathe("Lake", [new(0f, 0f), new(24f, 0f)], 40), Looks.Textured("ice", new Color(0.85f, 0.95f, 1f, 0.92f), new Vector2(4f, 4f)), new Vector3(45f, 0.05f, 50f), shadows: false);
 
@@ -27,7 +30,8 @@ public static class SnowMap
             var a = (float)random.NextDouble() * MathF.PI * 2f;
             var r = 22f + (float)random.NextDouble() * 150f;
             var p = new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r);
-            if (Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(45f, 50f)) < 28f || Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(-25f, 35f)) < 12f)
+            if (Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(45f, 50f)) < 28f || Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(-25f, 35f)) < 12f
+                || MathF.Abs(p.Z - RunwayZ) < RunwayHalfWidth + 14f)
             {
                 continue;
             }
@@ -52,6 +56,12 @@ public static class SnowMap
         flakes.MaxParticles = 4000;
     }
 
+    // The strip for aircraft, south of the spawn, short of the mountains.
+    private const float RunwayZ = -92f;
+    private const float RunwayHalfLength = 140f;
+    private const float RunwayHalfWidth = 12f;
+    private const float RunwayHeight = 8f;
+
     private static float Height(float x, float z)
     {
         var hills = 6f + 5f * Noise(x / 50f, z / 50f, 8) + 2f * Noise(x / 16f, z / 16f, 9);
@@ -59,7 +69,8 @@ public static class SnowMap
         var mountains = Math.Clamp((r - 170f) / 90f, 0f, 1f) * (45f + 20f * Noise(x / 35f, z / 35f, 10));
         // The lake's basin stays level with the spawn.
         var lake = Math.Clamp((Vector2.Distance(new Vector2(x, z), new Vector2(45f, 50f)) - 20f) / 15f, 0f, 1f);
-        return Flatten(x, z, 28f, 80f) * (hills + 4f) * lake + mountains;
+        var ground = Flatten(x, z, 28f, 80f) * (hills + 4f) * lake + mountains;
+        return float.Lerp(RunwayHeight, ground, RunwayShoulder(x, z, RunwayZ, RunwayHalfLength, RunwayHalfWidth, 25f));
     }
 
     private static void Pine(GameObject scene, Vector3 at, float size)

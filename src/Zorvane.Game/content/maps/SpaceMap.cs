@@ -1,7 +1,9 @@
 using System.Numerics;
 using Zorvane.Engine;
-using static Build;
-using static MapScene;
+using static Zorvane.Game.Content.Kit.Build;
+using static Zorvane.Game.Content.Maps.MapScene;
+
+namespace Zorvane.Game.Content.Maps;
 
 /// <summary>"Space": a station deck floating in empty space with no gravity, a docking ring, asteroids and a ringed planet.</summary>
 public static class SpaceMap
