@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
 using System.Security.Cryptography;
 
@@ -16,6 +17,17 @@ internal sealed class AccountStore(IStorageProvider provider)
 {
     /// <summary>Live sessions kept per account; a login beyond that ends the oldest, so a login loop cannot fill memory or disk.</summary>
     public const int MaxSessionsPerAccount = 10;
+
+    // What players read most (inventory and balance), kept per account while this service is the database's
+    // only writer. Every write of an account's balance or items drops its entry once committed, and a read
+    // that overlapped a write does not store what it read, so an entry is never older than the last write.
+    readonly ConcurrentDictionary<string, CachedAccount>? _cache = provider.IsSoleWriter ? new(StringComparer.Ordinal) : null;
+
+    sealed class CachedAccount
+    {
+        public long Version;
+        public (List<InventoryRow> Items, long Balance)? State;
+    }
 
     public IStorageProvider Provider => provider;
 
@@ -73,13 +85,48 @@ internal sealed class AccountStore(IStorageProvider provider)
 
     public async Task<long?> GetBalanceAsync(string accountId, CancellationToken ct)
     {
+        if (_cache is not null) return (await GetInventoryAsync(accountId, ct).ConfigureAwait(false))?.Balance;
         await using var connection = await provider.OpenAsync(ct).ConfigureAwait(false);
         await using var command = Sql.Command(connection, null, "SELECT balance FROM accounts WHERE account_id = @id", ("@id", accountId));
         return await command.ExecuteScalarAsync(ct).ConfigureAwait(false) is { } value and not DBNull ? Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture) : null;
     }
 
-    /// <summary>Items in purchase order and the balance, read in one transaction so they agree.</summary>
+    /// <summary>Items in purchase order and the balance, read in one transaction so they agree. The list is shared: do not change it.</summary>
     public async Task<(List<InventoryRow> Items, long Balance)?> GetInventoryAsync(string accountId, CancellationToken ct)
+    {
+        if (_cache is null) return await ReadInventoryAsync(accountId, ct).ConfigureAwait(false);
+        var entry = _cache.GetOrAdd(accountId, static _ => new CachedAccount());
+        long version;
+        lock (entry)
+        {
+            if (entry.State is { } known) return known;
+            version = entry.Version;
+        }
+        var state = await ReadInventoryAsync(accountId, ct).ConfigureAwait(false);
+        if (state is null)
+        {
+            _cache.TryRemove(accountId, out _);
+            return null;
+        }
+        lock (entry)
+        {
+            if (entry.Version == version) entry.State = state;
+        }
+        return state;
+    }
+
+    /// <summary>Drops the account's cached reads: call after every committed (or attempted) write of its balance or items.</summary>
+    void Forget(string accountId)
+    {
+        if (_cache is null || !_cache.TryGetValue(accountId, out var entry)) return;
+        lock (entry)
+        {
+            entry.Version++;
+            entry.State = null;
+        }
+    }
+
+    async Task<(List<InventoryRow> Items, long Balance)?> ReadInventoryAsync(string accountId, CancellationToken ct)
     {
         await using var connection = await provider.OpenAsync(ct).ConfigureAwait(false);
         await using var transaction = await provider.BeginReadAsync(connection, ct).ConfigureAwait(false);
@@ -110,6 +157,19 @@ internal sealed class AccountStore(IStorageProvider provider)
     /// UPDATE (balance &gt;= price) on the locked account row, so concurrent purchases never spend the same coins.
     /// </summary>
     public async Task<(PurchaseOutcome Outcome, InventoryRow? Item, long Balance)> PurchaseAsync(
+        string accountId, string catalogVersion, CatalogItem item, string currencyCode, long now, CancellationToken ct)
+    {
+        try
+        {
+            return await WritePurchaseAsync(accountId, catalogVersion, item, currencyCode, now, ct).ConfigureAwait(false);
+        }
+        finally
+        {
+            Forget(accountId);
+        }
+    }
+
+    async Task<(PurchaseOutcome Outcome, InventoryRow? Item, long Balance)> WritePurchaseAsync(
         string accountId, string catalogVersion, CatalogItem item, string currencyCode, long now, CancellationToken ct)
     {
         await using var tx = await provider.BeginWriteAsync(ct).ConfigureAwait(false);
@@ -145,6 +205,18 @@ internal sealed class AccountStore(IStorageProvider provider)
     /// <returns>The new balance, or null when the rule refuses (or the account is gone).</returns>
     public async Task<long?> GrantPlayTimeAsync(string accountId, int amount, long now, long periodMs, long toleranceMs, CancellationToken ct)
     {
+        try
+        {
+            return await WritePlayTimeAsync(accountId, amount, now, periodMs, toleranceMs, ct).ConfigureAwait(false);
+        }
+        finally
+        {
+            Forget(accountId);
+        }
+    }
+
+    async Task<long?> WritePlayTimeAsync(string accountId, int amount, long now, long periodMs, long toleranceMs, CancellationToken ct)
+    {
         await using var tx = await provider.BeginWriteAsync(ct).ConfigureAwait(false);
         var balance = await Scalar(tx.Command(
             """
@@ -163,6 +235,19 @@ internal sealed class AccountStore(IStorageProvider provider)
 
     /// <summary>Marks the receipt's nonce used and pays, in one transaction; a nonce already used pays nothing.</summary>
     public async Task<(RewardOutcome Outcome, long Balance)> GrantRewardAsync(
+        string accountId, int amount, RewardReceipt receipt, long now, long forgetBefore, CancellationToken ct)
+    {
+        try
+        {
+            return await WriteRewardAsync(accountId, amount, receipt, now, forgetBefore, ct).ConfigureAwait(false);
+        }
+        finally
+        {
+            Forget(accountId);
+        }
+    }
+
+    async Task<(RewardOutcome Outcome, long Balance)> WriteRewardAsync(
         string accountId, int amount, RewardReceipt receipt, long now, long forgetBefore, CancellationToken ct)
     {
         await using var tx = await provider.BeginWriteAsync(ct).ConfigureAwait(false);
