@@ -56,8 +56,11 @@ public sealed class AdOverlayState
         _network = network;
     }
 
-    /// <summary>The close control of a full-screen ad, top right, in normalised window coordinates.</summary>
-    public NormalizedRect CloseButton { get; } = new(0.92f, 0.03f, 0.05f, 0.08f);
+    /// <summary>
+    /// The close control of a full-screen ad, in normalised window coordinates: in the card's top-right corner, away
+    /// from the window's corner where the game keeps its own controls (the language flag, the balance).
+    /// </summary>
+    public NormalizedRect CloseButton { get; } = new(0.775f, 0.165f, 0.045f, 0.08f);
 
     /// <summary>Which full-screen ad is showing, if any.</summary>
     public AdOverlayKind Showing => _network.CurrentSession?.Ad switch

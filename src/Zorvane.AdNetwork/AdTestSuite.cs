@@ -25,7 +25,7 @@ public sealed class AdTestSuite
     public bool IsOpen => _open;
 
     /// <summary>The panel's close control, in normalised window coordinates.</summary>
-    public NormalizedRect CloseButton { get; } = new(0.9f, 0.05f, 0.06f, 0.08f);
+    public NormalizedRect CloseButton { get; } = new(0.86f, 0.05f, 0.05f, 0.08f);
 
     /// <summary>The live ad units in order of creation.</summary>
     public IReadOnlyList<AdUnitReport> Units =>

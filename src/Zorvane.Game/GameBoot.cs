@@ -21,6 +21,7 @@ public static class GameBoot
         GameContent.Register();
         SandboxContent.Register();
         UITemplates.Register();
+        SavesPanel.Register();
         PlayerRig.Register();
         PlayerPreviewScene.Register();
         SceneManager.Register(StartSceneName, BuildStartScene);

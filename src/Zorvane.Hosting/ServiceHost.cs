@@ -1,4 +1,5 @@
 using System.Net;
+using Microsoft.Extensions.Logging;
 using Zorvane.Accounts;
 using Zorvane.Rooms.Discovery;
 using Zorvane.Rooms.Server;
@@ -43,6 +44,9 @@ public sealed class ServiceHostOptions
 
     /// <summary>Where the host writes its log lines; null for none.</summary>
     public Action<string>? Log { get; set; }
+
+    /// <summary>The host's logging, handed to the account service (its errors and warnings); null keeps it silent.</summary>
+    public ILoggerFactory? LoggerFactory { get; set; }
 }
 
 /// <summary>
@@ -101,6 +105,7 @@ public sealed class ServiceHost : IAsyncDisposable
                     DatabasePath = options.AccountsDatabase ?? Path.Combine(dataDir, AccountPaths.DatabaseFileName),
                     ConnectionString = options.AccountsConnectionString,
                     RewardSecret = RewardSecrets.LoadOrCreate(Path.Combine(dataDir, RewardSecrets.FileName)),
+                    LoggerFactory = options.LoggerFactory,
                 }, cancellationToken).ConfigureAwait(false);
                 log($"account service on {accountsUrl}");
             }

@@ -125,7 +125,7 @@ public sealed partial class CrashReporterTests : IDisposable
     }
 
     [Fact]
-    public void A_process_that_dies_of_an_exception_on_a_worker_thread_leaves_a_report_and_says_where()
+    public async Task A_process_that_dies_of_an_exception_on_a_worker_thread_leaves_a_report_and_says_where()
     {
         var assembly = typeof(CrashProbe).Assembly.Location;
         var host = DotnetHost();
@@ -157,7 +157,7 @@ public sealed partial class CrashReporterTests : IDisposable
             Assert.Fail("the crashing child did not end");
         }
         child.WaitForExit();
-        var errors = stderr.Result + stdout.Result;
+        var errors = await stderr + await stdout;
 
         Assert.NotEqual(0, child.ExitCode);
         var report = Assert.Single(Directory.GetFiles(Path.Combine(_dataDir, CrashReporter.FolderName)));

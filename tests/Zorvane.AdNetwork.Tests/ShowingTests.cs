@@ -45,8 +45,9 @@ public sealed class ShowingTests
     }
 
     [Theory]
-    [InlineData(0.945f, 0.07f, true)]
-    [InlineData(0.92f, 0.03f, true)]
+    [InlineData(0.797f, 0.205f, true)]
+    [InlineData(0.776f, 0.166f, true)]
+    [InlineData(0.945f, 0.07f, false)] // the window's corner, where the game's language flag sits
     [InlineData(0.5f, 0.5f, false)]
     [InlineData(0.99f, 0.5f, false)]
     [InlineData(float.NaN, float.NaN, false)]

@@ -41,6 +41,18 @@ internal sealed class LossyProxy : IDisposable
     /// <summary>Delay added to every datagram that gets through.</summary>
     public TimeSpan Latency { get; set; }
 
+    /// <summary>When set, every datagram through the proxy, either way, is kept for <see cref="Captured"/>.</summary>
+    public bool Capture { get; set; }
+
+    private readonly List<byte[]> _captured = [];
+
+    /// <summary>The datagrams kept while <see cref="Capture"/> was set.</summary>
+    public byte[][] Captured()
+    {
+        lock (_gate)
+            return [.. _captured];
+    }
+
     /// <summary>When set, nothing gets through in either direction: the client has gone silent.</summary>
     public bool Blackhole { get; set; }
 
@@ -114,6 +126,8 @@ internal sealed class LossyProxy : IDisposable
     {
         lock (_gate)
         {
+            if (Capture)
+                _captured.Add(data);
             if (Blackhole || _random.NextDouble() < Loss)
                 return;
             long due = Stopwatch.GetTimestamp() + (long)(Latency.TotalSeconds * Stopwatch.Frequency);

@@ -46,7 +46,9 @@ internal sealed class RawPeer : IPolled, IDisposable
         for (int i = 0; i < 40 && cookie is null; i++)
         {
             _net.SendUnconnectedMessage(AdmissionHello.WriteHello(), server);
+#pragma warning disable RS0030 // The answer comes only through PollEvents on this thread; a real client's retry timer waits as long between asks.
             Thread.Sleep(50);
+#pragma warning restore RS0030
             _net.PollEvents();
         }
         _peer = _net.Connect(server, connectData(cookie ?? new byte[AdmissionHello.CookieBytes]));

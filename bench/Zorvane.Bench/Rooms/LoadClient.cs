@@ -55,7 +55,7 @@ internal sealed class LoadClient : INetEventListener
         }
     }
 
-    private void JoinRoom() => Send(new JoinRoomMsg(_room, "", new()));
+    private void JoinRoom() => Send(new JoinRoomMsg(_room, [], new()));
 
     public void Update(float elapsedMs)
     {
@@ -108,7 +108,7 @@ internal sealed class LoadClient : INetEventListener
         switch (MessageCodec.Decode(bytes))
         {
             case WelcomeMsg when _creator:
-                Send(new CreateRoomMsg(_room, 12, true, true, "", [], new(), new()));
+                Send(new CreateRoomMsg(_room, 12, true, true, null, [], new(), new()));
                 break;
             case WelcomeMsg:
                 JoinRoom();

@@ -45,9 +45,11 @@ internal sealed class AdOverlayRenderer(TextDrawer text)
         Raylib.DrawRectangleRounded(tag, 0.3f, 6, Reward);
         text.Draw(label, new Vector2(tag.X + 6f, tag.Y + size * 0.12f), size * 0.7f, BannerInk);
         const string line = "Zorvane - build, wreck, drive";
-        var room = w - tag.Width - 20f;
+        // The line keeps clear of the tag and of the banner's right edge.
+        const float pad = 14f;
+        var room = MathF.Max(1f, x + w - pad - (tag.X + tag.Width + pad));
         var fitted = MathF.Min(size, size * room / MathF.Max(1f, text.Measure(line, size)));
-        Centered(line, new Vector2(tag.X + tag.Width + 8f + room / 2f, y + h / 2f), fitted, BannerInk);
+        Centered(line, new Vector2(tag.X + tag.Width + pad + room / 2f, y + h / 2f), fitted, BannerInk);
     }
 
     private void DrawFullScreen(AdOverlayState overlay, Vector2 window)

@@ -25,6 +25,7 @@ internal sealed class RaylibDevice
     ];
 
     private bool _cursorHidden;
+    private ButtonEdges _left, _right, _middle;
 
     public DeviceState State { get; } = new();
 
@@ -36,9 +37,9 @@ internal sealed class RaylibDevice
             s.Keys[(int)code] = Raylib.IsKeyDown(key);
         s.MousePosition = Raylib.GetMousePosition();
         s.MouseDelta = Raylib.GetMouseDelta();
-        s.MouseLeft = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
-        s.MouseRight = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right);
-        s.MouseMiddle = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle);
+        s.MouseLeft = _left.Report(Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left), MouseClickCounter.TakePresses(0));
+        s.MouseRight = _right.Report(Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right), MouseClickCounter.TakePresses(1));
+        s.MouseMiddle = _middle.Report(Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle), MouseClickCounter.TakePresses(2));
         s.Wheel = Raylib.GetMouseWheelMove();
         for (var cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
             s.Typed.Add(cp);

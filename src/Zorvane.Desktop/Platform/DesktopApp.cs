@@ -74,6 +74,8 @@ internal sealed class DesktopApp : IDisposable
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Esc frees the mouse and opens the game's pause instead of closing
         Raylib.SetWindowMinSize(320, 240);
+        if (MouseClickCounter.TryInstall() is { } noCounter)
+            Zorvane.Engine.Debug.Log($"Mouse presses are not counted between frames: {noCounter}.");
         if (options.Fullscreen)
             Raylib.ToggleBorderlessWindowed();
 

@@ -24,6 +24,9 @@ public sealed record DesktopOptions
     public int Height { get; init; } = DefaultHeight;
     public bool Fullscreen { get; init; }
     public string? Scene { get; init; }
+
+    /// <summary>Start straight in a new room made from this world save (its name without ".xml").</summary>
+    public string? LoadSave { get; init; }
     public string? ScreenshotFile { get; init; }
 
     /// <summary>Also write the main camera's view, drawn off-screen as the game's screenshots are, to this PNG.</summary>
@@ -59,6 +62,7 @@ public sealed record DesktopOptions
           --width W --height H  window size in pixels (default 1280 x 720)
           --fullscreen          start in full screen (F11 toggles)
           --scene NAME          start straight in the named scene (a map joins its default room)
+          --load-save NAME      start straight in a new room on that save's map, loading the save (as the menu's saves do)
           --spawn A,B,...       in a map, spawn these templates (or "Players/N" bodies) in a row in front of the character
           --detonate SECONDS    in a map, set off every explosive and mine that long after it starts
           --toggle SECONDS      in a map, switch every mechanism (doors, snow machines) that long after it starts
@@ -153,6 +157,14 @@ public sealed record DesktopOptions
                 case "--headless":
                     options = options with { Headless = true };
                     break;
+                case "--load-save":
+                    {
+                        var v = Value();
+                        if (string.IsNullOrWhiteSpace(v))
+                            return Fail(out error, "--load-save needs a save name");
+                        options = options with { LoadSave = v };
+                        break;
+                    }
                 case "--spawn":
                     {
                         var v = Value();
@@ -206,6 +218,8 @@ public sealed record DesktopOptions
             return Fail(out error, "--show-ad needs a window; leave out --headless");
         if (options.AccountsUrl != null && options.Connect == null)
             return Fail(out error, "--accounts goes with --connect");
+        if (options.LoadSave != null && options.Scene != null)
+            return Fail(out error, "--load-save chooses the map itself; leave out --scene");
         if (options.CameraShotFile != null && options.ScreenshotFile == null)
             return Fail(out error, "--camera-shot goes with --screenshot");
         return true;

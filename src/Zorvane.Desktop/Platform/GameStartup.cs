@@ -13,6 +13,12 @@ internal static class GameStartup
         DemoScene.Register();
         Zorvane.Game.GameBoot.Register();
         var start = options.Scene ?? Zorvane.Game.GameBoot.StartSceneName;
+        if (options.LoadSave is { } save)
+        {
+            if (Zorvane.Game.Persistence.SaveAndLoad.PrepareStart(save, out message) is not { } map)
+                return null;
+            start = map;
+        }
         if (!SceneManager.IsRegistered(start))
         {
             message = $"There is no scene named '{start}'. Scenes: {string.Join(", ", SceneManager.RegisteredScenes.Order())}.";

@@ -60,6 +60,7 @@ internal struct ParticleItem
     public Vector3 Position;
     public float Size;
     public Vector4 Color;
+    public bool Glow;
 }
 
 /// <summary>
@@ -154,11 +155,11 @@ internal sealed class RenderList
         _labels[LabelCount++] = label;
     }
 
-    public void AddParticle(Vector3 position, float size, Vector4 color)
+    public void AddParticle(Vector3 position, float size, Vector4 color, bool glow = false)
     {
         if (ParticleCount == _particles.Length)
             Array.Resize(ref _particles, ParticleCount * 2);
-        _particles[ParticleCount++] = new ParticleItem { Position = position, Size = size, Color = color };
+        _particles[ParticleCount++] = new ParticleItem { Position = position, Size = size, Color = color, Glow = glow };
     }
 
     /// <summary>Batches kept between frames (drawn last frame or this one).</summary>

@@ -139,7 +139,7 @@ internal sealed class SceneCollector(MeshCache meshes, TextureCache textures, Fu
             if (!ps.IsActiveAndEnabled)
                 continue;
             foreach (ref readonly var p in ps.Particles)
-                list.AddParticle(p.Position, ps.SizeAt(p), ToVector(ps.ColorAt(p)));
+                list.AddParticle(p.Position, ps.SizeAt(p), ToVector(ps.ColorAt(p)), ps.Glow);
         }
     }
 

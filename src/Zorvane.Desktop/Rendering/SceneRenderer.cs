@@ -216,10 +216,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetTexture(_particle.Id);
+        // Smoke covers what is behind it; fire and sparks add their light on top, so a blast's core burns bright.
+        DrawParticlePass(list, right, up, glow: false);
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        Rlgl.SetTexture(_particle.Id);
+        DrawParticlePass(list, right, up, glow: true);
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    private static void DrawParticlePass(RenderList list, Vector3 right, Vector3 up, bool glow)
+    {
         Rlgl.Begin(DrawMode.Quads);
         for (var i = 0; i < list.ParticleCount; i++)
         {
             ref var p = ref list.Particles[i];
+            if (p.Glow != glow)
+                continue;
             var h = p.Size * 0.5f;
             var r = right * h;
             var u = up * h;
@@ -229,10 +249,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Quad(p.Position - r + u, p.Position - r - u, p.Position + r - u, p.Position + r + u, 0, 0, 1, 1);
         }
         Rlgl.End();
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthMask();
     }
 
     private static void Quad(Vector3 tl, Vector3 bl, Vector3 br, Vector3 tr, float u0, float v0, float u1, float v1)

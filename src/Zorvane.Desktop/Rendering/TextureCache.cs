@@ -11,6 +11,9 @@ internal sealed class TextureCache : IDisposable
     private readonly List<EngineTexture> _unused = new();
     private long _frame;
 
+    // rlgl's name for the anisotropy level parameter.
+    private const int AnisotropicFilter = 0x3000;
+
     private sealed class Entry
     {
         public int Version;
@@ -44,14 +47,19 @@ internal sealed class TextureCache : IDisposable
             };
             gpu = Raylib.LoadTextureFromImage(image);
         }
-        if (texture.MipChain || texture.FilterMode == Zorvane.Engine.FilterMode.Trilinear)
-            Raylib.GenTextureMipmaps(ref gpu);
-        Raylib.SetTextureFilter(gpu, texture.FilterMode switch
+        if (texture.FilterMode == Zorvane.Engine.FilterMode.Point)
         {
-            Zorvane.Engine.FilterMode.Point => TextureFilter.Point,
-            Zorvane.Engine.FilterMode.Bilinear when !texture.MipChain => TextureFilter.Bilinear,
-            _ => TextureFilter.Trilinear,
-        });
+            Raylib.SetTextureFilter(gpu, TextureFilter.Point);
+        }
+        else
+        {
+            // Every smooth texture gets its mip chain and trilinear filtering, so a pattern seen from afar (a crate's
+            // planks) averages out instead of shimmering; anisotropic filtering keeps ground seen at a slant sharp.
+            Raylib.GenTextureMipmaps(ref gpu);
+            Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
+            if (GlCaps.MaxAnisotropy >= 2f)
+                Rlgl.TextureParameters(gpu.Id, AnisotropicFilter, (int)MathF.Min(8f, GlCaps.MaxAnisotropy));
+        }
         Raylib.SetTextureWrap(gpu, texture.WrapMode == Zorvane.Engine.TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
         _textures[texture] = new Entry { Version = texture.Version, Texture = gpu, LastUsed = _frame };
         return gpu;

@@ -87,6 +87,17 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Colour at the end of life (fade to transparent by giving alpha 0).</summary>
     public Color EndColor { get; set; } = new(1f, 1f, 1f, 0f);
 
+    /// <summary>Colour half-way through life when <see cref="UseMidColor"/> is set (fire cooling from yellow through red to soot).</summary>
+    public Color MidColor { get; set; } = Color.White;
+
+    public bool UseMidColor { get; set; }
+
+    /// <summary>A looping system starts as if it had already run a whole lifetime (snow already in the air).</summary>
+    public bool Prewarm { get; set; }
+
+    /// <summary>Particles add their light to what is behind them (fire, sparks) instead of covering it (smoke).</summary>
+    public bool Glow { get; set; }
+
     /// <summary>Multiple of the world's gravity (9.81 down) that pulls the particles.</summary>
     public float GravityModifier { get; set; }
 
@@ -126,7 +137,13 @@ public sealed class ParticleSystem : Behaviour
     public static IReadOnlyList<ParticleSystem> Active => Set.Items;
 
     /// <summary>The colour of a particle at its age.</summary>
-    public Color ColorAt(in Particle p) => Color.Lerp(StartColor, EndColor, p.NormalizedAge);
+    public Color ColorAt(in Particle p)
+    {
+        var t = p.NormalizedAge;
+        if (!UseMidColor)
+            return Color.Lerp(StartColor, EndColor, t);
+        return t < 0.5f ? Color.Lerp(StartColor, MidColor, t * 2f) : Color.Lerp(MidColor, EndColor, t * 2f - 1f);
+    }
 
     public float SizeAt(in Particle p) => p.StartSize * (1f + (EndSizeMultiplier - 1f) * p.NormalizedAge);
 
@@ -154,7 +171,13 @@ public sealed class ParticleSystem : Behaviour
         _time = 0f;
         _emitDebt = 0f;
         if (Burst > 0)
-            Emit(Burst);
+            Emit(ScaledBurst);
+        if (Prewarm && Looping)
+        {
+            const float step = 0.1f;
+            for (var t = 0f; t < StartLifetime; t += step)
+                Simulate(step);
+        }
     }
 
     /// <summary>Stops emitting; live particles finish their lives unless <paramref name="clear"/>.</summary>
@@ -170,6 +193,9 @@ public sealed class ParticleSystem : Behaviour
 
     /// <summary>Removes every live particle.</summary>
     public void Clear() => _count = 0;
+
+    // A burst thins with the quality level's particle amount but never to nothing.
+    private int ScaledBurst => Math.Max(1, (int)MathF.Round(Burst * Math.Clamp(QualitySettings.ParticleAmount, 0f, 1f)));
 
     /// <summary>Emits particles now, whether playing or not.</summary>
     public void Emit(int count)
@@ -193,7 +219,7 @@ public sealed class ParticleSystem : Behaviour
         if (_playing && _emitting)
         {
             _time += dt;
-            _emitDebt += Math.Max(0f, EmissionRate) * dt;
+            _emitDebt += Math.Max(0f, EmissionRate) * Math.Clamp(QualitySettings.ParticleAmount, 0f, 1f) * dt;
             var n = (int)_emitDebt;
             _emitDebt -= n;
             if (n > 0)
@@ -204,7 +230,7 @@ public sealed class ParticleSystem : Behaviour
                 {
                     _time -= Math.Max(Duration, 0.001f);
                     if (Burst > 0)
-                        Emit(Burst);
+                        Emit(ScaledBurst);
                 }
                 else
                 {

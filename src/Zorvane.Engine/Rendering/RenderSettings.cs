@@ -64,8 +64,9 @@ public enum ShadowQuality
 }
 
 /// <summary>
-/// Graphics quality levels, 0 (lowest) to 5 (highest), as a settings page chooses them. Each level
-/// sets the shadows allowed and the shadow map's resolution.
+/// Graphics quality levels, 0 (lowest) to 5 (highest), as a settings page chooses them. Each level sets the
+/// shadows allowed, the shadow map's resolution, anti-aliasing, how many particles effects emit and the
+/// farthest a camera may see.
 /// </summary>
 public static class QualitySettings
 {
@@ -80,6 +81,15 @@ public static class QualitySettings
     /// <summary>Shadow-map size in texels per side.</summary>
     public static int ShadowResolution { get; set; } = 2048;
 
+    /// <summary>Whether edges are smoothed by multisampling (where the window has samples).</summary>
+    public static bool AntiAliasing { get; set; } = true;
+
+    /// <summary>The share of their authored rate and bursts that particle effects emit (0 to 1).</summary>
+    public static float ParticleAmount { get; set; } = 1f;
+
+    /// <summary>The farthest a camera's far plane may reach at this level, in world units.</summary>
+    public static float ViewDistanceCap { get; set; } = 1500f;
+
     /// <summary>Raised after the level changes.</summary>
     public static event Action<int>? LevelChanged;
 
@@ -89,8 +99,11 @@ public static class QualitySettings
     public static void SetQualityLevel(int level)
     {
         s_level = Math.Clamp(level, 0, LevelNames.Length - 1);
-        Shadows = s_level switch { <= 1 => ShadowQuality.Disable, 2 => ShadowQuality.HardOnly, _ => ShadowQuality.All };
+        Shadows = s_level switch { <= 1 => ShadowQuality.Disable, 2 or 3 => ShadowQuality.HardOnly, _ => ShadowQuality.All };
         ShadowResolution = s_level switch { <= 2 => 1024, 3 or 4 => 2048, _ => 4096 };
+        AntiAliasing = s_level >= 4;
+        ParticleAmount = s_level switch { <= 1 => 0.25f, 2 or 3 => 0.5f, _ => 1f };
+        ViewDistanceCap = s_level switch { <= 1 => 300f, 2 => 450f, 3 => 600f, 4 => 1000f, _ => 1500f };
         LevelChanged?.Invoke(s_level);
     }
 }

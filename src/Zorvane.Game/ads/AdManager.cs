@@ -71,9 +71,14 @@ public class AdManager : Behaviour
         AdmobController.Instance.ShowRewardedAd(OnRewardClaimed);
     }
 
-    private bool IsTimeToShow()
+    private static bool IsTimeToShow()
     {
-        return lastInterstitialShowTime + INTERSTATIAL_SHOW_INTERVAL < Time.RealtimeSinceStartup || lastInterstitialShowTime == 0f;
+        var now = Time.RealtimeSinceStartup;
+        if (lastInterstitialShowTime == 0f)
+        {
+            return now >= (AdmobController.Instance.settings?.FirstInterstitialAfter ?? 0f);
+        }
+        return lastInterstitialShowTime + INTERSTATIAL_SHOW_INTERVAL < now;
     }
 
     private void OnRewardClaimed()

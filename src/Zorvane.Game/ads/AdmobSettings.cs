@@ -33,6 +33,10 @@ public class AdmobSettings : ScriptableObject
     public float autoRefresh_interstitial = 30f;
     public float autoRefresh_rewarded = 30f;
 
+    // Seconds of a run before the first interstitial may show: a desktop player is not met by an ad at the door.
+    // 0 lets the first one come at any time.
+    public float firstInterstitialAfter;
+
     public bool UseTestAd => Has(AdFlags.Use_TestAd);
 
     public bool EnableBanner => Has(AdFlags.Enable_Banner);
@@ -60,6 +64,8 @@ public class AdmobSettings : ScriptableObject
     public float InterstitialRefreshTime => autoRefresh_interstitial;
 
     public float RewardedRefreshTime => autoRefresh_rewarded;
+
+    public float FirstInterstitialAfter => float.IsFinite(firstInterstitialAfter) ? Math.Max(0f, firstInterstitialAfter) : 0f;
 
     // A flag set has a flag when every bit of that flag is set in it.
     private bool Has(AdFlags flag) => (flags & flag) == flag;

@@ -15,22 +15,32 @@ public class FirebaseLoader : Behaviour
         var dataDirectory = UserPaths.DataDirectory;
         var version = Application.Version;
         var platform = Application.Platform.ToString();
-        CrashReporter.CheckDependenciesAsync(dataDirectory).ContinueWith(
-            check =>
-            {
-                var status = check.IsCompletedSuccessfully ? check.Result : DependencyStatus.UnavailableOther;
-                if (status == DependencyStatus.Available)
-                {
-                    CrashReporter.Start(dataDirectory, version, platform, Debug.Log);
-                }
-                else
-                {
-                    Debug.LogError(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Could not resolve firebase : {0}", status));
-                }
-            },
-            TaskScheduler.Default);
+        _ = StartReporterAsync(dataDirectory, version, platform);
         NetworkBackgroundSettings.BackgroundTimeout = BACKGROUND_TIMEOUT;
         // The room connection reads its own settings; it keeps the same time-out.
         Zorvane.Networking.Network.BackgroundTimeout = BACKGROUND_TIMEOUT;
+    }
+
+    // Runs off the main thread once the check is done; a failed check counts as "unavailable".
+    private static async Task StartReporterAsync(string dataDirectory, string version, string platform)
+    {
+        DependencyStatus status;
+        try
+        {
+            status = await CrashReporter.CheckDependenciesAsync(dataDirectory).ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            status = DependencyStatus.UnavailableOther;
+        }
+
+        if (status == DependencyStatus.Available)
+        {
+            CrashReporter.Start(dataDirectory, version, platform, Debug.Log);
+        }
+        else
+        {
+            Debug.LogError(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Could not resolve firebase : {0}", status));
+        }
     }
 }

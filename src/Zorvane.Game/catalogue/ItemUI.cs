@@ -4,11 +4,18 @@ using Zorvane.Engine.UI;
 
 namespace Zorvane.Game.Catalogue;
 
-/// <summary>An item button of the spawn menu: its icon; a tap spawns the item's template through the nearest object spawner.</summary>
-public class ItemUI : Behaviour
+/// <summary>
+/// An item button of the spawn menu: its icon, and its name while the pointer is over it; a tap spawns the
+/// item's template through the nearest object spawner.
+/// </summary>
+public class ItemUI : Behaviour, IPointerEnterHandler, IPointerExitHandler
 {
     public Image? ItemImg;
     public Button? ItemButton;
+
+    /// <summary>The band with the item's name, shown while the pointer is over the button.</summary>
+    public GameObject? CaptionPanel;
+    public Text? CaptionText;
 
     [NonSerialized]
     public string? itemId;
@@ -46,6 +53,44 @@ public class ItemUI : Behaviour
         }
 
         itemName = item?.ItemName;
+        if (CaptionText)
+        {
+            CaptionText!.Value = Caption(itemName);
+        }
+
+        CaptionPanel?.SetActive(false);
+    }
+
+    public void OnPointerEnter(PointerEventData eventData) => CaptionPanel?.SetActive(!string.IsNullOrEmpty(CaptionText?.Value));
+
+    public void OnPointerExit(PointerEventData eventData) => CaptionPanel?.SetActive(false);
+
+    /// <summary>A template name as a player reads it: "PropCardboardBox" is "Cardboard box", "SpaceShip" is "Space ship".</summary>
+    public static string Caption(string? templateName)
+    {
+        if (string.IsNullOrEmpty(templateName))
+        {
+            return string.Empty;
+        }
+
+        var name = templateName.Length > 4 && templateName.StartsWith("Prop", StringComparison.Ordinal) && char.IsUpper(templateName[4])
+            ? templateName[4..]
+            : templateName;
+        var text = new System.Text.StringBuilder(name.Length + 4);
+        for (var i = 0; i < name.Length; i++)
+        {
+            var c = name[i];
+            if (i > 0 && char.IsUpper(c) && char.IsLower(name[i - 1]))
+            {
+                text.Append(' ').Append(char.ToLowerInvariant(c));
+            }
+            else
+            {
+                text.Append(c);
+            }
+        }
+
+        return text.ToString();
     }
 
     public void OnButtonClick()

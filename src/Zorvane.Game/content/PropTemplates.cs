@@ -413,12 +413,12 @@ public static class PropTemplates
 
         var nozzle = Point(root, "Nozzle", new Vector3(0f, 1.15f, 0.45f), Euler(55f, 0f, 0f));
         var snow = nozzle.AddComponent<ParticleSystem>();
-        snow.EmissionRate = 60f;
-        snow.StartSpeed = 4f;
+        snow.EmissionRate = 200f;
+        snow.StartSpeed = 4.5f;
         snow.StartLifetime = 3.5f;
-        snow.StartSize = 0.09f;
-        snow.EndSizeMultiplier = 1.4f;
-        snow.StartColor = new Color(1f, 1f, 1f, 0.95f);
+        snow.StartSize = 0.14f;
+        snow.EndSizeMultiplier = 2.2f;
+        snow.StartColor = new Color(1f, 1f, 1f, 0.9f);
         snow.EndColor = new Color(0.9f, 0.95f, 1f, 0f);
         snow.ConeAngle = 18f;
         snow.GravityModifier = 0.15f;

@@ -2,7 +2,7 @@ using Zorvane.Engine;
 
 namespace Zorvane.Game.Core;
 
-/// <summary>Applies the stored view distance to the camera on its object.</summary>
+/// <summary>Applies the stored view distance to the camera on its object, within the quality level's cap.</summary>
 public class FarHelper : Behaviour
 {
     [NonSerialized]
@@ -24,7 +24,7 @@ public class FarHelper : Behaviour
     {
         if (camera)
         {
-            camera!.FarClipPlane = GlobalSettings.far;
+            camera!.FarClipPlane = Math.Min(GlobalSettings.far, QualitySettings.ViewDistanceCap);
         }
     }
 }

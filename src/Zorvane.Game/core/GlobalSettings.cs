@@ -31,6 +31,7 @@ public class GlobalSettings : Behaviour
         base.Awake();
         sensitivity = LoadOrStore(SENSITIVITY_PREF, sensitivity, IsSensitivity);
         far = LoadOrStore(FAR_PREF, far, IsFar);
+        Settings.ApplyStoredQuality();
     }
 
     public static void SetSensetive(float value)

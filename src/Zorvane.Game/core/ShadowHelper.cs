@@ -2,7 +2,7 @@ using Zorvane.Engine;
 
 namespace Zorvane.Game.Core;
 
-/// <summary>Applies the stored soft-shadow choice to the light on its object.</summary>
+/// <summary>Applies the stored soft-shadow choice to the light on its object: soft shadows when on, none when off, the authored shadows while the player has not chosen.</summary>
 public class ShadowHelper : Behaviour
 {
     public const string SHADOW_PREF = "Shadow";
@@ -23,9 +23,10 @@ public class ShadowHelper : Behaviour
         }
 
         shadow = light!.Shadows;
-        if (PlayerPrefs.HasKey(SHADOW_PREF) && PlayerPrefs.GetInt(SHADOW_PREF) == 1)
+        // A stored "off" holds after a restart too, rather than giving the light its authored shadows back.
+        if (PlayerPrefs.HasKey(SHADOW_PREF))
         {
-            light.Shadows = LightShadows.Soft;
+            ActiveShadow(PlayerPrefs.GetInt(SHADOW_PREF) == 1);
         }
     }
 

@@ -102,10 +102,28 @@ public class PlayFabLogin : Behaviour, IRewardedAdAccount
     }
 
     /// <summary>
-    /// Grants <paramref name="amount"/> "GO". The account service pays a grant only under its rules, so a grant
-    /// without a receipt is refused there (and the refusal logged); amount 0 reads the balance.
+    /// Grants <paramref name="amount"/> "GO" as play time (the only grant that needs no receipt); amount 0 reads the
+    /// balance. The account service decides: anything but its play-time amount, or a grant sooner than its period
+    /// allows, is refused there and the refusal logged, so the game alone cannot mint coins.
     /// </summary>
     public void AddVirtualCurrency(int amount) => GrantCurrency(amount, null);
+
+    /// <summary>The play-time grant of the room's timed payment: same as <see cref="AddVirtualCurrency(int)"/>.</summary>
+    public void AddPlayTimeCurrency(int amount) => GrantCurrency(amount, null);
+
+    /// <summary>
+    /// Sends a play-time grant of <paramref name="amount"/> "GO" through the game's backend client, for callers with
+    /// no menu widgets (the room's timed payment). Nothing is sent while logged out.
+    /// </summary>
+    public static bool SendPlayTimeGrant(int amount, Action<AddVirtualCurrencyResponse>? onResult, Action<AccountError>? onError)
+    {
+        if (!IsLoggedIn)
+        {
+            return false;
+        }
+        Client!.AddVirtualCurrency(new AddVirtualCurrencyRequest(CURRENCY, amount, GrantReasons.PlayTime), onResult, onError);
+        return true;
+    }
 
     /// <summary>Grants the rewarded-ad payment against the ad network's receipt.</summary>
     public void AddVirtualCurrency(int amount, AdReceipt receipt) => GrantCurrency(amount, receipt?.ToAccountReceipt());
@@ -114,6 +132,8 @@ public class PlayFabLogin : Behaviour, IRewardedAdAccount
     {
         if (!IsLoggedIn)
         {
+            // Without an account nothing can be bought; the player is told rather than left wondering.
+            ToastNotice.Show(Localization.Instance.GetWord(WordKeys.PurchaseUnavailable));
             return;
         }
         OpenLoadMenu(true);
@@ -130,7 +150,11 @@ public class PlayFabLogin : Behaviour, IRewardedAdAccount
             }
             Debug.Log("Check 2 " + "True");
             PurchaItemReady(VirtualCurrency, Money, itemID, catalogVersion);
-        }, _ => OpenLoadMenu(false));
+        }, error =>
+        {
+            OpenLoadMenu(false);
+            RefusePurchase(error);
+        });
     }
 
     private void GrantCurrency(int amount, Zorvane.Accounts.RewardReceipt? receipt)
@@ -141,7 +165,9 @@ public class PlayFabLogin : Behaviour, IRewardedAdAccount
         }
         var request = amount == 0
             ? new AddVirtualCurrencyRequest(CURRENCY, 0)
-            : new AddVirtualCurrencyRequest(CURRENCY, amount, GrantReasons.RewardedAd, receipt);
+            : receipt is null
+                ? new AddVirtualCurrencyRequest(CURRENCY, amount, GrantReasons.PlayTime)
+                : new AddVirtualCurrencyRequest(CURRENCY, amount, GrantReasons.RewardedAd, receipt);
         Client!.AddVirtualCurrency(request, OnBalance, OnCurrencyError);
     }
 
@@ -176,7 +202,27 @@ public class PlayFabLogin : Behaviour, IRewardedAdAccount
             ShowVirtualCurrency(VirtualCurrency);
             GetInventory();
             OpenLoadMenu(false);
-        }, _ => OpenLoadMenu(false));
+        }, error =>
+        {
+            OpenLoadMenu(false);
+            RefusePurchase(error);
+        });
+    }
+
+    // A refused purchase changes nothing; the toast says why, by the service's verdict.
+    private void RefusePurchase(AccountError error)
+    {
+        Debug.Log(LogTag + "The purchase was refused: '" + error.Name + "'.");
+        if (!this)
+        {
+            return;
+        }
+        ToastNotice.Show(error.Code switch
+        {
+            AccountErrorCode.InsufficientFunds => Localization.Instance.GetWord(WordKeys.NotEnoughMoney),
+            AccountErrorCode.ServiceUnavailable or AccountErrorCode.NotAuthenticated => Localization.Instance.GetWord(WordKeys.PurchaseUnavailable),
+            _ => Localization.Instance.GetWord(WordKeys.PurchaseFailed) + " (" + error.Name + ")",
+        });
     }
 
     private void OpenLoadMenu(bool actice)

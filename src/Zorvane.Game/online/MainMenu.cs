@@ -88,9 +88,7 @@ public class MainMenu : NetworkBehaviour
         // Until the nickname component has given one, the room still needs a name to show for this player.
         if (string.IsNullOrEmpty(Network.NickName))
         {
-            Network.NickName = PlayerPrefs.GetString("PlayerName", string.Empty) is { Length: > 0 } stored
-                ? stored
-                : "Player" + Random.Shared.Next(0, 10000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Network.NickName = NickName.StoredOrNewName();
         }
 
         // Refused when a connection is up already (coming back from a room); the lobby test below covers that.

@@ -90,6 +90,7 @@ public class MenuDevOptions : Behaviour
         }
 
         openPassword = false;
-        menu.server_list!.ActivePasswordPanel((room ?? Network.RoomList.FirstOrDefault())?.Name ?? "Room 42");
+        var rooms = Network.RoomList;
+        menu.server_list!.ActivePasswordPanel((room ?? (rooms.Count > 0 ? rooms[0] : null))?.Name ?? "Room 42");
     }
 }

@@ -31,9 +31,12 @@ internal static class MenuMainPage
         UIFactory.Place(multiplayer.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, -88f));
         multiplayer.OnClick.AddListener(menu.Connect);
 
-        var shop = kit.BigButton(page, WordKeys.Shop, MenuScene.PlainButtonColor, new Vector2(560f, 88f), 36);
-        UIFactory.Place(shop.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, -212f));
+        var shop = kit.BigButton(page, WordKeys.Shop, MenuScene.PlainButtonColor, new Vector2(272f, 88f), 36);
+        UIFactory.Place(shop.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(-144f, -212f));
         shop.OnClick.AddListener(() => menu.ActiveShop(true));
+        var settings = kit.BigButton(page, WordKeys.Settings, MenuScene.PlainButtonColor, new Vector2(272f, 88f), 36);
+        UIFactory.Place(settings.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(144f, -212f));
+        settings.OnClick.AddListener(() => EngineObject.FindObjectOfType<SettingsTargets>()?.OpenSettings());
 
         var quit = kit.BigButton(page, WordKeys.Quit, MenuScene.PlainButtonColor, new Vector2(560f, 88f), 36);
         UIFactory.Place(quit.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, -324f));

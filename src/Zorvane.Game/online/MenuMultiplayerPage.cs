@@ -11,6 +11,7 @@ namespace Zorvane.Game.Online;
 internal sealed class MenuMultiplayerPage(MenuKit kit)
 {
     private Button? refreshButton;
+    private Button? savesButton;
 
     public ServerList ServerList { get; private set; } = null!;
 
@@ -44,6 +45,8 @@ internal sealed class MenuMultiplayerPage(MenuKit kit)
         var (scroll, empty, find) = BuildRoomList(listCard, serverList);
         BuildCreateForm(formCard, serverList);
         var passwordPanel = BuildPasswordPanel(page, serverList);
+        var savesList = SavesPanel.Build(page, serverList, kit.Words);
+        savesButton!.OnClick.AddListener(savesList.Open);
 
         serverList.button_parent = scroll.Content!.Transform;
         serverList.server_button = Resources.Load<GameObject>(MenuScene.ServerButtonPath);
@@ -203,9 +206,13 @@ internal sealed class MenuMultiplayerPage(MenuKit kit)
         password.OnSubmit.AddListener(_ => serverList.OnCreateRoom());
         setup.password_input_field = password;
 
-        var create = kit.BigButton(card, WordKeys.Create, MenuScene.GoColor, new Vector2(700f, 84f), 38);
-        UIFactory.Place(create.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 26f));
+        var create = kit.BigButton(card, WordKeys.Create, MenuScene.GoColor, new Vector2(440f, 84f), 38);
+        UIFactory.Place(create.RectTransform, new Vector2(0.5f, 0f), new Vector2(-130f, 26f));
         create.OnClick.AddListener(serverList.OnCreateRoom);
+        // A room from a save takes the form's other values: the saves sit beside the create button.
+        var saves = kit.BigButton(card, WordKeys.Saves, MenuScene.PlainButtonColor, new Vector2(240f, 84f), 32);
+        UIFactory.Place(saves.RectTransform, new Vector2(0.5f, 0f), new Vector2(230f, 26f));
+        savesButton = saves;
     }
 
     private InputField LimitField(RectTransform card, string name, int value, int max, float x, float y, float height)

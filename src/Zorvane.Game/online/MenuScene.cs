@@ -40,6 +40,14 @@ public sealed class MenuScene
     /// <summary>The backend login of this menu (on the "PlayFab" object, where the shop and the nickname find it).</summary>
     public PlayFabLogin PlayFab { get; private set; } = null!;
 
+    /// <summary>The ad manager beside the login, which pays a watched rewarded ad into the account.</summary>
+    public AdManager Ads { get; private set; } = null!;
+
+    /// <summary>The shop's logic beside the login, and the nickname that settles with the account.</summary>
+    public Shop Shop { get; private set; } = null!;
+
+    public NickName NickName { get; private set; } = null!;
+
     /// <summary>The menu of the scene built last (null before the first build).</summary>
     public static MenuScene? Current { get; private set; }
 
@@ -62,6 +70,8 @@ public sealed class MenuScene
     private void BuildScene()
     {
         AddCamera();
+        // Ads for the whole run, from the first scene that has loading points.
+        AdPlacement.EnsureController();
         // The table first, so the texts made below find it.
         var table = new GameObject("Localization");
         var localization = table.AddComponent<Localization>();
@@ -89,7 +99,9 @@ public sealed class MenuScene
         MapGroup = multiplayer.MapGroup;
         var community = MenuMainPage.Build(kit, mainPage, menu, out var nickname);
         NicknameField = nickname;
-        MenuShopPage.Build(kit, shopPage, menu);
+        var shopParts = MenuShopPage.Build(kit, shopPage, menu);
+        // The bottom centre of the main page is free: the banner shows there and nowhere else.
+        mainPage.GameObject.AddComponent<AdBannerSpot>();
 
         // The language button stands on every page.
         var languageButton = UIFactory.CreateButton(canvas, string.Empty, null, "LanguageButton", new Vector2(116f, 80f));
@@ -114,7 +126,23 @@ public sealed class MenuScene
         PlayFab = account.AddComponent<PlayFabLogin>();
         PlayFab.money = MenuAccountBar.BuildBalance(canvas);
         PlayFab.load_panel = MenuAccountBar.BuildBusyPanel(kit, canvas);
+        // The nickname, the shop and the rewarded ad all work through this login, so they stand beside it.
+        NickName = account.AddComponent<NickName>();
+        NickName.nick_name = NicknameField;
+        Ads = account.AddComponent<AdManager>();
+        Shop = MenuShopPage.Wire(account, shopParts, kit, Ads);
         account.SetActive(true);
+
+        // The settings' fps meter stands in the menu's top-left corner; a picked save is forgotten as the menu opens.
+        var meter = UIFactory.CreateText(canvas, "0.0 ms (0 fps)", 24, "FpsDisplay", new Vector2(300f, 36f), TextAnchor.MiddleLeft, UITemplates.MutedTextColor);
+        UIFactory.Place(meter.RectTransform, new Vector2(0f, 1f), new Vector2(24f, -8f));
+        meter.RaycastTarget = false;
+        meter.GameObject.AddComponent<FpsDisplay>();
+        meter.GameObject.SetActive(false);
+        var targets = canvas.GameObject.AddComponent<SettingsTargets>();
+        targets.fps_meter = meter.GameObject;
+        SettingsPanel.ApplyStored(meter.GameObject, null);
+        PlayerPrefs.SetString(SaveAndLoad.SAVE_FILE_PREF, string.Empty);
 
         localization.translate_text = kit.Words.Texts.ToArray();
         localization.Translation();

@@ -48,6 +48,15 @@ public static class RoomCounters
     public static void Reserve(string key, string limitKey, Action granted, Action? refused) =>
         Enqueue(new Change(key, 1, null, limitKey, granted, refused));
 
+    /// <summary>
+    /// Takes places for a run of objects in one change of both counters: <paramref name="kinds"/> lists them in order
+    /// (true a prop, false a vehicle), and the run ends before the first one whose kind has reached its limit.
+    /// <paramref name="granted"/> receives how many leading objects got a place (0 when the first is already over its
+    /// limit, or the change could not be made).
+    /// </summary>
+    public static void ReserveRun(IReadOnlyList<bool> kinds, Action<int> granted) =>
+        Enqueue(new Change(PropertiesKeys.PropsCountKey, 0, null, PropertiesKeys.MaxPropsKey, null, null) { Run = kinds, RunGranted = granted });
+
     private static void Enqueue(Change change)
     {
         if (!Network.InRoom)
@@ -60,6 +69,12 @@ public static class RoomCounters
         if (change.LimitKey is not null)
         {
             RoomProperties.Read<int>(change.LimitKey);
+        }
+
+        if (change.Run is not null)
+        {
+            RoomProperties.Read<int>(PropertiesKeys.VehiclesCountKey);
+            RoomProperties.Read<int>(PropertiesKeys.MaxVehiclesKey);
         }
 
         EnsureHooked();
@@ -90,6 +105,12 @@ public static class RoomCounters
 
     private static void Send(Change change)
     {
+        if (change.Run is not null)
+        {
+            SendRun(change);
+            return;
+        }
+
         var room = Network.CurrentRoom;
         int current, next;
         try
@@ -131,10 +152,90 @@ public static class RoomCounters
         inFlight = change;
     }
 
+    // Both counters change together, each checked against the value read here, so the run's cut stays right even
+    // when another client spawns at the same moment (the refused change is planned again on the new values).
+    private static void SendRun(Change change)
+    {
+        var room = Network.CurrentRoom;
+        int props, vehicles, taken = 0;
+        int propsBefore, vehiclesBefore;
+        try
+        {
+            propsBefore = props = RoomProperties.Read<int>(PropertiesKeys.PropsCountKey);
+            vehiclesBefore = vehicles = RoomProperties.Read<int>(PropertiesKeys.VehiclesCountKey);
+            var maxProps = RoomProperties.Read<int>(PropertiesKeys.MaxPropsKey);
+            var maxVehicles = RoomProperties.Read<int>(PropertiesKeys.MaxVehiclesKey);
+            foreach (var isProp in change.Run!)
+            {
+                if (isProp ? props >= maxProps : vehicles >= maxVehicles)
+                {
+                    break;
+                }
+
+                if (isProp)
+                {
+                    props++;
+                }
+                else
+                {
+                    vehicles++;
+                }
+
+                taken++;
+            }
+        }
+        catch (Exception e) when (e is InvalidOperationException or KeyNotFoundException or InvalidCastException)
+        {
+            Debug.LogWarning($"The room counters' reservation was abandoned: {e.Message}");
+            change.Taken = 0;
+            Finish(change, granted: true);
+            return;
+        }
+
+        change.Taken = taken;
+        if (taken == 0)
+        {
+            Finish(change, granted: true);
+            return;
+        }
+
+        // The echo of the counter that moved confirms the change.
+        var confirmKey = props != propsBefore ? PropertiesKeys.PropsCountKey : PropertiesKeys.VehiclesCountKey;
+        var changes = new Dictionary<string, object?>(StringComparer.Ordinal) { [confirmKey] = confirmKey == PropertiesKeys.PropsCountKey ? props : vehicles };
+        if (props != propsBefore && vehicles != vehiclesBefore)
+        {
+            changes[PropertiesKeys.VehiclesCountKey] = vehicles;
+        }
+
+        var expected = new Dictionary<string, object?>(StringComparer.Ordinal)
+        {
+            [PropertiesKeys.PropsCountKey] = propsBefore,
+            [PropertiesKeys.VehiclesCountKey] = vehiclesBefore,
+        };
+        if (room is null || !room.SetCustomProperties(changes, expected))
+        {
+            change.Taken = 0;
+            Finish(change, granted: true);
+            return;
+        }
+
+        change.ConfirmKey = confirmKey;
+        change.Value = (int)changes[confirmKey]!;
+        change.SentAt = Time.RealtimeAsDouble;
+        change.Attempts++;
+        inFlight = change;
+    }
+
     private static void Finish(Change change, bool granted)
     {
         try
         {
+            if (change.RunGranted is { } run)
+            {
+                run(granted ? change.Taken : 0);
+                return;
+            }
+
             (granted ? change.Granted : change.Refused)?.Invoke();
         }
         catch (Exception e)
@@ -157,6 +258,11 @@ public static class RoomCounters
         public string? LimitKey { get; } = limitKey;
         public Action? Granted { get; } = granted;
         public Action? Refused { get; } = refused;
+        public IReadOnlyList<bool>? Run { get; init; }
+        public Action<int>? RunGranted { get; init; }
+        public int Taken { get; set; }
+        public string? ConfirmKey { get; set; }
+        public string WatchedKey => ConfirmKey ?? Key;
         public int Value { get; set; }
         public double SentAt { get; set; }
         public int Attempts { get; set; }
@@ -168,7 +274,7 @@ public static class RoomCounters
         public void OnChangedBy(IReadOnlyDictionary<string, object?> changes, Player? sender)
         {
             var change = inFlight;
-            if (change is null || sender is not { IsLocal: true } || !changes.TryGetValue(change.Key, out var value) || value is not int n || n != change.Value)
+            if (change is null || sender is not { IsLocal: true } || !changes.TryGetValue(change.WatchedKey, out var value) || value is not int n || n != change.Value)
             {
                 return;
             }
@@ -181,7 +287,7 @@ public static class RoomCounters
         public void OnPropertiesRefused(Player? target, short returnCode, IReadOnlyDictionary<string, object?> current)
         {
             var change = inFlight;
-            if (target is not null || change is null || !current.ContainsKey(change.Key))
+            if (target is not null || change is null || !current.ContainsKey(change.WatchedKey))
             {
                 return;
             }

@@ -27,8 +27,21 @@ public class RoomQuickStart : NetworkBehaviour
 
     static RoomQuickStart()
     {
-        EngineHost.RegisterReset(static () => servicesReady = static () => true);
+        EngineHost.RegisterReset(static () =>
+        {
+            servicesReady = static () => true;
+            NewRoomName = null;
+        });
     }
+
+    /// <summary>
+    /// When set, the start path makes a new room of this name (with a number after it) instead of joining the map's
+    /// default room, as a room made from a save in the menu would be; used once.
+    /// </summary>
+    public static string? NewRoomName { get; set; }
+
+    [NonSerialized]
+    private string? creating;
 
     /// <summary>
     /// Whether the host has chosen the room service to play on (the networking settings name it then); the start
@@ -64,9 +77,7 @@ public class RoomQuickStart : NetworkBehaviour
 
         if (string.IsNullOrEmpty(Network.NickName))
         {
-            Network.NickName = PlayerPrefs.GetString("PlayerName", string.Empty) is { Length: > 0 } stored
-                ? stored
-                : "Player" + new Random().Next(1000, 10000);
+            Network.NickName = NickName.StoredOrNewName();
         }
 
         switch (Network.ClientState)
@@ -123,6 +134,12 @@ public class RoomQuickStart : NetworkBehaviour
 
     public override void OnCreateRoomFailed(short returnCode, string message)
     {
+        if (joining && creating is not null && returnCode == ErrorCodes.GameIdAlreadyExists)
+        {
+            CreateNew(creating);
+            return;
+        }
+
         // Another player created it at the same moment: join theirs.
         if (joining && returnCode == ErrorCodes.GameIdAlreadyExists)
         {
@@ -155,6 +172,25 @@ public class RoomQuickStart : NetworkBehaviour
         }
 
         joining = true;
+        if (NewRoomName is { } name)
+        {
+            NewRoomName = null;
+            CreateNew(name);
+            return;
+        }
+
         Network.JoinRoom(DefaultRoomName(map));
+    }
+
+    private void CreateNew(string name)
+    {
+        creating = name;
+        var options = new RoomOptions
+        {
+            MaxPlayers = max_players,
+            CustomRoomProperties = RoomProperties.CreationProperties(map, mode, max_props, max_vehicles, pvp, null),
+            CustomRoomPropertiesForLobby = PropertiesKeys.LobbyKeys,
+        };
+        Network.CreateRoom($"{name} {Random.Shared.Next(100, 1000)}", options);
     }
 }

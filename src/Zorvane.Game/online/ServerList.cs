@@ -176,6 +176,8 @@ public class ServerList : Behaviour, INetworkCallbacks
     public void OnCreateRoomFailed(short returnCode, string message)
     {
         RemoveAttemptScreen();
+        // A save picked for this room is not loaded by a later one made without picking it.
+        PlayerPrefs.SetString(SaveAndLoad.SAVE_FILE_PREF, string.Empty);
         if (returnCode == ErrorCodes.GameIdAlreadyExists)
         {
             GlobalCommand.ShowMessageToast(Localization.Instance.GetWord(WordKeys.RoomNameTaken));

@@ -104,6 +104,14 @@ public static class WordKeys
     public const string Delete = "Delete";
     public const string SaveName = "SaveName";
     public const string OverwriteSave = "OverwriteSave";
+    public const string SaveNameEmpty = "SaveNameEmpty";
+    public const string SaveNameTooLong = "SaveNameTooLong";
+    public const string SaveNameInvalid = "SaveNameInvalid";
+    public const string SaveFailed = "SaveFailed";
+    public const string Saved = "Saved";
+    public const string SaveUnreadable = "SaveUnreadable";
+    public const string UnknownMap = "UnknownMap";
+    public const string ScreenshotSaved = "ScreenshotSaved";
 
     // Settings
     public const string Graphics = "Graphics";
@@ -125,6 +133,17 @@ public static class WordKeys
     public const string Balance = "Balance";
     public const string WatchAd = "WatchAd";
     public const string NotBought = "NotBought";
+    public const string NotEnoughMoney = "NotEnoughMoney";
+    public const string PurchaseUnavailable = "PurchaseUnavailable";
+    public const string PurchaseFailed = "PurchaseFailed";
+    public const string AdNotReady = "AdNotReady";
+    public const string PackExplosives = "PackExplosives";
+    public const string PackExplosivesDesc = "PackExplosivesDesc";
+    public const string PackVehicles = "PackVehicles";
+    public const string PackVehiclesDesc = "PackVehiclesDesc";
+    public const string PackScifi = "PackScifi";
+    public const string PackScifiDesc = "PackScifiDesc";
+    public const string DanceHint = "DanceHint";
 
     // In the room
     public const string Chat = "Chat";

@@ -15,6 +15,9 @@ public static class PlayerAnimatorController
     public const string DEATH = "Death";
     public const string GROUNDED = "Grounded";
 
+    /// <summary>One pass of the third-person fire loop: about the rifle's shot interval.</summary>
+    public const float FIRE_CLIP = 0.1f;
+
     private static AnimatorController? _shared;
 
     static PlayerAnimatorController()
@@ -38,7 +41,8 @@ public static class PlayerAnimatorController
         c.AddState("Idle", new AnimationClip("Idle", 2f))
             .AddState("Walk", new AnimationClip("Walk", 0.8f))
             .AddState("Air", new AnimationClip("Air", 1f))
-            .AddState("Fire", new AnimationClip("Fire", 0.3f))
+            // Each pass of the fire loop ends with the shot sound on the copies that show this character.
+            .AddState("Fire", new AnimationClip("Fire", FIRE_CLIP).AddEvent(FIRE_CLIP, nameof(WeaponManager.OnFireNetworkWeapon)))
             .AddState("Reload", new AnimationClip("Reload", 1.2f))
             .AddState("Death", new AnimationClip("Death", 1f, loop: false));
         c.DefaultState = "Idle";

@@ -24,14 +24,13 @@ public static class PlayerRig
     public const float Radius = 0.35f;
     public const float EyeHeight = 0.65f;
 
-    private static readonly Color ToolMetal = new(0.42f, 0.44f, 0.48f);
-    private static readonly Color ToolGlow = new(1f, 0.55f, 0.1f);
 
     /// <summary>Registers the standard character and the "Blood" effect.</summary>
     public static void Register()
     {
         Resources.RegisterLazy(DefaultTemplatePath, static () => BuildCharacter("Player", BodyStyle.Default));
         Resources.RegisterLazy(PlayerManager.BLOOD_TEMPLATE, BuildBlood);
+        WeaponTemplates.Register();
     }
 
     /// <summary>A complete character template with a body of <paramref name="style"/> (register it to use it).</summary>
@@ -87,7 +86,7 @@ public static class PlayerRig
         eye.SetActive(false);
         var lookPoint = new GameObject("LookPoint", eye.Transform);
         lookPoint.Transform.LocalPosition = new Vector3(0f, 0f, 5f);
-        var arms = BuildFirstPersonView(eye.Transform, controller, style);
+        var arms = BuildFirstPersonView(eye.Transform, controller, weapons, style);
 
         var outside = new GameObject("ThirdCamera", root.Transform);
         outside.Tag = Camera.MainCameraTag;
@@ -130,12 +129,14 @@ public static class PlayerRig
         skins.player_skins = [new SkinManager.PlayerSkinSetup { model = graphic, avatar = rig, root_network_weapon = skins.currentWeaponHelpers }];
         weapons.camera = camera;
         weapons.skin_manager = skins;
+        weapons.anim_sync = animSync;
+        controller.gravi_gun = weapons.local_weapons[0].GetComponent<GraviGun>();
         arms.anim_sync = animSync;
         root.AddComponent<RayHelper>().camera = eye.Transform;
     }
 
     /// <summary>The bobbing holder with the arms and the tool in front of the camera.</summary>
-    private static FirstPersonArms BuildFirstPersonView(Transform eye, PlayerControllerRigidbody controller, BodyStyle style)
+    private static FirstPersonArms BuildFirstPersonView(Transform eye, PlayerControllerRigidbody controller, WeaponManager weapons, BodyStyle style)
     {
         var holder = new GameObject("FirstPersonView", eye);
         holder.AddComponent<WalkSway>().player_controller = controller;
@@ -144,11 +145,7 @@ public static class PlayerRig
 
         var tool = BodyBuilder.Joint("Tool", armsObject.Transform, new Vector3(0.22f, -0.23f, 0.62f));
         arms.tool_socket = tool;
-        var gun = BodyBuilder.Joint("DefaultTool", tool, Vector3.Zero);
-        NoShadow(BodyBuilder.Part(gun, "Body", new Vector3(0f, 0f, 0f), new Vector3(0.07f, 0.085f, 0.3f), ToolMetal));
-        NoShadow(BodyBuilder.Part(gun, "Grip", new Vector3(0f, -0.075f, -0.08f), new Vector3(0.045f, 0.1f, 0.055f), new Color(0.15f, 0.15f, 0.17f)));
-        NoShadow(BodyBuilder.Part(gun, "Emitter", new Vector3(0f, 0f, 0.165f), new Vector3(0.1f, 0.04f, 0.1f), ToolGlow, PrimitiveType.Cylinder, Rotations.Euler(90f, 0f, 0f)));
-        NoShadow(BodyBuilder.Part(gun, "Prong", new Vector3(0f, 0.05f, 0.2f), new Vector3(0.015f, 0.015f, 0.09f), ToolMetal));
+        WeaponTemplates.Equip(weapons, tool, eye);
 
         Arm(armsObject.Transform, "RightArm", new Vector3(0.34f, -0.6f, 0.28f), new Vector3(0.22f, -0.33f, 0.55f), style);
         Arm(armsObject.Transform, "LeftArm", new Vector3(-0.12f, -0.62f, 0.34f), new Vector3(0.2f, -0.29f, 0.72f), style);

@@ -1,5 +1,7 @@
 using Zorvane.Engine;
 
+namespace Zorvane.Game.Vehicles;
+
 /// <summary>
 /// The keyboard for the spaceship HUD's buttons while it shows: Shift and Ctrl change speed, Q and E roll. The
 /// on-screen buttons press the same virtual buttons, so either works.

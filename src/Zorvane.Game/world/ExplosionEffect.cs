@@ -4,9 +4,10 @@ using Zorvane.Engine;
 namespace Zorvane.Game.World;
 
 /// <summary>
-/// The look and sound of one explosion, a plain local object that removes itself: a light flash and a
-/// fireball that swells and fades, fire, smoke and debris particles, a bang, and a short shake of the camera
-/// when it is close enough to feel it.
+/// The look and sound of one explosion, a plain local object that removes itself: a light flash, a white-hot
+/// core, a fireball that swells and cools from yellow through orange to dark red, glowing fire and sparks,
+/// smoke that rises and thins, debris, a bang, and a short shake of the camera when it is close enough to
+/// feel it.
 /// </summary>
 public class ExplosionEffect : Behaviour
 {
@@ -19,6 +20,11 @@ public class ExplosionEffect : Behaviour
 
     /// <summary>The fireball shell (authored child).</summary>
     public Transform? fireball;
+
+    /// <summary>The white-hot core (authored child): brightest at the blast, gone in a moment.</summary>
+    public Transform? core;
+
+    public float core_time = 0.22f;
 
     /// <summary>The smoke (authored child); it rises a moment after the fire, so the blast shows first.</summary>
     public ParticleSystem? smoke;
@@ -49,6 +55,14 @@ public class ExplosionEffect : Behaviour
     [NonSerialized]
     private Color fireball_colour;
 
+    [NonSerialized]
+    private MeshRenderer? core_renderer;
+
+    // The fireball's colour as it cools: white-yellow at the blast, orange, then dark red as it fades.
+    private static readonly Color Hot = new(1f, 0.86f, 0.45f);
+    private static readonly Color Warm = new(1f, 0.45f, 0.08f);
+    private static readonly Color Cool = new(0.45f, 0.08f, 0.03f);
+
     public float Age => age;
 
     protected override void Awake()
@@ -76,6 +90,13 @@ public class ExplosionEffect : Behaviour
             }
         }
 
+        if (core)
+        {
+            core_renderer = core!.GetComponent<MeshRenderer>();
+            if (core_renderer is not null)
+                core_renderer.Material = new Material(core_renderer.SharedMaterial ?? new Material("Core"));
+        }
+
         CameraShake.Shake(Transform.Position, shake_strength, shake_reach);
         Show();
     }
@@ -94,6 +115,7 @@ public class ExplosionEffect : Behaviour
 
     private void Show()
     {
+        ShowCore();
         if (flash)
         {
             var k = flash_time > 0f ? Math.Clamp(1f - age / flash_time, 0f, 1f) : 0f;
@@ -111,15 +133,40 @@ public class ExplosionEffect : Behaviour
             fireball!.LocalScale = new Vector3(size, size, size);
             if (fireball_renderer is not null)
             {
-                var fade = 1f - t;
-                fireball_renderer.Material.Color = fireball_colour.WithAlpha(fireball_colour.A * fade);
-                fireball_renderer.Material.EmissionColor = new Color(1f, 0.42f, 0.08f) * (2.2f * fade);
+                // Stays dense while it burns and thins only as it cools, so it reads as fire rather than a glass dome.
+                var fade = 1f - t * t;
+                var heat = t < 0.4f ? Color.Lerp(Hot, Warm, t / 0.4f) : Color.Lerp(Warm, Cool, (t - 0.4f) / 0.6f);
+                fireball_renderer.Material.Color = heat.WithAlpha(fireball_colour.A * fade);
+                fireball_renderer.Material.EmissionColor = heat * (2.6f * (1f - t));
             }
 
             if (t >= 1f && fireball.GameObject.ActiveSelf)
             {
                 fireball.GameObject.SetActive(false);
             }
+        }
+    }
+
+    private void ShowCore()
+    {
+        if (!core)
+        {
+            return;
+        }
+
+        var t = core_time > 0f ? Math.Clamp(age / core_time, 0f, 1f) : 1f;
+        var size = fireball_size * (0.3f + 0.25f * t);
+        core!.LocalScale = new Vector3(size, size, size);
+        if (core_renderer is not null)
+        {
+            var k = 1f - t;
+            core_renderer.Material.Color = new Color(1f, 0.97f, 0.85f, k);
+            core_renderer.Material.EmissionColor = new Color(1f, 0.95f, 0.75f) * (4f * k);
+        }
+
+        if (t >= 1f && core.GameObject.ActiveSelf)
+        {
+            core.GameObject.SetActive(false);
         }
     }
 
@@ -159,35 +206,70 @@ public class ExplosionEffect : Behaviour
         };
         effect.fireball = ball.Transform;
 
-        // Drawn first, under the fire; started by the effect a moment after the blast.
+        var hot = new GameObject("Core", root.Transform);
+        hot.Transform.LocalPosition = new Vector3(0f, 0.4f * scale, 0f);
+        hot.AddComponent<MeshFilter>().SetPrimitive(PrimitiveType.Sphere);
+        var coreRenderer = hot.AddComponent<MeshRenderer>();
+        coreRenderer.CastShadows = false;
+        coreRenderer.ReceiveShadows = false;
+        coreRenderer.SharedMaterial = new Material("Core")
+        {
+            Color = new Color(1f, 0.97f, 0.85f, 1f),
+            EmissionColor = new Color(1f, 0.95f, 0.75f) * 4f,
+        };
+        effect.core = hot.Transform;
+
+        // Smoke covers, fire adds light over it; the smoke starts a moment after the blast, rises and thins out.
         effect.smoke = AddParticles(root, "Smoke", scale, p =>
         {
-            p.Burst = 40;
-            p.StartLifetime = 2.8f;
+            p.Burst = 55;
+            p.StartLifetime = 3.2f;
             p.LifetimeVariation = 0.35f;
-            p.StartSpeed = 3f * scale;
-            p.StartSize = 1.1f * scale;
-            p.EndSizeMultiplier = 3.5f;
-            p.StartColor = new Color(0.32f, 0.3f, 0.28f, 0.85f);
-            p.EndColor = new Color(0.55f, 0.55f, 0.55f, 0f);
-            p.Drag = 1.6f;
-            p.GravityModifier = -0.08f;
+            p.StartSpeed = 2.6f * scale;
+            p.StartSize = 1.2f * scale;
+            p.EndSizeMultiplier = 4f;
+            p.StartColor = new Color(0.22f, 0.2f, 0.19f, 0.8f);
+            p.UseMidColor = true;
+            p.MidColor = new Color(0.38f, 0.37f, 0.36f, 0.45f);
+            p.EndColor = new Color(0.6f, 0.6f, 0.6f, 0f);
+            p.Drag = 1.8f;
+            p.GravityModifier = -0.28f;
             p.Shape = ParticleShape.Sphere;
-            p.ShapeRadius = 0.8f * scale;
+            p.ShapeRadius = 0.9f * scale;
             p.PlayOnAwake = false;
         });
         AddParticles(root, "Fire", scale, p =>
         {
-            p.Burst = 70;
-            p.StartLifetime = 0.7f;
+            p.Burst = 80;
+            p.StartLifetime = 0.75f;
             p.StartSpeed = 7f * scale;
-            p.StartSize = 0.9f * scale;
-            p.EndSizeMultiplier = 2.2f;
-            p.StartColor = new Color(1f, 0.78f, 0.28f, 1f);
-            p.EndColor = new Color(0.75f, 0.1f, 0.0f, 0f);
+            p.StartSize = 1f * scale;
+            p.EndSizeMultiplier = 2.4f;
+            p.Glow = true;
+            p.StartColor = new Color(1f, 0.9f, 0.55f, 1f);
+            p.UseMidColor = true;
+            p.MidColor = new Color(1f, 0.42f, 0.06f, 0.8f);
+            p.EndColor = new Color(0.4f, 0.05f, 0.0f, 0f);
             p.Drag = 3.5f;
+            p.GravityModifier = -0.15f;
             p.Shape = ParticleShape.Sphere;
             p.ShapeRadius = 0.4f * scale;
+        });
+        AddParticles(root, "Sparks", scale, p =>
+        {
+            p.Burst = 60;
+            p.StartLifetime = 0.9f;
+            p.LifetimeVariation = 0.5f;
+            p.StartSpeed = 16f * scale;
+            p.StartSize = 0.12f * scale;
+            p.EndSizeMultiplier = 0.5f;
+            p.Glow = true;
+            p.StartColor = new Color(1f, 0.95f, 0.7f, 1f);
+            p.EndColor = new Color(1f, 0.35f, 0.05f, 0f);
+            p.Drag = 0.8f;
+            p.GravityModifier = 1f;
+            p.Shape = ParticleShape.Sphere;
+            p.ShapeRadius = 0.3f * scale;
         });
         AddParticles(root, "Debris", scale, p =>
         {
@@ -213,7 +295,7 @@ public class ExplosionEffect : Behaviour
         bang.PlayOnAwake = true;
 
         // Removes itself once the smoke has cleared.
-        root.AddComponent<DestroyObject>().time = 3.5f;
+        root.AddComponent<DestroyObject>().time = 4f;
         return root;
     }
 

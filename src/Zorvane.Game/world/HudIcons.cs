@@ -123,6 +123,23 @@ public static class HudIcons
                 }
 
                 break;
+            case "save":
+                p.Fill(Cut(Box(0.5f, 0.5f, 0.32f, 0.32f, 0.05f), Union(Box(0.5f, 0.29f, 0.15f, 0.1f), Box(0.5f, 0.67f, 0.2f, 0.12f, 0.02f))), White);
+                break;
+            case "settings":
+                for (var k = 0; k < 3; k++)
+                {
+                    var y = 0.28f + k * 0.22f;
+                    var knob = k == 1 ? 0.64f : 0.38f;
+                    p.Fill(Box(0.5f, y, 0.32f, 0.035f, 0.03f), White);
+                    p.Fill(Circle(knob, y, 0.085f), White);
+                }
+
+                break;
+            case "camera":
+                p.Fill(Cut(Union(Box(0.5f, 0.56f, 0.37f, 0.25f, 0.06f), Box(0.38f, 0.3f, 0.11f, 0.06f, 0.02f)), Circle(0.5f, 0.56f, 0.15f)), White);
+                p.Fill(Circle(0.5f, 0.56f, 0.08f), White);
+                break;
             case "rotate":
                 p.Fill(Cut(Ring(0.5f, 0.5f, 0.28f, 0.09f), Polygon(0.5f, 0.5f, 0.95f, 0.1f, 0.95f, 0.5f)), White);
                 p.Fill(Polygon(0.62f, 0.12f, 0.88f, 0.24f, 0.68f, 0.44f), White);

@@ -69,6 +69,7 @@ public static class HudTemplate
 
         setup.tool_menu = SpawnMenu.Build(gui, root);
         setup.pause_panel = BuildPause(gui, root);
+        BuildSettingsParts(canvas.GameObject, root, general, setup.pause_panel);
         BuildPlayerList(gui, root);
         gui.kick_text_panel = BuildKickNotice(root);
 
@@ -287,18 +288,59 @@ public static class HudTemplate
     private static GameObject BuildPause(GUIManager gui, RectTransform root)
     {
         var dim = CreatePanel(root, "PausePanel", new Color(0f, 0f, 0f, 0.55f));
-        var card = CreateRect(dim, "Card", new Vector2(640f, 470f));
+        var card = CreateRect(dim, "Card", new Vector2(640f, 730f));
         Rounded(card.GameObject.AddComponent<Image>(), PanelSolid, 28f);
         var title = Widgets.Label(card, WordKeys.Pause, 56, new Vector2(560f, 90f), TextColor);
         title.FontStyle = FontStyle.Bold;
         Place(title.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -40f));
 
         var resume = WideButton(card, "ResumeButton", "play", WordKeys.Resume, Accent, gui.ResumeGame);
-        Place(resume.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 10f));
+        Place(resume.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 140f));
         var leave = WideButton(card, "LeaveButton", "exit", WordKeys.LeaveRoom, Danger, gui.Quit);
-        Place(leave.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, -120f));
+        Place(leave.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, -250f));
         dim.GameObject.SetActive(false);
         return dim.GameObject;
+    }
+
+    // The saves and settings buttons of the pause card, the saves panel, the fps meter, the screenshot button and
+    // the loader's sign; the settings show and hide the meter and the button.
+    private static void BuildSettingsParts(GameObject hud, RectTransform root, RectTransform general, GameObject pause)
+    {
+        var card = pause.Transform.Find("Card")!.GetComponent<RectTransform>()!;
+        var saves = SavesPanel.Build(root, null, WordBinding.SelfTranslated);
+        var savesButton = WideButton(card, "SavesButton", "save", WordKeys.Saves, Widgets.PlainButton, saves.Open);
+        Place(savesButton.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 10f));
+
+        var targets = hud.AddComponent<SettingsTargets>();
+        var settingsButton = WideButton(card, "SettingsButton", "settings", WordKeys.Settings, Widgets.PlainButton, targets.OpenSettings);
+        Place(settingsButton.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, -120f));
+
+        var meter = CreateText(general, "0.0 ms (0 fps)", 26, "FpsDisplay", new Vector2(300f, 40f), TextAnchor.MiddleLeft, TextColor);
+        Place(meter.RectTransform, new Vector2(0f, 1f), new Vector2(32f, -20f));
+        meter.RaycastTarget = false;
+        meter.GameObject.AddComponent<FpsDisplay>();
+        meter.GameObject.SetActive(false);
+        targets.fps_meter = meter.GameObject;
+
+        var shooter = hud.AddComponent<ScreenShoot>();
+        var bar = general.Transform.Find("TopButtons")!.GetComponent<RectTransform>()!;
+        bar.SizeDelta = new Vector2(530f, bar.SizeDelta.Y);
+        var shot = IconButton(bar, "ScreenShotButton", "camera", new Vector2(96f, 96f), shooter.TakeScreenShot, null, "F12");
+        shot.Transform.SetAsFirstSibling();
+        shot.GameObject.SetActive(false);
+        targets.screen_shot_button = shot.GameObject;
+
+        var indicator = CreateRect(general, "SaveLoading", new Vector2(420f, 64f));
+        Place(indicator, new Vector2(0.5f, 1f), new Vector2(0f, -40f));
+        Rounded(indicator.GameObject.AddComponent<Image>(), Panel, 18f);
+        var icon = CreateImage(indicator, "Icon", new Vector2(44f, 44f), Accent, HudIcons.Get("rotate"));
+        icon.RaycastTarget = false;
+        Place(icon.RectTransform, new Vector2(0f, 0.5f), new Vector2(36f, 0f));
+        icon.GameObject.AddComponent<RotateIcon>();
+        var word = Widgets.Label(indicator, WordKeys.Loading, 28, new Vector2(320f, 56f), TextColor, TextAnchor.MiddleLeft);
+        Place(word.RectTransform, new Vector2(0f, 0.5f), new Vector2(80f, 0f));
+        indicator.GameObject.AddComponent<SaveLoadingIndicator>();
+        indicator.GameObject.SetActive(false);
     }
 
     private static void BuildPlayerList(GUIManager gui, RectTransform root)

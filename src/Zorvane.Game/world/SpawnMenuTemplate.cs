@@ -150,8 +150,21 @@ public static class SpawnMenu
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
 
+        // The item's name (two lines at most) on a dark band along the tile's foot, while the pointer is over the tile.
+        var band = CreateImage(rt, "Caption", new Vector2(ItemCell.X - 8f, 54f), new Color(0.03f, 0.04f, 0.06f, 0.88f));
+        band.CornerRadius = 10f;
+        band.RaycastTarget = false;
+        Place(band.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 4f));
+        var caption = CreateText(band, string.Empty, 22, "Name", new Vector2(ItemCell.X - 12f, 54f), TextAnchor.MiddleCenter, HudTemplate.TextColor);
+        caption.RectTransform.Stretch();
+        caption.FontStyle = FontStyle.Bold;
+        caption.RichText = false;
+        band.GameObject.SetActive(false);
+
         var item = rt.GameObject.AddComponent<ItemUI>();
         item.ItemImg = icon;
+        item.CaptionPanel = band.GameObject;
+        item.CaptionText = caption;
         item.ItemButton = button;
         item.toolMenuUI = menu;
         return item;

@@ -29,6 +29,9 @@ public sealed class RoomClientSettings
     /// <summary>Join the lobby as soon as the connection is up.</summary>
     public bool AutoJoinLobby { get; set; }
 
+    /// <summary>PBKDF2 iterations of the verifier derived for a room this client creates with a password.</summary>
+    public int PasswordIterations { get; set; } = 20_000;
+
     /// <summary>How many handshake attempts (500 ms apart) before the connection counts as failed.</summary>
     public int ConnectAttempts { get; set; } = 10;
 

@@ -29,6 +29,7 @@ public sealed partial class RoomClient
                 LobbyStatsUpdated?.Invoke(m.PlayersOnline, m.Rooms);
                 break;
             case JoinedRoomMsg m:
+                _join = null;
                 ClearRoom();
                 InLobby = false;
                 Room = new ClientRoom(m);
@@ -40,7 +41,12 @@ public sealed partial class RoomClient
             case ReplayDoneMsg:
                 ReplayCompleted?.Invoke();
                 break;
+            case PasswordChallengeMsg m:
+                AnswerChallenge(m);
+                break;
             case JoinFailedMsg m:
+                if (!m.WasCreate)
+                    _join = null;
                 if (State == RoomClientState.Joining)
                     State = RoomClientState.Connected;
                 if (m.WasCreate)
@@ -164,5 +170,24 @@ public sealed partial class RoomClient
                 _roomList.Add(listing);
         }
         RoomListUpdated?.Invoke(_roomList);
+    }
+
+    /// <summary>Answers the server's challenge for the pending join with a keyed hash; without a password the join fails here.</summary>
+    private void AnswerChallenge(PasswordChallengeMsg m)
+    {
+        if (_join is not { } join || join.Room != m.Room || State != RoomClientState.Joining)
+            return;
+        _join = null;
+        if (string.IsNullOrEmpty(join.Password))
+        {
+            State = RoomClientState.Connected;
+            JoinRoomFailed?.Invoke(ErrorCode.InvalidPassword, "the room needs a password");
+            return;
+        }
+        byte[] hash = PasswordProof.Derive(join.Password, m.Salt, m.Iterations);
+        State = RoomClientState.Connected;
+        if (!SendReliable(new JoinRoomMsg(m.Room, PasswordProof.Answer(hash, m.Nonce, m.Room), join.Props)))
+            return;
+        State = RoomClientState.Joining;
     }
 }

@@ -26,8 +26,13 @@ public sealed partial class RoomClient
         if (State != RoomClientState.Connected)
             return false;
         var props = ToTable(options.Properties);
+        // The password never leaves this client: the server gets a salted slow verifier derived here.
+        string? password = options.Password;
+        if (props.Remove(PasswordPropertyKey, out var fromProps) && string.IsNullOrEmpty(password) && fromProps is string text)
+            password = text;
+        var verifier = string.IsNullOrEmpty(password) ? null : PasswordProof.CreateVerifier(password, _settings.PasswordIterations);
         var message = new CreateRoomMsg(name, Math.Clamp(options.MaxPlayers, 0, 255), options.IsVisible, options.IsOpen,
-            options.Password ?? "", options.LobbyKeys.ToArray(), props, ToTable(playerProperties));
+            verifier, options.LobbyKeys.Where(k => k != PasswordPropertyKey).ToArray(), props, ToTable(playerProperties));
         if (!SendReliable(message))
             return false;
         State = RoomClientState.Joining;
@@ -39,8 +44,11 @@ public sealed partial class RoomClient
     {
         if (State != RoomClientState.Connected)
             return false;
-        if (!SendReliable(new JoinRoomMsg(name, password ?? "", ToTable(playerProperties))))
+        var props = ToTable(playerProperties);
+        if (!SendReliable(new JoinRoomMsg(name, [], props)))
             return false;
+        // Kept only until the server's challenge for this join is answered.
+        _join = (name, password, props);
         State = RoomClientState.Joining;
         return true;
     }

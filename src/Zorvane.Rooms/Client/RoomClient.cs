@@ -30,6 +30,7 @@ public sealed partial class RoomClient : IDisposable, INetEventListener
     private int _maxStreamPacket = 1000;
     private bool _viewIdsRequested;
     private IPEndPoint? _server;
+    private (string Room, string? Password, Dictionary<string, object?> Props)? _join;
     private int _hellosSent;
     private long _nextHelloTicks;
 
@@ -288,6 +289,7 @@ public sealed partial class RoomClient : IDisposable, INetEventListener
         _net = null;
         _peer = null;
         _server = null;
+        _join = null;
         _pendingDisconnect = null;
         bool wasUp = State != RoomClientState.Disconnected;
         State = RoomClientState.Disconnected;

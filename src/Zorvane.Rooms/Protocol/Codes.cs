@@ -127,4 +127,5 @@ public enum MessageType : byte
     ViewIdBlock = 85,
     OperationRefused = 86,
     ReplayDone = 87,
+    PasswordChallenge = 88,
 }

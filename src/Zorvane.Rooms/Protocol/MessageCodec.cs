@@ -56,6 +56,7 @@ public static class MessageCodec
             MessageType.ViewIdBlock => ViewIdBlockMsg.ReadBody(ref r),
             MessageType.OperationRefused => OperationRefusedMsg.ReadBody(ref r),
             MessageType.ReplayDone => ReplayDoneMsg.ReadBody(ref r),
+            MessageType.PasswordChallenge => PasswordChallengeMsg.ReadBody(ref r),
             _ => throw new MalformedMessageException("unknown message type"),
         };
         r.ExpectEnd();

@@ -70,9 +70,9 @@ public sealed record LeaveLobbyMsg : IMessage
     internal static LeaveLobbyMsg ReadBody(ref WireReader r) => new();
 }
 
-/// <summary>Create a room and join it as its first member and master client.</summary>
+/// <summary>Create a room and join it as its first member and master client; a protected room carries the password's verifier, never the password.</summary>
 public sealed record CreateRoomMsg(
-    string Name, int MaxPlayers, bool IsVisible, bool IsOpen, string Password,
+    string Name, int MaxPlayers, bool IsVisible, bool IsOpen, PasswordVerifier? Verifier,
     string[] LobbyKeys, Dictionary<string, object?> Properties, Dictionary<string, object?> PlayerProperties) : IMessage
 {
     public MessageType Type => MessageType.CreateRoom;
@@ -84,7 +84,13 @@ public sealed record CreateRoomMsg(
         w.WriteVarUInt((uint)MaxPlayers);
         w.WriteBool(IsVisible);
         w.WriteBool(IsOpen);
-        w.WriteString(Password);
+        w.WriteBool(Verifier is not null);
+        if (Verifier is not null)
+        {
+            w.WriteBytes(Verifier.Salt);
+            w.WriteVarUInt((uint)Verifier.Iterations);
+            w.WriteBytes(Verifier.Hash);
+        }
         w.WriteVarUInt((uint)LobbyKeys.Length);
         foreach (string key in LobbyKeys)
             w.WriteString(key);
@@ -98,17 +104,20 @@ public sealed record CreateRoomMsg(
         int max = r.ReadCount(255);
         bool visible = r.ReadBool();
         bool open = r.ReadBool();
-        string password = r.ReadString(WireLimits.MaxNameBytes);
+        PasswordVerifier? verifier = null;
+        if (r.ReadBool())
+            verifier = new PasswordVerifier(r.ReadBytes(PasswordProof.MaxSaltBytes).ToArray(), r.ReadCount(PasswordProof.MaxIterations),
+                r.ReadBytes(PasswordProof.HashBytes).ToArray());
         int keyCount = r.ReadCount(WireLimits.MaxProperties);
         var keys = new string[keyCount];
         for (int i = 0; i < keyCount; i++)
             keys[i] = r.ReadString(WireLimits.MaxNameBytes);
-        return new(name, max, visible, open, password, keys, Values.ReadTable(ref r), Values.ReadTable(ref r));
+        return new(name, max, visible, open, verifier, keys, Values.ReadTable(ref r), Values.ReadTable(ref r));
     }
 }
 
-/// <summary>Join a room by name, with the typed password for a protected room ("" for none).</summary>
-public sealed record JoinRoomMsg(string Name, string Password, Dictionary<string, object?> PlayerProperties) : IMessage
+/// <summary>Join a room by name; for a protected room, the answer to the server's challenge (empty until one came).</summary>
+public sealed record JoinRoomMsg(string Name, byte[] Proof, Dictionary<string, object?> PlayerProperties) : IMessage
 {
     public MessageType Type => MessageType.JoinRoom;
 
@@ -116,12 +125,31 @@ public sealed record JoinRoomMsg(string Name, string Password, Dictionary<string
     {
         w.WriteByte((byte)Type);
         w.WriteString(Name);
-        w.WriteString(Password);
+        w.WriteBytes(Proof);
         Values.WriteTable(w, PlayerProperties);
     }
 
     internal static JoinRoomMsg ReadBody(ref WireReader r) =>
-        new(r.ReadString(WireLimits.MaxNameBytes), r.ReadString(WireLimits.MaxNameBytes), Values.ReadTable(ref r));
+        new(r.ReadString(WireLimits.MaxNameBytes), r.ReadBytes(PasswordProof.HashBytes).ToArray(), Values.ReadTable(ref r));
+}
+
+/// <summary>The server's challenge for joining a protected room: the verifier's salt and iterations, and a fresh nonce.</summary>
+public sealed record PasswordChallengeMsg(string Room, byte[] Salt, int Iterations, byte[] Nonce) : IMessage
+{
+    public MessageType Type => MessageType.PasswordChallenge;
+
+    public void Write(WireWriter w)
+    {
+        w.WriteByte((byte)Type);
+        w.WriteString(Room);
+        w.WriteBytes(Salt);
+        w.WriteVarUInt((uint)Iterations);
+        w.WriteBytes(Nonce);
+    }
+
+    internal static PasswordChallengeMsg ReadBody(ref WireReader r) =>
+        new(r.ReadString(WireLimits.MaxNameBytes), r.ReadBytes(PasswordProof.MaxSaltBytes).ToArray(), r.ReadCount(PasswordProof.MaxIterations),
+            r.ReadBytes(PasswordProof.NonceBytes).ToArray());
 }
 
 /// <summary>Leave the current room.</summary>

@@ -62,6 +62,11 @@ internal sealed class ClientSession
     public Queue<byte[]> Held { get; } = new();
     public long HeldBytes { get; set; }
 
+    /// <summary>The last join challenge this client got: for which room, its nonce, until when; used once.</summary>
+    public string? ChallengeRoom { get; set; }
+    public byte[]? ChallengeNonce { get; set; }
+    public long ChallengeExpires { get; set; }
+
     /// <summary>Lets go of everything the session holds, once it is closed.</summary>
     public void Release()
     {

@@ -72,7 +72,8 @@ internal sealed class Room
     public int MaxPlayers { get; set; }
     public bool IsOpen { get; set; }
     public bool IsVisible { get; set; }
-    public PasswordHash? Password { get; set; }
+    /// <summary>The password's verifier as the creator derived it; the password itself never reaches the server.</summary>
+    public PasswordVerifier? Verifier { get; set; }
     public string[] LobbyKeys { get; set; } = [];
     public Dictionary<string, object?> Properties { get; set; } = new(StringComparer.Ordinal);
     public string Level { get; set; } = "";
@@ -93,7 +94,7 @@ internal sealed class Room
     /// <summary>Bytes of the replay (instantiations and buffered calls).</summary>
     public long CacheBytes { get; set; }
 
-    public bool IsProtected => Password is not null;
+    public bool IsProtected => Verifier is not null;
 
     public RoomListing ToListing()
     {

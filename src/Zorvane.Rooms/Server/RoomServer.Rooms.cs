@@ -167,12 +167,20 @@ public sealed partial class RoomServer
             Send(s, new JoinFailedMsg(true, ErrorCode.InvalidOperation, "too many rooms"));
             return;
         }
-        // The game may hand the password as a room property; it becomes the room's password and is dropped
-        // from the properties so that it is never stored, listed or sent.
+        // A password in clear has no place on the wire: clients send a verifier. A create that still carries one
+        // under the password key is refused rather than made unprotected against its creator's intent.
         var props = new Dictionary<string, object?>(m.Properties, StringComparer.Ordinal);
-        string password = m.Password;
-        if (props.Remove(PasswordPropertyKey, out var fromProps) && password.Length == 0 && fromProps is string text)
-            password = text;
+        if (props.Remove(PasswordPropertyKey, out var inClear) && inClear is string { Length: > 0 })
+        {
+            Send(s, new JoinFailedMsg(true, ErrorCode.InvalidOperation, "send the password's verifier, not the password"));
+            return;
+        }
+        if (m.Verifier is { } v && (v.Salt.Length < PasswordProof.SaltBytes || v.Hash.Length != PasswordProof.HashBytes
+            || v.Iterations < _settings.PasswordHashIterations || v.Iterations > PasswordProof.MaxIterations))
+        {
+            Send(s, new JoinFailedMsg(true, ErrorCode.InvalidOperation, "the password's verifier is too weak or malformed"));
+            return;
+        }
         RemoveNulls(props);
         var playerProps = new Dictionary<string, object?>(m.PlayerProperties, StringComparer.Ordinal);
         RemoveNulls(playerProps);
@@ -192,7 +200,7 @@ public sealed partial class RoomServer
             MaxPlayers = m.MaxPlayers == 0 ? _settings.MaxPlayersPerRoom : Math.Min(m.MaxPlayers, _settings.MaxPlayersPerRoom),
             IsOpen = m.IsOpen,
             IsVisible = m.IsVisible,
-            Password = password.Length > 0 ? PasswordHash.Create(password, _settings.PasswordHashIterations) : null,
+            Verifier = m.Verifier,
             LobbyKeys = lobbyKeys,
             Properties = props,
         };
@@ -233,16 +241,8 @@ public sealed partial class RoomServer
             Send(s, new JoinFailedMsg(false, ErrorCode.GameFull, "the room is full"));
             return;
         }
-        if (room.Password is not null && !s.PasswordTries.TryTake(System.Diagnostics.Stopwatch.GetTimestamp()))
-        {
-            Send(s, new JoinFailedMsg(false, ErrorCode.RateLimited, "too many password attempts"));
+        if (room.Verifier is { } verifier && !CheckPasswordProof(s, room, verifier, m.Proof))
             return;
-        }
-        if (room.Password is not null && (m.Password.Length == 0 || !room.Password.Matches(m.Password)))
-        {
-            Send(s, new JoinFailedMsg(false, ErrorCode.InvalidPassword, "wrong password"));
-            return;
-        }
         var playerProps = new Dictionary<string, object?>(m.PlayerProperties, StringComparer.Ordinal);
         RemoveNulls(playerProps);
         if (EncodedSize(playerProps) > _settings.MaxPlayerPropertyBytes)
@@ -252,6 +252,40 @@ public sealed partial class RoomServer
         }
         s.PlayerProperties = playerProps;
         AddToRoom(s, room);
+    }
+
+    /// <summary>
+    /// Without an answer, takes an attempt from the client's, its address's and the room's allowance and sends a
+    /// one-time challenge; with one, checks it against the challenge (used up either way). Only a cheap HMAC runs
+    /// here: the slow derivation is the client's.
+    /// </summary>
+    private bool CheckPasswordProof(ClientSession s, Room room, PasswordVerifier verifier, byte[] proof)
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (proof.Length == 0)
+        {
+            if (!s.PasswordTries.TryTake(now) || !_passwordTries.TryTake(s.Peer.Address, now) || !room.PasswordTries.TryTake(now))
+            {
+                _refusals.Count("password attempts over a connection's, address's or room's rate");
+                Send(s, new JoinFailedMsg(false, ErrorCode.RateLimited, "too many password attempts"));
+                return false;
+            }
+            s.ChallengeRoom = room.Name;
+            s.ChallengeNonce = RandomNumberGenerator.GetBytes(PasswordProof.NonceBytes);
+            s.ChallengeExpires = now + (long)(_settings.PasswordChallengeLifetime.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
+            Send(s, new PasswordChallengeMsg(room.Name, verifier.Salt, verifier.Iterations, s.ChallengeNonce));
+            return false;
+        }
+        byte[]? nonce = s.ChallengeNonce;
+        bool current = nonce is not null && s.ChallengeRoom == room.Name && now <= s.ChallengeExpires;
+        s.ChallengeNonce = null;
+        s.ChallengeRoom = null;
+        if (!current || !CryptographicOperations.FixedTimeEquals(proof, PasswordProof.Answer(verifier.Hash, nonce!, room.Name)))
+        {
+            Send(s, new JoinFailedMsg(false, ErrorCode.InvalidPassword, "wrong password"));
+            return false;
+        }
+        return true;
     }
 
     private void AddToRoom(ClientSession s, Room room)

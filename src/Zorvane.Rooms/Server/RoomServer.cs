@@ -24,6 +24,7 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
     private readonly List<ClientSession> _scratchSessions = [];
     private readonly AdmissionCookies _cookies = new();
     private readonly AddressRateLimiter _hellos;
+    private readonly AddressRateLimiter _passwordTries;
     private readonly InboundGuard _guard;
     private readonly Dictionary<IPAddress, AddressCount> _addresses = [];
     private readonly Dictionary<IPEndPoint, ClientSession> _byEndPoint = [];
@@ -51,6 +52,7 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
     {
         _settings = settings ?? new RoomServerSettings();
         _hellos = new AddressRateLimiter(_settings.AdmissionHellos);
+        _passwordTries = new AddressRateLimiter(_settings.PasswordAttemptsPerAddress);
         // The fewest bytes a fragment can carry is the smallest MTU less the headers; a message of the largest
         // allowed size never needs more fragments than this (the transport's smallest MTU is 576 less 68 bytes of headers).
         const int smallestFragment = 576 - 68 - NetConstants.FragmentedHeaderTotalSize;
@@ -94,6 +96,8 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
     {
         if (_net is not null)
             throw new InvalidOperationException("the server is already started");
+        if (_settings.Log is not null)
+            TransportLog.Install(_settings.Log);
         var net = new NetManager(this, _guard)
         {
             AutoRecycle = true,
@@ -124,6 +128,7 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
         _thread?.Join();
         _net.DisconnectAll(DisconnectData.Encode(DisconnectCause.ServerShutdown));
         _net.Stop(true);
+        _refusals.Flush(Stopwatch.GetTimestamp(), force: true);
         Log("room service stopped");
     }
 
@@ -146,6 +151,7 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
                     CheckTimeouts();
                     FinishClosing(now);
                     _refusals.Flush(now);
+                    (NetDebug.Logger as TransportLog)?.Flush();
                 }
                 DisconnectOversized();
                 PumpReplays(now);

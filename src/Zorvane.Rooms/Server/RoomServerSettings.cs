@@ -87,8 +87,11 @@ public sealed class RoomServerSettings
     /// <summary>Largest encoded size of one player's custom properties (every joiner receives all players').</summary>
     public int MaxPlayerPropertyBytes { get; init; } = 8 * 1024;
 
-    /// <summary>PBKDF2 iterations for room passwords.</summary>
-    public int PasswordHashIterations { get; init; } = 20_000;
+    /// <summary>Fewest PBKDF2 iterations a room password's verifier may use (clients derive it; a weaker one is refused).</summary>
+    public int PasswordHashIterations { get; init; } = 10_000;
+
+    /// <summary>How long a join challenge for a protected room stays answerable.</summary>
+    public TimeSpan PasswordChallengeLifetime { get; init; } = TimeSpan.FromSeconds(30);
 
     /// <summary>Malformed messages a client may send (one forgiven per second) before it is disconnected.</summary>
     public int MaxStrikes { get; init; } = 20;
@@ -105,7 +108,7 @@ public sealed class RoomServerSettings
     /// <summary>Remote calls.</summary>
     public RateLimit RemoteCalls { get; init; } = new(400, 1200);
 
-    /// <summary>Joins of protected rooms: each costs a password derivation, so guessing is slowed down too.</summary>
+    /// <summary>Password attempts (challenges asked for) per connection.</summary>
     public RateLimit PasswordAttempts { get; init; } = new(2, 5);
 
     /// <summary>Password attempts on one room, from all clients together.</summary>

@@ -168,6 +168,51 @@ public sealed class DesktopInputMapperTests : IDisposable
         Assert.Equal(1, clicks);
     }
 
+    // The window's poll: the left button's state now and the presses it counted since the last poll.
+    private ButtonEdges _leftEdges;
+
+    private void Poll(Vector2 at, bool held, int presses) =>
+        Frame(d => { d.MousePosition = at; d.MouseLeft = _leftEdges.Report(held, presses); });
+
+    [Theory]
+    [InlineData(new[] { false }, new[] { 1 }, 1)] // press and release between two polls
+    [InlineData(new[] { false, false }, new[] { 1, 1 }, 2)] // two quick taps on two frames
+    [InlineData(new[] { true, true, false }, new[] { 1, 1, 0 }, 2)] // a double click: release and press within one poll
+    [InlineData(new[] { true, true, false }, new[] { 1, 0, 0 }, 1)] // an ordinary held click
+    public void Clicks_shorter_than_a_frame_press_hud_buttons(bool[] held, int[] presses, int expected)
+    {
+        var canvas = UIFactory.CreateCanvas();
+        var clicks = 0;
+        var button = UIFactory.CreateButton(canvas, "Spawn", () => clicks++);
+        UIFactory.Place(button.RectTransform, new Vector2(0f, 0f), new Vector2(40f, 40f), new Vector2(300f, 120f));
+        Frame();
+        var centre = WindowCentre(button.RectTransform);
+
+        for (var i = 0; i < held.Length; i++)
+            Poll(centre, held[i], presses[i]);
+        Poll(centre, false, 0);
+        Poll(centre, false, 0);
+
+        Assert.Equal(expected, clicks);
+        Assert.False(_mapper.MouseCaptured);
+    }
+
+    [Fact]
+    public void A_click_shorter_than_a_frame_captures_the_3d_view_and_the_next_one_fires()
+    {
+        var centre = new Vector2(640, 360);
+        Poll(centre, false, 1);
+        Poll(centre, false, 0);
+        Assert.True(_mapper.MouseCaptured);
+        Assert.False(EngineInput.GetButton(DesktopInputMapper.Fire));
+
+        Poll(centre, false, 1);
+        Assert.True(EngineInput.GetButtonDown(DesktopInputMapper.Fire));
+        Assert.True(EngineInput.GetMouseButtonDown(MouseButton.Left));
+        Poll(centre, false, 0);
+        Assert.True(EngineInput.GetButtonUp(DesktopInputMapper.Fire));
+    }
+
     [Fact]
     public void While_captured_the_mouse_does_not_click_widgets_under_the_crosshair()
     {

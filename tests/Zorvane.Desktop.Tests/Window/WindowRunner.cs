@@ -30,7 +30,7 @@ internal static class WindowRunner
     }
 
     /// <summary>Runs the game with arguments; returns exit code and output, killing it after <paramref name="timeout"/>.</summary>
-    public static (int ExitCode, string Output) Run(TimeSpan timeout, params string[] args)
+    public static async Task<(int ExitCode, string Output)> RunAsync(TimeSpan timeout, params string[] args)
     {
         var psi = new ProcessStartInfo
         {
@@ -41,7 +41,10 @@ internal static class WindowRunner
         if (HowToRun() == "xvfb")
         {
             psi.FileName = FindOnPath("xvfb-run")!;
+            // A display number of its own from a wide range: xvfb-run's search from :99 races other suites' windows.
             psi.ArgumentList.Add("-a");
+            psi.ArgumentList.Add("-n");
+            psi.ArgumentList.Add(Random.Shared.Next(200, 30_000).ToString(System.Globalization.CultureInfo.InvariantCulture));
             psi.ArgumentList.Add("-s");
             psi.ArgumentList.Add("-screen 0 1280x720x24");
             psi.ArgumentList.Add("dotnet");
@@ -57,9 +60,9 @@ internal static class WindowRunner
         if (!p.WaitForExit(timeout))
         {
             p.Kill(entireProcessTree: true);
-            return (-1, "timed out\n" + stdout.Result + stderr.Result);
+            return (-1, "timed out\n" + await stdout + await stderr);
         }
-        return (p.ExitCode, stdout.Result + stderr.Result);
+        return (p.ExitCode, await stdout + await stderr);
     }
 
     private static string? FindOnPath(string name)

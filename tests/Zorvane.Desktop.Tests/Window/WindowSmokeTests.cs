@@ -19,12 +19,12 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [WindowFact]
-    public void The_game_opens_its_window_draws_the_scene_and_text_and_writes_both_screenshots()
+    public async Task The_game_opens_its_window_draws_the_scene_and_text_and_writes_both_screenshots()
     {
         var window = Path.Combine(_dir, "window.png");
         var camera = Path.Combine(_dir, "camera.png");
 
-        var (code, output) = WindowRunner.Run(TimeSpan.FromSeconds(90),
+        var (code, output) = await WindowRunner.RunAsync(TimeSpan.FromSeconds(90),
             "--data-dir", Path.Combine(_dir, "data"), "--scene", DemoScene.Name, "--screenshot", window, "--camera-shot", camera, "--after", "2");
 
         Assert.True(code == 0, $"exit code {code}:\n{output}");
@@ -51,17 +51,17 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [WindowFact]
-    public void A_test_interstitial_covers_the_window_with_its_card_and_close_control()
+    public async Task A_test_interstitial_covers_the_window_with_its_card_and_close_control()
     {
         var window = Path.Combine(_dir, "ad.png");
 
-        var (code, output) = WindowRunner.Run(TimeSpan.FromSeconds(90),
+        var (code, output) = await WindowRunner.RunAsync(TimeSpan.FromSeconds(90),
             "--data-dir", Path.Combine(_dir, "data"), "--show-ad", "interstitial", "--screenshot", window, "--after", "2.5");
 
         Assert.True(code == 0, $"exit code {code}:\n{output}");
         var shot = Load(window);
-        // The close control is a light disc at the top right (its normalised place is the ad network's).
-        var close = shot.Average(1205, 26, 10, 6); // above the cross, inside the disc
+        // The close control is a light disc in the card's top-right corner (its normalised place is the ad network's).
+        var close = shot.Average(1016, 124, 10, 6); // above the cross, inside the disc
         Assert.True(close.R > 180 && close.G > 180 && close.B > 180, $"close control is light, not {close}");
         // The card is a plain dark blue panel in the middle; its headline brings many shades.
         var card = shot.Average(240, 300, 40, 40);
@@ -72,16 +72,16 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [Fact]
-    public void Bad_options_end_with_a_message_and_a_non_zero_exit_code()
+    public async Task Bad_options_end_with_a_message_and_a_non_zero_exit_code()
     {
-        var (code, output) = WindowRunner.Run(TimeSpan.FromSeconds(60), "--width", "huge");
+        var (code, output) = await WindowRunner.RunAsync(TimeSpan.FromSeconds(60), "--width", "huge");
 
         Assert.Equal(2, code);
         Assert.Contains("--width", output);
     }
 
     [Fact]
-    public void Without_any_display_the_game_says_so_and_exits_non_zero()
+    public async Task Without_any_display_the_game_says_so_and_exits_non_zero()
     {
         if (!OperatingSystem.IsLinux())
             return;
@@ -104,7 +104,7 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)), "the game must not hang without a display");
 
         Assert.NotEqual(0, p.ExitCode);
-        Assert.Contains("could not open its window", output.Result + error.Result);
+        Assert.Contains("could not open its window", await output + await error);
     }
 
     private static Picture Load(string path)

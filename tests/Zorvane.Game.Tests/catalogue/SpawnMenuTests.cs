@@ -178,6 +178,42 @@ public sealed class SpawnMenuTests : HudTest
     }
 
     [Fact]
+    public void An_item_tile_shows_the_item_name_while_the_pointer_is_over_it()
+    {
+        catalogue.Level("main", ("props", SceneFlag.ALL, PROP)).Item("box", "PropCardboardBox", "props").Item("car", "Jeep", "props");
+        Open();
+        var tiles = Menu.itemList.Where(i => i.GameObject.ActiveSelf).OrderBy(i => i.Transform.GetSiblingIndex()).ToArray();
+        Assert.All(tiles, t => Assert.False(Shown(t.CaptionPanel)));
+
+        UITestDriver.MoveTo(UITestDriver.CenterOf(tiles[0]));
+        Host.Step(0.02);
+        Assert.True(Shown(tiles[0].CaptionPanel));
+        Assert.Equal("Cardboard box", tiles[0].CaptionText!.Value);
+        Assert.False(Shown(tiles[1].CaptionPanel));
+
+        UITestDriver.MoveTo(UITestDriver.CenterOf(tiles[1]));
+        Host.Step(0.02);
+        Assert.False(Shown(tiles[0].CaptionPanel));
+        Assert.True(Shown(tiles[1].CaptionPanel));
+        Assert.Equal("Jeep", tiles[1].CaptionText!.Value);
+
+        // The tile still spawns by the template name, not by the caption.
+        Click(tiles[0]);
+        Assert.Equal(["PropCardboardBox"], spawner.Spawned);
+    }
+
+    [Theory]
+    [InlineData("PropCardboardBox", "Cardboard box")]
+    [InlineData("PropTyre", "Tyre")]
+    [InlineData("SpaceShip", "Space ship")]
+    [InlineData("Props", "Props")]
+    [InlineData("Prop", "Prop")]
+    [InlineData("PropTV", "TV")]
+    [InlineData("", "")]
+    [InlineData(null, "")]
+    public void Item_captions_read_as_words(string? template, string caption) => Assert.Equal(caption, ItemUI.Caption(template));
+
+    [Fact]
     public void A_tapped_sub_category_alone_is_painted_selected()
     {
         catalogue.Level("main", ("a", SceneFlag.ALL, PROP), ("b", SceneFlag.ALL, PROP), ("c", SceneFlag.ALL, PROP));

@@ -159,6 +159,21 @@ public sealed class ShippedContentTests : GameTest
         Assert.Equal(12, authored.Select(c => c.PrefabName).Distinct().Count());
     }
 
+    [Fact]
+    public void The_shops_offers_agree_with_the_account_service_and_a_new_account_can_buy_the_cheapest_pack()
+    {
+        var backend = BackendCatalog.Load(BackendCatalog.DefaultPath);
+        var library = GamePackLibraryReader.Read(SandboxContent.CatalogueText());
+        var characters = library.data.SelectMany(p => p.characters).ToArray();
+
+        Assert.Equal(characters.Select(c => (c.Id, c.SkinNumber, c.CharacterType, c.Price)),
+            ShopContent.Characters.Select(o => ((string?)o.ItemId, o.Skin, o.Type, o.Price)));
+        Assert.Equal(backend.Catalogs["Packs"].OrderBy(p => p.PackNumber).Select(p => (p.ItemId, p.PackNumber, p.Price)),
+            ShopContent.Packs.Select((o, i) => (o.ItemId, (int?)i, o.Price)));
+        Assert.All(ShopContent.Packs, o => Assert.Equal(ShopContent.Packs.ToList().IndexOf(o), o.Number));
+        Assert.True(backend.InitialBalance >= backend.Catalogs["Packs"].Min(p => p.Price));
+    }
+
     [Theory]
     [InlineData("Desert", -9.81f)]
     [InlineData("Moon", -1.62f)]

@@ -45,7 +45,9 @@ public sealed class RegistryAndSingletonTests : GameTest
         Managers.GetAllManagers(all);
         Assert.Equal(new object[] { a }, all);
         Assert.True(Managers.ContainsManager<IItemService>());
+#pragma warning disable CA2263 // the Type overload is the one under test
         Assert.True(Managers.ContainsManager(typeof(IItemService)));
+#pragma warning restore CA2263
     }
 
     [Fact]
@@ -54,7 +56,9 @@ public sealed class RegistryAndSingletonTests : GameTest
         var a = new ItemService();
         var other = new ItemService();
         Managers.RegisterAs<IItemService>(a);
+#pragma warning disable CA2263 // the Type overload is the one under test
         Managers.RegisterAs(typeof(IShop), a);
+#pragma warning restore CA2263
         Managers.Register(other);
         Managers.Unregister(a);
         Managers.Unregister(new ItemService());

@@ -29,12 +29,13 @@ public sealed class SceneHelperTests : GameTest
 
     [Theory]
     [InlineData(null, LightShadows.Hard, LightShadows.Hard)]
-    [InlineData(0, LightShadows.Hard, LightShadows.Hard)]
+    // A stored "off" holds after a restart: the light throws no shadows, whatever it was authored with.
+    [InlineData(0, LightShadows.Hard, LightShadows.None)]
     [InlineData(0, LightShadows.None, LightShadows.None)]
     [InlineData(1, LightShadows.Hard, LightShadows.Soft)]
     [InlineData(1, LightShadows.None, LightShadows.Soft)]
     [InlineData(5, LightShadows.None, LightShadows.None)]
-    public void ShadowHelper_switches_to_soft_shadows_only_when_the_stored_choice_is_on(int? stored, LightShadows authored, LightShadows shown)
+    public void ShadowHelper_applies_the_stored_choice_and_keeps_the_authored_shadows_only_while_there_is_none(int? stored, LightShadows authored, LightShadows shown)
     {
         if (stored is { } value)
             PlayerPrefs.SetInt("Shadow", value);

@@ -47,21 +47,30 @@ public sealed class BackendHarness : IAsyncDisposable
 
     public IEnumerable<string> Lines => Logs.Select(l => l.Message);
 
-    public static Task<BackendHarness> StartAsync(bool serviceUp = true) =>
-        StartAsync(Directory.CreateTempSubdirectory("zorvane-economy-").FullName, ownsFolder: true, serviceUp);
+    /// <summary>
+    /// Starts a run. <paramref name="shippedCatalog"/> serves the game's own catalogue data file instead of the small
+    /// test one; <paramref name="clock"/> is the service's clock (the real one when null).
+    /// </summary>
+    public static Task<BackendHarness> StartAsync(bool serviceUp = true, bool shippedCatalog = false, TimeProvider? clock = null) =>
+        StartAsync(Directory.CreateTempSubdirectory("zorvane-economy-").FullName, ownsFolder: true, serviceUp, shippedCatalog, clock);
 
     /// <summary>A later run of the game on the same machine: same user folder, same database, a new client.</summary>
-    public async Task<BackendHarness> NextRunAsync()
+    public async Task<BackendHarness> NextRunAsync(bool serviceUp = true)
     {
         await StopAsync();
-        return await StartAsync(Folder, ownsFolder: true, serviceUp: true);
+        return await StartAsync(Folder, ownsFolder: true, serviceUp, ShippedCatalog, null);
     }
 
-    private static async Task<BackendHarness> StartAsync(string folder, bool ownsFolder, bool serviceUp)
+    public bool ShippedCatalog { get; private set; }
+
+    private static async Task<BackendHarness> StartAsync(string folder, bool ownsFolder, bool serviceUp, bool shippedCatalog, TimeProvider? clock)
     {
-        var harness = new BackendHarness(folder, ownsFolder);
-        var catalog = Path.Combine(folder, "catalog.json");
-        await File.WriteAllTextAsync(catalog, Catalog);
+        var harness = new BackendHarness(folder, ownsFolder) { ShippedCatalog = shippedCatalog };
+        var catalog = shippedCatalog ? BackendCatalog.DefaultPath : Path.Combine(folder, "catalog.json");
+        if (!shippedCatalog)
+        {
+            await File.WriteAllTextAsync(catalog, Catalog);
+        }
         if (serviceUp)
         {
             harness.Url = await harness.Service.StartAsync(new AccountServiceOptions
@@ -69,6 +78,7 @@ public sealed class BackendHarness : IAsyncDisposable
                 DatabasePath = Path.Combine(folder, "accounts.db"),
                 CatalogPath = catalog,
                 RewardSecret = Secret,
+                Clock = clock ?? TimeProvider.System,
             });
         }
         else
@@ -102,6 +112,52 @@ public sealed class BackendHarness : IAsyncDisposable
         return login;
     }
 
+    /// <summary>The ad network of this run, on a clock that follows the engine's real time; null until <see cref="InstallAds"/>.</summary>
+    public Zorvane.AdNetwork.LocalAdNetwork? Ads { get; private set; }
+
+    /// <summary>
+    /// Installs the real ad network on a manual clock that follows the engine's real-time clock, its reward receipts
+    /// signed with the service's secret (as the game's own account service shares it). Call before opening scenes.
+    /// </summary>
+    public Zorvane.AdNetwork.LocalAdNetwork InstallAds(double fillRate = 1)
+    {
+        var clock = new Zorvane.AdNetwork.ManualAdClock();
+        Ads = new Zorvane.AdNetwork.LocalAdNetwork(new Zorvane.AdNetwork.AdNetworkSettings
+        {
+            Seed = 7,
+            LoadDelay = TimeSpan.FromSeconds(1),
+            InitializationDelay = TimeSpan.FromSeconds(0.1),
+            FillRate = fillRate,
+            FailureRate = 0,
+            InterstitialDuration = TimeSpan.FromSeconds(5),
+            RewardedDuration = TimeSpan.FromSeconds(8),
+            ReceiptSigner = new Zorvane.AdNetwork.RewardReceiptSigner(Secret),
+        }, clock);
+        AdNetworkHost.Install(Ads);
+        EngineHost.Systems.Register(new AdClockFollower(clock, Ads));
+        return Ads;
+    }
+
+    private sealed class AdClockFollower(Zorvane.AdNetwork.ManualAdClock clock, Zorvane.AdNetwork.LocalAdNetwork network) : IFrameSystem
+    {
+        public void EarlyUpdate()
+        {
+            clock.AdvanceTo(TimeSpan.FromSeconds(Time.RealtimeAsDouble));
+            network.WaitUntilIdle(TimeSpan.FromSeconds(10));
+        }
+    }
+
+    /// <summary>The game's menu scene, as a player opens it (its login starts at once).</summary>
+    public MenuScene OpenMenu(SystemLanguage language = SystemLanguage.English)
+    {
+        Application.SystemLanguage = language;
+        Zorvane.Game.GameBoot.Register();
+        SceneManager.LoadScene(StartScene.MENU_SCENE);
+        Host.Step(1.0 / 60.0);
+        Host.Step(1.0 / 60.0);
+        return MenuScene.Current!;
+    }
+
     /// <summary>Steps frames until the condition holds; fails after 10 s of real time.</summary>
     public void RunUntil(Func<bool> condition, string what)
     {
@@ -128,6 +184,8 @@ public sealed class BackendHarness : IAsyncDisposable
     {
         Debug.LogMessage -= Logs.Add;
         Host.Dispose();
+        Ads?.Dispose();
+        Ads = null;
         Client.Dispose();
         await Service.StopAsync();
     }
@@ -162,4 +220,16 @@ public sealed class BackendHarness : IAsyncDisposable
             finally { Interlocked.Decrement(ref inFlight); }
         }
     }
+}
+
+/// <summary>A clock that moves only when told to: the account service's time in the timed-grant tests.</summary>
+public sealed class ManualClock(DateTimeOffset start) : TimeProvider
+{
+    private long ticks = start.UtcTicks;
+
+    public ManualClock() : this(new DateTimeOffset(2030, 1, 1, 12, 0, 0, TimeSpan.Zero)) { }
+
+    public override DateTimeOffset GetUtcNow() => new(Interlocked.Read(ref ticks), TimeSpan.Zero);
+
+    public void Advance(TimeSpan by) => Interlocked.Add(ref ticks, by.Ticks);
 }

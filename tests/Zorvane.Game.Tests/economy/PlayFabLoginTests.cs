@@ -175,6 +175,7 @@ public sealed class PlayFabLoginTests
     public async Task While_logged_out_grants_and_purchases_do_nothing_and_log_nothing()
     {
         await using var h = await BackendHarness.StartAsync(serviceUp: false);
+        GameBoot.Register(); // the word table, for the purchase's refusal
         var login = h.Menu();
         h.Settle();
         PlayerPrefs.SetInt("money", 42);
@@ -191,6 +192,8 @@ public sealed class PlayFabLoginTests
         Assert.Equal(sent, h.Requests.Sent.Count);
         Assert.False(login.load_panel!.ActiveSelf);
         Assert.Equal(42, PlayerPrefs.GetInt("money"));
+        // The player is told why nothing was bought.
+        Assert.Equal(Localization.Instance.GetWord(WordKeys.PurchaseUnavailable), ToastNotice.Shown);
     }
 
     [Fact]
@@ -207,11 +210,14 @@ public sealed class PlayFabLoginTests
         Assert.Equal("1500", login.money!.Value);
         Assert.Equal(1500, PlayerPrefs.GetInt("money"));
 
+        // Without a receipt a grant is play time, and 500 is not a play-time grant.
         login.AddVirtualCurrency(500);
         login.AddVirtualCurrency(500, new RewardReceiptSigner("a-different-secret-0123456789").Sign("rewarded/main", DateTimeOffset.UtcNow));
         h.Settle();
-        Assert.Equal(2, h.Lines.Count(l =>
+        Assert.Equal(1, h.Lines.Count(l =>
             l == PlayFabLogin.LogTag + "There was an error Adding User Virtual Currency (Client)! The error is: 'InvalidReceipt'!"));
+        Assert.Equal(1, h.Lines.Count(l =>
+            l == PlayFabLogin.LogTag + "There was an error Adding User Virtual Currency (Client)! The error is: 'GrantNotAllowed'!"));
         Assert.Equal("1500", login.money.Value);
         Assert.Equal(1500, PlayerPrefs.GetInt("money"));
     }

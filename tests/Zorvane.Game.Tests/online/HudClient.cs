@@ -163,7 +163,7 @@ public sealed class HudClient : IHudClient
         return hud.chat.GetComponentsInChildren<Text>().Select(t =>
         {
             var shown = RichTextParser.Parse(t.Value, t.RichText, runs);
-            return string.Join("|", runs.Select(r => shown.Substring(r.Start, r.Length) + "=" + (r.Color ?? t.Color).ToHex()));
+            return string.Join("|", runs.Select(r => string.Concat(shown.AsSpan(r.Start, r.Length), "=", (r.Color ?? t.Color).ToHex())));
         }).ToArray();
     }
 

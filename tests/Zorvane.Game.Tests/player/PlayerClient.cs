@@ -103,10 +103,17 @@ public sealed class PlayerClient : IPlayerClient
 
     public void SetWeaponFlags(int weaponState, bool fire, bool reload)
     {
-        var sync = Find(Own)!.GetComponent<AnimSync>()!;
-        sync.weapon_state = weaponState;
-        sync.fire = fire;
-        sync.reload = reload;
+        // The weapon set owns the flags: select the weapon of that pose and set its own fire and reload flags.
+        var weapons = Find(Own)!.GetComponent<WeaponManager>()!;
+        weapons.SetWeapon(weaponState);
+        var weapon = weapons.CurrentWeapon!;
+        if (weapon.weapon_state != weaponState)
+        {
+            throw new InvalidOperationException($"weapon {weaponState} has pose {weapon.weapon_state}");
+        }
+
+        weapon.fire = fire;
+        weapon.reload = reload;
     }
 
     public float Pitch(int viewId) => Find(viewId)?.camera?.LocalEulerAngles.X ?? float.NaN;

@@ -15,7 +15,7 @@ public class ExplosionEffectTests : OfflineWorldTest
     }
 
     [Fact]
-    public void An_explosion_flashes_swells_throws_fire_smoke_and_debris_bangs_and_is_gone_after_its_smoke()
+    public void An_explosion_flashes_burns_white_hot_swells_and_cools_throws_fire_sparks_smoke_and_debris_bangs_and_is_gone_after_its_smoke()
     {
         var template = ExplosionEffect.CreateTemplate("Blast");
         var blast = EngineObject.Instantiate(template, new Vector3(0, 0, 0), Quaternion.Identity);
@@ -29,22 +29,38 @@ public class ExplosionEffectTests : OfflineWorldTest
         Assert.True(flash.Intensity > effect.flash_intensity * 0.5f);
         Assert.Equal(LightType.Point, flash.Type);
         // The smoke is drawn under the fire and rises a moment after it.
-        Assert.Equal(["Smoke", "Fire", "Debris"], particles.Select(p => p.Name));
+        Assert.Equal(["Smoke", "Fire", "Sparks", "Debris"], particles.Select(p => p.Name));
+        // Fire and sparks add light; smoke covers.
+        Assert.Equal([false, true, true, false], particles.Select(p => p.Glow));
+        var core = blast.Transform.Find("Core")!;
+        Assert.True(core.GameObject.ActiveSelf, "a white-hot core at the blast");
+        var ball = fireball.GetComponent<MeshRenderer>()!;
+        var hot = ball.Material.Color;
         Assert.All(particles.Skip(1), p => Assert.True(p.ParticleCount > 10, p.Name + " has particles"));
         Assert.Equal(0, particles[0].ParticleCount);
         Assert.True(bang.IsPlaying);
         Assert.Same(ExplosionEffect.ExplosionSound, bang.Clip);
         var small = fireball.LocalScale.X;
 
-        Run(0.2);
+        Run(0.3);
         Assert.True(fireball.LocalScale.X > small * 2f, "the fireball swells");
-        Assert.True(particles[0].ParticleCount > 10, "the smoke rises");
+        Assert.False(core.GameObject.ActiveSelf, "the core is gone in a moment");
+        var cooled = ball.Material.Color;
+        Assert.True(cooled.G < hot.G * 0.8f, $"the fireball cools from {hot} to {cooled}");
+        Assert.True(cooled.A > 0.5f, "and stays dense while it burns");
+        var smoke = particles[0];
+        Assert.True(smoke.ParticleCount > 10, "the smoke starts");
+        var smokeStart = smoke.Particles.ToArray().Average(p => p.Position.Y);
+        var smokeAlpha = smoke.ColorAt(smoke.Particles[0]).A;
         Run(0.42);
         Assert.Equal(0f, flash.Intensity);
         Assert.False(fireball.GameObject.ActiveSelf);
-        Assert.True(particles.Single(p => p.Name == "Smoke").ParticleCount > 0, "smoke lingers");
+        Assert.True(smoke.ParticleCount > 0, "smoke lingers");
+        Run(1.0);
+        Assert.True(smoke.Particles.ToArray().Average(p => p.Position.Y) > smokeStart + 0.5f, "and rises");
+        Assert.True(smoke.ColorAt(smoke.Particles[0]).A < smokeAlpha, "and thins");
 
-        Run(3.1);
+        Run(2.5);
         Assert.False(blast, "the effect removes itself");
         Assert.True(template);
     }

@@ -2,7 +2,7 @@ using Zorvane.Engine;
 
 namespace Zorvane.Networking.Tests.Views;
 
-public class NetworkViewTests : IDisposable
+public sealed class NetworkViewTests : IDisposable
 {
     private readonly EngineHost _host = EngineHost.CreateHeadless();
 

@@ -23,8 +23,10 @@ public class MessageCodecTests
     [
         new JoinLobbyMsg(),
         new LeaveLobbyMsg(),
-        new CreateRoomMsg("Room 42", 12, true, false, "pw", ["Map", "GameMode", "PvP"], Table(), new() { ["skin"] = 3 }),
-        new JoinRoomMsg("Room 42", "", new()),
+        new CreateRoomMsg("Room 42", 12, true, false, new PasswordVerifier([1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16], 20_000, new byte[32]), ["Map", "GameMode", "PvP"], Table(), new() { ["skin"] = 3 }),
+        new JoinRoomMsg("Room 42", [], new()),
+        new JoinRoomMsg("Room 42", new byte[32], new()),
+        new PasswordChallengeMsg("Room 42", new byte[16], 20_000, new byte[32]),
         new LeaveRoomMsg(),
         new SetRoomPropertiesMsg(Table(), null),
         new SetRoomPropertiesMsg(new() { ["PropsCount"] = 5 }, new() { ["PropsCount"] = 4, ["Absent"] = null }),

@@ -1,5 +1,6 @@
 using Zorvane.Rooms.Client;
 using Zorvane.Rooms.Protocol;
+using Zorvane.Rooms.Server;
 using static Zorvane.Rooms.Tests.Net;
 
 namespace Zorvane.Rooms.Tests.Server;
@@ -40,26 +41,83 @@ public class LobbyAndJoinTests
     }
 
     [Fact]
-    public void The_password_appears_in_nothing_the_server_sends_to_members_or_to_the_lobby()
+    public void The_password_appears_in_no_datagram_either_way_of_a_create_a_join_or_later_traffic()
     {
         const string password = "Zq7-unmistakable-secret";
         using var server = new TestServer();
+        using var proxy = new LossyProxy(server.Port, 0, TimeSpan.Zero, seed: 5) { Capture = true };
         using var watcher = RawPeer.WithHandshake(server.Port, nickname: "watcher");
         RunUntil(() => watcher.IsConnected, "watcher connects", null, watcher);
         watcher.Send(new JoinLobbyMsg());
-        using var host = Connect(server, "host");
+        using var host = Connect(server, "host", port: proxy.Port);
         var options = GameRoom(password);
         host.Client.CreateRoom("Locked", options);
         RunUntil(() => watcher.Received.OfType<RoomListMsg>().Any(m => m.Rooms.Any(r => r.Name == "Locked")), "listed", null, host, watcher);
-        watcher.Send(new JoinRoomMsg("Locked", password, new()));
-        RunUntil(() => watcher.Received.OfType<ReplayDoneMsg>().Any(), "watcher joins", null, host, watcher);
-        host.Client.SetRoomProperties(Props(("Password", password), ("PvP", false)));
+        using var friend = Connect(server, "friend", port: proxy.Port);
+        friend.Client.JoinRoom("Locked", password);
+        RunUntil(() => friend.Client.InRoom, "friend joins with the password", null, host, friend, watcher);
+
+        // The watcher answers its own challenge as a client would, to see what members see.
+        watcher.Send(new JoinRoomMsg("Locked", [], new()));
+        RunUntil(() => watcher.Received.OfType<PasswordChallengeMsg>().Any(), "challenged", null, host, friend, watcher);
+        var challenge = watcher.Received.OfType<PasswordChallengeMsg>().Single();
+        byte[] hash = PasswordProof.Derive(password, challenge.Salt, challenge.Iterations);
+        watcher.Send(new JoinRoomMsg("Locked", PasswordProof.Answer(hash, challenge.Nonce, "Locked"), new()));
+        RunUntil(() => watcher.Received.OfType<ReplayDoneMsg>().Any(), "watcher joins", null, host, friend, watcher);
+        host.Client.SetRoomProperties(Props(("Pvp", false)));
         host.Client.Rpc(1, "Marker", RpcTarget.All);
-        RunUntil(() => watcher.Received.OfType<RpcCallMsg>().Any(), "later traffic seen", null, host, watcher);
+        RunUntil(() => watcher.Received.OfType<RpcCallMsg>().Any(), "later traffic seen", null, host, friend, watcher);
 
         byte[] secret = System.Text.Encoding.UTF8.GetBytes(password);
-        Assert.NotEmpty(watcher.RawReceived);
-        Assert.All(watcher.RawReceived, packet => Assert.True(packet.AsSpan().IndexOf(secret) < 0, "a packet carried the password"));
+        byte[][] wire = [.. watcher.RawReceived, .. proxy.Captured()];
+        Assert.True(proxy.Captured().Length > 10);
+        Assert.All(wire, packet => Assert.True(packet.AsSpan().IndexOf(secret) < 0, "a datagram carried the password"));
+    }
+
+    [Fact]
+    public void A_captured_join_answer_cannot_be_replayed_by_anyone()
+    {
+        using var server = new TestServer();
+        using var host = Connect(server, "host");
+        host.Client.CreateRoom("Locked", new RoomOptions { Password = "secret" });
+        RunUntil(() => host.Client.InRoom, "created", null, host);
+
+        using var first = RawPeer.WithHandshake(server.Port, nickname: "first");
+        using var thief = RawPeer.WithHandshake(server.Port, nickname: "thief");
+        RunUntil(() => first.IsConnected && thief.IsConnected, "raw peers connect", null, host, first, thief);
+        first.Send(new JoinRoomMsg("Locked", [], new()));
+        thief.Send(new JoinRoomMsg("Locked", [], new()));
+        RunUntil(() => first.Received.OfType<PasswordChallengeMsg>().Any() && thief.Received.OfType<PasswordChallengeMsg>().Any(),
+            "both challenged", null, host, first, thief);
+        var c = first.Received.OfType<PasswordChallengeMsg>().Single();
+        byte[] answer = PasswordProof.Answer(PasswordProof.Derive("secret", c.Salt, c.Iterations), c.Nonce, "Locked");
+        Assert.NotEqual(c.Nonce, thief.Received.OfType<PasswordChallengeMsg>().Single().Nonce);
+
+        // The thief replays the answer it overheard, against its own challenge: refused.
+        thief.Send(new JoinRoomMsg("Locked", answer, new()));
+        first.Send(new JoinRoomMsg("Locked", answer, new()));
+        RunUntil(() => thief.Received.OfType<JoinFailedMsg>().Any() && first.Received.OfType<JoinedRoomMsg>().Any(), "answers judged", null, host, first, thief);
+        Assert.Equal(ErrorCode.InvalidPassword, thief.Received.OfType<JoinFailedMsg>().Single().Code);
+
+        // A used answer is worth nothing even to its owner.
+        first.Send(new LeaveRoomMsg());
+        RunUntil(() => first.Received.OfType<LeftRoomMsg>().Any(), "first leaves", null, host, first);
+        first.Send(new JoinRoomMsg("Locked", answer, new()));
+        RunUntil(() => first.Received.OfType<JoinFailedMsg>().Any(), "replay refused", null, host, first);
+        Assert.Equal(ErrorCode.InvalidPassword, first.Received.OfType<JoinFailedMsg>().Single().Code);
+    }
+
+    [Fact]
+    public void A_create_carrying_the_password_in_clear_or_a_weak_verifier_is_refused()
+    {
+        using var server = new TestServer(new RoomServerSettings { PasswordHashIterations = 5000 });
+        using var raw = RawPeer.WithHandshake(server.Port);
+        RunUntil(() => raw.IsConnected, "raw connects", null, raw);
+        raw.Send(new CreateRoomMsg("A", 4, true, true, null, [], Props(("Password", "in clear")), new()));
+        raw.Send(new CreateRoomMsg("B", 4, true, true, PasswordProof.CreateVerifier("pw", 100), [], new(), new()));
+        RunUntil(() => raw.Received.OfType<JoinFailedMsg>().Count() == 2, "both refused", null, raw);
+        Assert.All(raw.Received.OfType<JoinFailedMsg>(), f => Assert.Equal(ErrorCode.InvalidOperation, f.Code));
+        Assert.Equal(0, server.Server.RoomCount);
     }
 
     [Fact]
@@ -247,7 +305,7 @@ public class LobbyAndJoinTests
     public void A_client_of_another_protocol_is_refused_at_the_handshake()
     {
         using var server = new TestServer();
-        using var raw = new RawPeer(server.Port, new byte[] { 0x5A, 0x52, 0x56, 0x4E, 99 });
+        using var raw = new RawPeer(server.Port, [0x5A, 0x52, 0x56, 0x4E, 99]);
         RunUntil(() => raw.Disconnected is not null, "refused", null, raw);
         Assert.Equal(DisconnectCause.Rejected, raw.Cause);
     }

@@ -132,7 +132,7 @@ public class ObjectsAndCallsTests
         var peers = CreateRoom(server, "R", 2);
         using var raw = RawPeer.WithHandshake(server.Port);
         RunUntil(() => raw.IsConnected, "raw connects", null, raw);
-        raw.Send(new JoinRoomMsg("R", "", new()));
+        raw.Send(new JoinRoomMsg("R", [], new()));
         RunUntil(() => raw.Received.OfType<JoinedRoomMsg>().Any() && peers[0].Client.Room!.PlayerCount == 3, "raw joins", null, peers.Append<IPolled>(raw).ToArray());
         int rawActor = raw.Received.OfType<JoinedRoomMsg>().Single().ActorId;
 

@@ -91,8 +91,8 @@ public class RobustnessTests
         // Connected clients that send random bytes and mutated real messages on every delivery method.
         var samples = new IMessage[]
         {
-            new JoinLobbyMsg(), new CreateRoomMsg("Fuzz", 4, true, true, "", ["Map"], new() { ["Map"] = "Moon" }, new()),
-            new JoinRoomMsg("Before", "", new()), new RpcMsg(1, "Boom", RpcTarget.All, 0, [1, "x", new[] { 1, 2 }]),
+            new JoinLobbyMsg(), new CreateRoomMsg("Fuzz", 4, true, true, null, ["Map"], new() { ["Map"] = "Moon" }, new()),
+            new JoinRoomMsg("Before", [], new()), new RpcMsg(1, "Boom", RpcTarget.All, 0, [1, "x", new[] { 1, 2 }]),
             new SetRoomPropertiesMsg(new() { ["k"] = 1 }, new() { ["k"] = null }), new StreamBatchMsg([new StreamEntry(1001, [1, 2])]),
             new InstantiateMsg(1000, "T", default, System.Numerics.Quaternion.Identity, 0, [1], false), new KickMsg(1),
         }.Select(MessageCodec.Encode).ToArray();
@@ -147,7 +147,7 @@ public class RobustnessTests
         var peers = CreateRoom(server, "R", 2);
         using var raw = RawPeer.WithHandshake(server.Port);
         RunUntil(() => raw.IsConnected, "raw connects", null, raw);
-        raw.Send(new JoinRoomMsg("R", "", new()));
+        raw.Send(new JoinRoomMsg("R", [], new()));
         RunUntil(() => peers[0].Client.Room!.PlayerCount == 3, "raw joins", null, peers.Append<IPolled>(raw).ToArray());
 
         // A huge text value, a call sent unreliably, and a stream entry too large for a packet.

@@ -44,6 +44,8 @@ public static class MapScene
             ItemManagement.EnsureRegistered($"Map scene \"{map}\"");
         }
 
+        // A run started straight in a map has ads at its loading points too.
+        AdPlacement.EnsureController();
         var scene = new GameObject("Scene");
         Point(scene, "Center", Vector3.Zero);
         // The gravity is authored before the setup's creation step applies it.
@@ -79,6 +81,7 @@ public static class MapScene
         driver.AddComponent<PropsManager>();
         driver.AddComponent<SaveAndLoad>();
         driver.AddComponent<DevSpawner>();
+        driver.AddComponent<MoneyAdd>();
         // Every sibling is in place before the driver's creation step looks for them.
         driver.SetActive(true);
         return scene;
@@ -94,6 +97,8 @@ public static class MapScene
         light.Intensity = intensity;
         light.Shadows = LightShadows.Soft;
         light.ShadowStrength = shadowStrength;
+        // After the authored shadows are set: the helper remembers them and applies the player's choice.
+        sun.AddComponent<ShadowHelper>();
         return light;
     }
 

@@ -47,13 +47,17 @@ public static class SnowMap
         flakes.Shape = ParticleShape.Cone;
         flakes.ShapeRadius = 45f;
         flakes.ConeAngle = 8f;
-        flakes.EmissionRate = 260f;
-        flakes.StartSpeed = 2.2f;
+        // Dense and soft: many larger, slightly see-through flakes read as falling snow rather than scattered dots.
+        flakes.EmissionRate = 700f;
+        flakes.StartSpeed = 2f;
         flakes.StartLifetime = 11f;
-        flakes.StartSize = 0.07f;
-        flakes.StartColor = new Color(1f, 1f, 1f, 0.95f);
-        flakes.EndColor = new Color(1f, 1f, 1f, 0.6f);
-        flakes.MaxParticles = 4000;
+        flakes.LifetimeVariation = 0.15f;
+        flakes.StartSize = 0.13f;
+        flakes.StartColor = new Color(1f, 1f, 1f, 0.85f);
+        flakes.EndColor = new Color(1f, 1f, 1f, 0.55f);
+        flakes.Drag = 0.05f;
+        flakes.MaxParticles = 9000;
+        flakes.Prewarm = true;
     }
 
     // The strip for aircraft, south of the spawn, short of the mountains.

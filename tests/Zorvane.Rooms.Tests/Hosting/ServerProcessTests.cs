@@ -1,0 +1,87 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Zorvane.Rooms.Client;
+using static Zorvane.Rooms.Tests.Net;
+
+namespace Zorvane.Rooms.Tests.Hosting;
+
+/// <summary>zorvane-server as an operator runs it: a real process, stopped by a signal or failing to start.</summary>
+public class ServerProcessTests
+{
+    private static Process StartServer(string arguments, List<string> output)
+    {
+        var info = new ProcessStartInfo("dotnet", $"\"{Path.Combine(AppContext.BaseDirectory, "zorvane-server.dll")}\" {arguments}")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        var process = Process.Start(info)!;
+        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.Add(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.Add(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
+    }
+
+    private static int FreeUdpPort()
+    {
+        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        probe.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)probe.LocalEndPoint!).Port;
+    }
+
+    private static bool Has(List<string> output, string text)
+    {
+        lock (output)
+            return output.Any(l => l.Contains(text, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public void A_signal_stops_the_services_gracefully_telling_players_and_exits_0(string signal)
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        int port = FreeUdpPort();
+        var output = new List<string>();
+        using var server = StartServer($"--port {port} --bind 127.0.0.1 --no-accounts --no-discovery", output);
+        try
+        {
+            Assert.True(TryRunUntil(() => Has(output, "ready"), TimeSpan.FromSeconds(30)), "server ready");
+            var player = new Peer("player");
+            player.Client.Connect("127.0.0.1", port, "1.0", "player");
+            RunUntil(() => player.Client.IsConnected, "player connects", null, player);
+
+            using (var kill = Process.Start("kill", $"-{signal} {server.Id}"))
+                kill.WaitForExit();
+            Assert.True(server.WaitForExit(20_000), "server exits");
+            server.WaitForExit();
+            Assert.Equal(0, server.ExitCode);
+            Assert.True(Has(output, "services stopped"), string.Join("\n", output));
+            RunUntil(() => player.Causes.Count == 1, "player told", null, player);
+            Assert.Equal(Zorvane.Rooms.Protocol.DisconnectCause.ServerShutdown, player.Causes[0]);
+        }
+        finally
+        {
+            if (!server.HasExited)
+                server.Kill();
+        }
+    }
+
+    [Fact]
+    public void A_failed_start_exits_1_with_its_reason()
+    {
+        using var taken = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        taken.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        int port = ((IPEndPoint)taken.LocalEndPoint!).Port;
+        var output = new List<string>();
+        using var server = StartServer($"--port {port} --bind 127.0.0.1 --no-accounts --no-discovery", output);
+        Assert.True(server.WaitForExit(30_000), "server exits");
+        server.WaitForExit();
+        Assert.Equal(1, server.ExitCode);
+        Assert.True(Has(output, "could not start: Address already in use"), string.Join("\n", output));
+    }
+}
