@@ -132,6 +132,9 @@ sealed class AccountServiceHarness
             BindAddress = IPAddress.Loopback,
             DatabasePath = Path.Combine(_folder, "accounts.db"),
             CatalogPath = catalogPath,
+            // The benchmark logs in from one address far faster than a player may; it measures the login, not the limit.
+            LoginsPerAddress = (1e9, 1e9),
+            NewAccountsPerAddress = (1e9, 1e9),
         }).GetAwaiter().GetResult();
         Client = new AccountClient(url);
         LoginClient = new AccountClient(url);

@@ -30,6 +30,8 @@ public enum AccountErrorCode
     /// <summary>A rewarded-ad grant whose receipt is missing, malformed, badly signed or too old.</summary>
     InvalidReceipt,
     ReceiptAlreadyUsed,
+    /// <summary>Too many logins or new accounts from one address in a short time; try again later.</summary>
+    TooManyRequests,
 }
 
 /// <summary>HTTP status used for each error code on the wire.</summary>
@@ -42,6 +44,7 @@ public static class AccountErrorCodes
             or AccountErrorCode.CurrencyNotFound => 404,
         AccountErrorCode.ItemAlreadyOwned or AccountErrorCode.ReceiptAlreadyUsed or AccountErrorCode.InsufficientFunds => 409,
         AccountErrorCode.GrantNotAllowed => 403,
+        AccountErrorCode.TooManyRequests => 429,
         AccountErrorCode.InternalServerError => 500,
         AccountErrorCode.ServiceUnavailable => 503,
         _ => 400,

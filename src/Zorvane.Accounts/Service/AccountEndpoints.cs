@@ -19,6 +19,8 @@ internal sealed class AccountEndpoints(AccountStore store, SessionStore sessions
     static readonly int TokenLength = Base64UrlLength(TokenBytes);
 
     readonly TimeProvider _clock = options.Clock;
+    readonly AddressBuckets _logins = new(options.LoginsPerAddress, options.Clock);
+    readonly AddressBuckets _newAccounts = new(options.NewAccountsPerAddress, options.Clock);
 
     public void Map(WebApplication app)
     {
@@ -62,13 +64,25 @@ internal sealed class AccountEndpoints(AccountStore store, SessionStore sessions
         if (!NameRules.IsValidCustomId(request.CustomId))
             return Error(AccountErrorCode.InvalidCustomId, $"A custom id has 1 to {NameRules.MaxCustomIdLength} printable characters.");
 
+        var address = context.Connection.RemoteIpAddress;
+        if (!_logins.TryTake(address))
+            return Error(AccountErrorCode.TooManyRequests, "Too many logins from this address; try again shortly.");
+        // Without a new-account allowance left, a login may still find an existing account but not create one.
+        bool mayCreate = request.CreateAccount && _newAccounts.HasToken(address);
+
         var token = NewToken();
         var now = _clock.GetUtcNow();
         var expires = now + options.SessionLifetime;
-        var result = await sessions.LoginAsync(request.CustomId!, request.CreateAccount, catalog.InitialBalance, HashToken(token),
+        var result = await sessions.LoginAsync(request.CustomId!, mayCreate, catalog.InitialBalance, HashToken(token),
             now.ToUnixTimeMilliseconds(), expires.ToUnixTimeMilliseconds(), context.RequestAborted).ConfigureAwait(false);
+        if (result is null && request.CreateAccount && !mayCreate)
+            return Error(AccountErrorCode.TooManyRequests, "Too many new accounts from this address; try again later.");
         if (result is not { } found) return Error(AccountErrorCode.AccountNotFound, "No account has that custom id.");
-        if (found.Created) logger.LogInformation("Account {AccountId} created.", found.AccountId);
+        if (found.Created)
+        {
+            _newAccounts.TryTake(address);
+            logger.LogInformation("Account {AccountId} created.", found.AccountId);
+        }
         return Results.Json(new LoginResponse(found.AccountId, found.Created, token, expires), WireJson.Default.LoginResponse);
     }
 
@@ -240,6 +254,9 @@ internal sealed class AccountEndpoints(AccountStore store, SessionStore sessions
 
     static async Task<T?> ReadAsync<T>(HttpContext context, JsonTypeInfo<T> type) where T : class
     {
+        // Only JSON bodies: a text/plain one would let a web page post here from a browser without asking first.
+        if (!context.Request.HasJsonContentType())
+            return null;
         try
         {
             return await JsonSerializer.DeserializeAsync(context.Request.Body, type, context.RequestAborted).ConfigureAwait(false);

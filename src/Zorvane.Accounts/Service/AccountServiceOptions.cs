@@ -56,6 +56,12 @@ public sealed class AccountServiceOptions
     /// <summary>The clock; tests pass a manual one.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
+    /// <summary>Logins one address may make per second, and at once.</summary>
+    public (double PerSecond, double Burst) LoginsPerAddress { get; set; } = (100, 400);
+
+    /// <summary>New accounts one address may create per second, and at once.</summary>
+    public (double PerSecond, double Burst) NewAccountsPerAddress { get; set; } = (2, 60);
+
     /// <summary>Where the service logs; null logs nothing. Tokens and secrets are never logged.</summary>
     public ILoggerFactory? LoggerFactory { get; set; }
 }

@@ -13,7 +13,7 @@ public static class NameRules
     /// <summary>
     /// Checks a display name: 3 to 25 characters (Unicode scalar values); letters and digits of any script,
     /// combining marks, ASCII punctuation and symbols except '&lt;' and '&gt;' (the game's texts read those as
-    /// colour tags), and single inner spaces. Names are not unique.
+    /// colour tags), and single inner spaces; at least one letter or digit that draws something. Names are not unique.
     /// </summary>
     /// <returns>null when the name is acceptable, else the error code.</returns>
     public static AccountErrorCode? CheckDisplayName(string? name)
@@ -36,6 +36,7 @@ public static class NameRules
         }
         if (previousWasSpace) return AccountErrorCode.InvalidDisplayName; // trailing space
         if (length < MinDisplayNameLength) return AccountErrorCode.DisplayNameTooShort;
+        if (!HasVisibleLetterOrDigit(name)) return AccountErrorCode.InvalidDisplayName;
         if (length > MaxDisplayNameLength) return AccountErrorCode.DisplayNameTooLong;
         return null;
     }
@@ -52,6 +53,22 @@ public static class NameRules
                 return false;
         }
         return true;
+    }
+
+    // Letters that draw nothing: the Hangul fillers.
+    static readonly int[] BlankLetters = [0x115F, 0x1160, 0x3164, 0xFFA0];
+
+    /// <summary>Whether the name shows at least one letter or digit (not only marks, punctuation or blank fillers).</summary>
+    static bool HasVisibleLetterOrDigit(string name)
+    {
+        foreach (var rune in name.EnumerateRunes())
+        {
+            if (Array.IndexOf(BlankLetters, rune.Value) >= 0)
+                continue;
+            if (Rune.IsLetterOrDigit(rune))
+                return true;
+        }
+        return false;
     }
 
     static bool IsDisplayNameRune(Rune rune)

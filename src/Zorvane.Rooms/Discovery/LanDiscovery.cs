@@ -20,17 +20,26 @@ internal static class DiscoveryMessages
     private const byte Request = 1;
     private const byte Answer = 2;
 
+    /// <summary>
+    /// Size of a request, padded with zeros: an answer is never longer, so a forged source address cannot make a
+    /// host send anyone more than the forger sent.
+    /// </summary>
+    public const int RequestBytes = 256;
+
     public static byte[] EncodeRequest()
     {
-        var w = new WireWriter(16);
+        var w = new WireWriter(RequestBytes);
         w.WriteRaw(BitConverter.GetBytes(Magic));
         w.WriteByte(Request);
         w.WriteVarUInt(ConnectRequest.CurrentProtocolVersion);
+        w.WriteRaw(new byte[RequestBytes - w.Length]);
         return w.ToArray();
     }
 
     public static bool IsRequest(ReadOnlySpan<byte> data)
     {
+        if (data.Length != RequestBytes)
+            return false;
         try
         {
             var r = new WireReader(data);
@@ -45,6 +54,9 @@ internal static class DiscoveryMessages
 
     public static byte[] EncodeAnswer(int roomPort, string accountsUrl, string name)
     {
+        // Keep the answer within a request's size: shorten the display name if it would not fit.
+        while (name.Length > 0 && 16 + System.Text.Encoding.UTF8.GetByteCount(accountsUrl) + System.Text.Encoding.UTF8.GetByteCount(name) > RequestBytes)
+            name = name[..^1];
         var w = new WireWriter(64);
         w.WriteRaw(BitConverter.GetBytes(Magic));
         w.WriteByte(Answer);
@@ -83,6 +95,7 @@ public sealed class LanDiscoveryResponder : IDisposable
 
     private readonly NetManager _net;
     private readonly EventBasedNetListener _listener = new();
+    private readonly Zorvane.Rooms.Server.AddressRateLimiter _limiter = new(new Zorvane.Rooms.Server.RateLimit(10, 20), 4096);
     private byte[] _answer;
 
     /// <summary>Starts answering on <paramref name="port"/> (0 picks a free one) at <paramref name="bind"/> (default: all IPv4 addresses, so broadcasts arrive).</summary>
@@ -115,7 +128,12 @@ public sealed class LanDiscoveryResponder : IDisposable
 
     private void OnRequest(IPEndPoint from, NetPacketReader reader, UnconnectedMessageType type)
     {
-        if (DiscoveryMessages.IsRequest(reader.GetRemainingBytesSpan()))
+        if (!DiscoveryMessages.IsRequest(reader.GetRemainingBytesSpan()))
+            return;
+        bool allowed;
+        lock (_limiter)
+            allowed = _limiter.TryTake(from.Address, System.Diagnostics.Stopwatch.GetTimestamp());
+        if (allowed)
             _net.SendUnconnectedMessage(Volatile.Read(ref _answer), from);
     }
 
@@ -127,19 +145,29 @@ public sealed class LanDiscoveryResponder : IDisposable
 public static class LanDiscoveryClient
 {
     /// <summary>
-    /// Asks on this machine (127.0.0.1) and by broadcast, repeating the question every 150 ms, and returns the hosts that
+    /// The setting that keeps discovery on this machine: with it at "1" a search with no targets of its own asks
+    /// only 127.0.0.1, never the broadcast address. CI and the test runs set it; a normal game start does not.
+    /// </summary>
+    public const string LoopbackOnlyVariable = "ZORVANE_LOOPBACK_ONLY";
+
+    /// <summary>Where a search with no targets of its own asks: 127.0.0.1, and the LAN's broadcast address unless <see cref="LoopbackOnlyVariable"/> is "1".</summary>
+    public static IReadOnlyList<IPAddress> DefaultTargets() =>
+        Environment.GetEnvironmentVariable(LoopbackOnlyVariable) == "1" ? [IPAddress.Loopback] : [IPAddress.Loopback, IPAddress.Broadcast];
+
+    /// <summary>
+    /// Asks on this machine (127.0.0.1) and, unless told to stay on it, by broadcast, repeating the question every 150 ms, and returns the hosts that
     /// answered within <paramref name="timeout"/>; with <paramref name="firstOnly"/> it returns at the first answer.
     /// </summary>
     /// <param name="timeout">How long to listen for answers.</param>
     /// <param name="port">The discovery port the hosts answer on.</param>
-    /// <param name="targets">Where to ask; null asks 127.0.0.1 and the IPv4 broadcast address.</param>
+    /// <param name="targets">Where to ask; null asks the <see cref="DefaultTargets"/>.</param>
     /// <param name="firstOnly">Return as soon as one host has answered.</param>
     /// <param name="cancellationToken">Stops the search early.</param>
     public static async Task<IReadOnlyList<DiscoveredHost>> FindAsync(
         TimeSpan timeout, int port = LanDiscoveryResponder.DefaultPort, IReadOnlyList<IPAddress>? targets = null,
         bool firstOnly = false, CancellationToken cancellationToken = default)
     {
-        targets ??= [IPAddress.Loopback, IPAddress.Broadcast];
+        targets ??= DefaultTargets();
         var found = new ConcurrentDictionary<string, DiscoveredHost>();
         var first = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var listener = new EventBasedNetListener();

@@ -20,6 +20,7 @@ internal sealed class ClientSession
         Streams = new TokenBucket(s.StreamPackets, now);
         PasswordTries = new TokenBucket(s.PasswordAttempts, now);
         InBytes = new TokenBucket(s.SenderBytes, now);
+        Notices = new TokenBucket(s.RefusalNotices, now);
         _lastStrikeTicks = now;
     }
 
@@ -85,6 +86,7 @@ internal sealed class ClientSession
     public TokenBucket Streams;
     public TokenBucket PasswordTries;
     public TokenBucket InBytes;
+    public TokenBucket Notices;
 
     private double _strikes;
     private long _lastStrikeTicks;

@@ -86,6 +86,10 @@ internal sealed class Room
 
     public int NextViewBlock { get; set; } = 1;
     public Dictionary<int, int> ViewBlockOwners { get; } = [];
+    /// <summary>Blocks given back by leavers, ready to be allotted again.</summary>
+    public Stack<int> FreeViewBlocks { get; } = new();
+    /// <summary>Blocks of leavers that still hold live (room) objects; freed once those are gone.</summary>
+    public HashSet<int> RetiredViewBlocks { get; } = [];
     public Dictionary<int, NetObject> Objects { get; } = [];
 
     public LinkedList<CacheEntry> Cache { get; } = new();

@@ -42,7 +42,13 @@ public sealed partial class RoomServer
         }
     }
 
-    private void Refuse(ClientSession s, MessageType op, ErrorCode code) => Send(s, new OperationRefusedMsg(op, code));
+    private void Refuse(ClientSession s, MessageType op, ErrorCode code)
+    {
+        // Refusals for going over a rate or budget are themselves bounded: a flood must not make the server answer it in kind.
+        if (code is ErrorCode.RateLimited or ErrorCode.QuotaExceeded && !s.Notices.TryTake(System.Diagnostics.Stopwatch.GetTimestamp()))
+            return;
+        Send(s, new OperationRefusedMsg(op, code));
+    }
 
     // ---- lobby ---------------------------------------------------------------------------------
 
@@ -302,6 +308,20 @@ public sealed partial class RoomServer
         if (room.MasterActorId == 0)
             room.MasterActorId = s.ActorId;
         int blockStart = AllotViewBlock(room, s);
+        if (blockStart < 0)
+        {
+            // Only after an enormous churn of ids: refused like a full room rather than handed overlapping ids.
+            room.Players.Remove(s.ActorId);
+            s.Room = null;
+            s.ActorId = 0;
+            if (room.Players.Count == 0)
+            {
+                room.Lobby.Rooms.Remove(room.Name);
+                Interlocked.Decrement(ref _rooms);
+            }
+            Send(s, new JoinFailedMsg(false, ErrorCode.GameFull, "the room has no view ids left"));
+            return;
+        }
         SetPending(s, false);
         s.CacheBytes = 0;
 
@@ -363,24 +383,68 @@ public sealed partial class RoomServer
         s.HeldBytes = 0;
     }
 
-    private int AllotViewBlock(Room room, ClientSession s)
+    /// <summary>Most view-id blocks one room may ever allot fresh (ids stay below int.MaxValue); freed blocks are reused first.</summary>
+    private const int MaxViewBlocks = int.MaxValue / ViewIds.BlockSize - 1;
+
+    /// <summary>A block of ids for the player (a freed one first), or -1 when none is left.</summary>
+    private static int AllotViewBlock(Room room, ClientSession s)
     {
-        int block = room.NextViewBlock++;
+        if (room.FreeViewBlocks.Count == 0 && room.RetiredViewBlocks.Count > 0)
+            ReleaseRetiredBlocks(room);
+        int block;
+        if (room.FreeViewBlocks.Count > 0)
+            block = room.FreeViewBlocks.Pop();
+        else if (room.NextViewBlock < MaxViewBlocks)
+            block = room.NextViewBlock++;
+        else
+            return -1;
         room.ViewBlockOwners[block] = s.ActorId;
         s.ViewBlocks++;
         return block * ViewIds.BlockSize;
+    }
+
+    /// <summary>Gives a leaver's blocks back: at once when none of their ids is alive, else once the room objects in them are gone.</summary>
+    private static void FreeViewBlocksOf(Room room, int actor)
+    {
+        var blocks = new List<int>();
+        foreach (var (block, owner) in room.ViewBlockOwners)
+            if (owner == actor)
+                blocks.Add(block);
+        foreach (int block in blocks)
+        {
+            room.ViewBlockOwners.Remove(block);
+            room.RetiredViewBlocks.Add(block);
+        }
+        ReleaseRetiredBlocks(room);
+    }
+
+    private static void ReleaseRetiredBlocks(Room room)
+    {
+        if (room.RetiredViewBlocks.Count == 0)
+            return;
+        var live = new HashSet<int>();
+        foreach (int viewId in room.Objects.Keys)
+            live.Add(viewId / ViewIds.BlockSize);
+        room.RetiredViewBlocks.RemoveWhere(block =>
+        {
+            if (live.Contains(block))
+                return false;
+            room.FreeViewBlocks.Push(block);
+            return true;
+        });
     }
 
     private void RequestViewIds(ClientSession s)
     {
         var room = s.Room;
         // A block is a thousand ids; 64 blocks per player is far above what a room can hold at once.
-        if (room is null || s.ViewBlocks >= 64 || room.NextViewBlock >= int.MaxValue / ViewIds.BlockSize - 1)
+        int start = room is null || s.ViewBlocks >= 64 ? -1 : AllotViewBlock(room, s);
+        if (start < 0)
         {
             Refuse(s, MessageType.RequestViewIds, room is null ? ErrorCode.NotInRoom : ErrorCode.InvalidOperation);
             return;
         }
-        Send(s, new ViewIdBlockMsg(AllotViewBlock(room, s), ViewIds.BlockSize));
+        Send(s, new ViewIdBlockMsg(start, ViewIds.BlockSize));
     }
 
     private void LeaveRoom(ClientSession s)
@@ -436,6 +500,7 @@ public sealed partial class RoomServer
             Broadcast(room, new OwnershipChangedMsg(obj.ViewId, obj.OwnerActorId, actor));
         }
         room.RemoveCallsFrom(actor);
+        FreeViewBlocksOf(room, actor);
         Broadcast(room, new PlayerLeftMsg(actor));
 
         if (room.Players.Count == 0)

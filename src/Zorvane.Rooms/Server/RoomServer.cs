@@ -296,7 +296,7 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
                 if (session.Strike(now, 0.05, _settings.MaxStrikes))
                     Drop(session, DisconnectCause.ProtocolViolation);
                 else
-                    Send(session, new OperationRefusedMsg(type, ErrorCode.RateLimited));
+                    Refuse(session, type, ErrorCode.RateLimited);
             }
             return;
         }
@@ -334,7 +334,7 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
             if (session.Strike(now, 0.02, _settings.MaxStrikes))
                 Drop(session, DisconnectCause.ProtocolViolation);
             else
-                Send(session, new OperationRefusedMsg(type, ErrorCode.RateLimited));
+                Refuse(session, type, ErrorCode.RateLimited);
             return;
         }
         _messageBytes = bytes.Length;
@@ -495,6 +495,13 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
         if (to.Replay is null)
         {
             to.Peer.Send(bytes, DeliveryMethod.ReliableOrdered);
+            // A client that stops acknowledging would make the transport queue for it without end.
+            if (!to.DropPending && to.Peer.GetPacketsCountInReliableQueue(0, true) > _settings.MaxQueuedPacketsPerClient)
+            {
+                Log($"dropping {to.Peer}: it does not keep up with what it is sent");
+                to.DropPending = true;
+                _deferredDrops.Add(to);
+            }
             return;
         }
         to.Held.Enqueue(bytes.ToArray());

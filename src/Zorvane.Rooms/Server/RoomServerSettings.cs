@@ -67,10 +67,13 @@ public sealed class RoomServerSettings
     public int MaxHeldBytesPerJoiner { get; init; } = 8 * 1024 * 1024;
 
     /// <summary>Bytes per second one room may have the server send out for it (remote calls and streams, counted per receiver).</summary>
-    public RateLimit RoomFanoutBytes { get; init; } = new(8 * 1024 * 1024, 8 * 1024 * 1024);
+    public RateLimit RoomFanoutBytes { get; init; } = new(4 * 1024 * 1024, 4 * 1024 * 1024);
 
     /// <summary>Deliveries per second one room may have the server make for it (one message to one receiver is one).</summary>
-    public RateLimit RoomFanoutDeliveries { get; init; } = new(40_000, 40_000);
+    public RateLimit RoomFanoutDeliveries { get; init; } = new(20_000, 20_000);
+
+    /// <summary>Refusals for going over a rate or byte budget sent to one client; past this they are counted, not sent.</summary>
+    public RateLimit RefusalNotices { get; init; } = new(20, 40);
 
     /// <summary>Bytes per second one client may send (reliable messages and streams).</summary>
     public RateLimit SenderBytes { get; init; } = new(512 * 1024, 2 * 1024 * 1024);
@@ -80,6 +83,9 @@ public sealed class RoomServerSettings
 
     /// <summary>Bytes of room-list changes one lobby member gets per update; the rest waits for the next update.</summary>
     public int LobbyBytesPerUpdate { get; init; } = 32 * 1024;
+
+    /// <summary>Reliable packets waiting for one client's acknowledgement before it counts as not keeping up and is dropped.</summary>
+    public int MaxQueuedPacketsPerClient { get; init; } = 16_384;
 
     /// <summary>Largest encoded size of a room's custom properties.</summary>
     public int MaxPropertyBytes { get; init; } = 48 * 1024;

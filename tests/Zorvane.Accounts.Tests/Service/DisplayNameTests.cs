@@ -39,6 +39,12 @@ public sealed class DisplayNameTests(DisplayNameTests.SharedHost shared) : IClas
     [InlineData("Right\u202Eleft", AccountErrorCode.InvalidDisplayName)]
     [InlineData("Smile\U0001F600", AccountErrorCode.InvalidDisplayName)]
     [InlineData("Half\uD83D", AccountErrorCode.InvalidDisplayName)]
+    [InlineData("\u3164\u3164\u3164", AccountErrorCode.InvalidDisplayName)]
+    [InlineData("\u115F\u1160\uFFA0", AccountErrorCode.InvalidDisplayName)]
+    [InlineData("\u0301\u0302\u0303", AccountErrorCode.InvalidDisplayName)]
+    [InlineData("!!!", AccountErrorCode.InvalidDisplayName)]
+    [InlineData("\u3164x\u3164", null)]
+    [InlineData("007", null)]
     public async Task Display_name_rules(string? name, AccountErrorCode? expected)
     {
         var client = shared.Client;

@@ -224,3 +224,43 @@ public class AdmissionAndBudgetTests
     public void Text_reaching_a_log_is_escaped_to_one_harmless_line(string text, string logged) =>
         Assert.Equal(logged, Names.Escape(text));
 }
+
+public class ViewIdReuseTests
+{
+    [Fact]
+    public void A_leavers_view_id_block_is_reused_but_never_while_a_room_object_in_it_lives()
+    {
+        using var server = new TestServer();
+        var peers = CreateRoom(server, "R", 2);
+        var (host, guest) = (peers[0], peers[1]);
+        int hostBlock = host.Client.Instantiate("Crate", default, System.Numerics.Quaternion.Identity, roomObject: true) / ViewIds.BlockSize;
+        int guestBlock = guest.Client.Instantiate("Crate", default, System.Numerics.Quaternion.Identity) / ViewIds.BlockSize;
+        RunUntil(() => host.Client.Objects.Count == 2 && guest.Client.Objects.Count == 2, "both objects", null, host, guest);
+
+        // Members come and go many times: the table does not grow, the guest's block comes back.
+        guest.Dispose();
+        RunUntil(() => host.Client.Room!.PlayerCount == 1, "guest gone", null, host);
+        for (int i = 0; i < 5; i++)
+        {
+            var visitor = Connect(server, $"v{i}");
+            visitor.Client.JoinRoom("R");
+            RunUntil(() => visitor.Client.InRoom, "visitor joins", null, host, visitor);
+            Assert.Equal(guestBlock, visitor.Client.Instantiate("Crate", default, System.Numerics.Quaternion.Identity) / ViewIds.BlockSize);
+            visitor.Dispose();
+            RunUntil(() => host.Client.Room!.PlayerCount == 1, "visitor gone", null, host);
+        }
+
+        // The host's room object outlives the host: its block is not handed to the next joiner.
+        var heir = Connect(server, "heir");
+        heir.Client.JoinRoom("R");
+        RunUntil(() => heir.Client.InRoom, "heir joins", null, host, heir);
+        host.Dispose();
+        RunUntil(() => heir.Client.IsMasterClient, "heir is master", null, heir);
+        var next = Connect(server, "next");
+        next.Client.JoinRoom("R");
+        RunUntil(() => next.Client.InRoom, "next joins", null, heir, next);
+        Assert.NotEqual(hostBlock, next.Client.Instantiate("Crate", default, System.Numerics.Quaternion.Identity) / ViewIds.BlockSize);
+        heir.Dispose();
+        next.Dispose();
+    }
+}

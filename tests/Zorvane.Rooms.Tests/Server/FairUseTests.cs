@@ -32,9 +32,10 @@ public class FairUseTests
         RunUntil(() => busy[0].OpRefusals.Count > 0 && calm[1].Calls.Count == 10, "busy refused, calm served", null, all);
         Settle(TimeSpan.FromMilliseconds(300), all);
 
+        // Refusals are told, up to the notice rate; the rest are counted in the log's summary.
         Assert.All(busy[0].OpRefusals, r => Assert.Equal((MessageType.Rpc, ErrorCode.RateLimited), r));
         Assert.InRange(busy[1].Calls.Count, 1, 60);
-        Assert.Equal(100, busy[1].Calls.Count + busy[0].OpRefusals.Count);
+        Assert.InRange(busy[0].OpRefusals.Count, 1, 100 - busy[1].Calls.Count);
         Assert.Equal(Enumerable.Range(0, 10), calm[1].Calls.Select(c => (int)c.Args[0]!));
     }
 
