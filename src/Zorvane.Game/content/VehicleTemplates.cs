@@ -36,6 +36,83 @@ public static class VehicleTemplates
         {
             Resources.RegisterLazy(name, make);
         }
+
+        Resources.RegisterLazy(Zorvane.Game.World.Vehicle.NICKNAME_PATH, Nickname);
+    }
+
+    /// <summary>
+    /// The room scene's five vehicle cameras, inactive until a player sits down: the car's chase camera, the
+    /// aeroplane's rig, the free look, the helicopter's follow rig and the spaceship's rig.
+    /// </summary>
+    public static void Cameras(VehicleManager manager)
+    {
+        manager.car_camera = ViewCamera("CarCamera").AddComponent<RCCCarCamera>();
+
+        var planeRig = ViewCamera("AeroplaneCamera", withCamera: false);
+        var planeView = ViewCamera("Pivot", parent: planeRig);
+        var plane = planeRig.AddComponent<CarCamera>();
+        plane.pivot = planeView.Transform;
+        // After each frame, so it follows the drawn aeroplane without judder.
+        plane.m_UpdateType = CarCamera.UpdateType.LateUpdate;
+        manager.aeroplane_camera = plane;
+
+        var lookRig = ViewCamera("FreeLookCamera", withCamera: false);
+        var pivot = ViewCamera("Pivot", parent: lookRig, withCamera: false);
+        var eye = ViewCamera("Camera", parent: pivot);
+        var look = lookRig.AddComponent<FreeLookCamera>();
+        look.pivot = pivot.Transform;
+        look.m_Camera = eye.Transform;
+        look.maxY = 70f;
+        look.min_dist = -1.5f;
+        manager.free_look_camera = look;
+
+        var heliRig = ViewCamera("HelicopterCamera", withCamera: false);
+        var heliView = ViewCamera("Camera", parent: heliRig);
+        heliView.Transform.LocalPosition = new Vector3(0f, 5f, -14f);
+        var heli = heliRig.AddComponent<FollowTargetCamera>();
+        heli.view = heliView.Transform;
+        heli.position_follow_force = 4f;
+        heli.rotation_follow_force = 2.5f;
+        manager.helicopter_camera = heli;
+
+        var shipRig = ViewCamera("SpaceShipCamera", withCamera: false);
+        var shipView = ViewCamera("Camera", parent: shipRig);
+        shipView.Transform.LocalPosition = new Vector3(0f, 3.2f, -11f);
+        shipView.Transform.LocalRotation = Euler(8f, 0f, 0f);
+        manager.space_ship_camera = shipRig.AddComponent<SpaceShipCamera>();
+
+        foreach (var rig in (Behaviour[])[manager.car_camera, plane, look, heli, manager.space_ship_camera])
+        {
+            rig.GameObject.SetActive(false);
+        }
+    }
+
+    private static GameObject ViewCamera(string name, GameObject? parent = null, bool withCamera = true)
+    {
+        var go = parent is null ? new GameObject(name) : new GameObject(name, parent.Transform);
+        if (withCamera)
+        {
+            go.Tag = Camera.MainCameraTag;
+            var camera = go.AddComponent<Camera>();
+            camera.FieldOfView = 60f;
+            camera.NearClipPlane = 0.1f;
+            camera.FarClipPlane = GlobalSettings.far;
+            go.AddComponent<FarHelper>();
+            go.AddComponent<AudioListener>();
+        }
+
+        return go;
+    }
+
+    /// <summary>The label over a taken seat: the seated player's nickname, always facing the camera.</summary>
+    private static GameObject Nickname()
+    {
+        var root = GameObject.CreateTemplate(Zorvane.Game.World.Vehicle.NICKNAME_PATH);
+        var text = root.AddComponent<TextMesh>();
+        text.CharacterSize = 0.3f;
+        text.Color = new Color(1f, 0.92f, 0.55f);
+        root.AddComponent<LookAtCamera>();
+        return root;
     }
 
     // ---- ground ----------------------------------------------------------------------------------
@@ -57,9 +134,12 @@ public static class VehicleTemplates
         Box(root, "Grille", new Vector3(0.9f, 0.16f, 0.04f), Looks.Paint(Rubber), new Vector3(0f, 0.56f, 2.1f));
         Box(root, "BumperFront", new Vector3(1.84f, 0.16f, 0.14f), Looks.Paint(Chrome), new Vector3(0f, 0.42f, 2.14f));
         Box(root, "BumperRear", new Vector3(1.84f, 0.16f, 0.14f), Looks.Paint(Chrome), new Vector3(0f, 0.42f, -2.14f));
-        Wheels(root, 0.36f, 0.26f, 0.86f, 1.35f, 1.35f);
-        BoxShape(root, new Vector3(1.8f, 1.5f, 4.3f), new Vector3(0f, 0.75f, 0f));
-        Seats(Vehicle(root, Zorvane.Game.World.Vehicle.TypeVehicle.Car, mass: 1200f, hp: 300f), root, [new(-0.4f, 1.9f, 0.2f), new(0.4f, 1.9f, 0.2f), new(-0.4f, 1.9f, -0.8f), new(0.4f, 1.9f, -0.8f)]);
+        var models = Wheels(root, 0.36f, 0.26f, 0.86f, 1.35f, 1.35f);
+        // The body rides on its wheels: the box starts above the ground.
+        BoxShape(root, new Vector3(1.8f, 1.15f, 4.3f), new Vector3(0f, 0.975f, 0f));
+        var vehicle = Vehicle(root, "Car", Zorvane.Game.World.Vehicle.TypeVehicle.Car);
+        Seats(vehicle, root, [new(-0.4f, 1.9f, 0.2f), new(0.4f, 1.9f, 0.2f), new(-0.4f, 1.9f, -0.8f), new(0.4f, 1.9f, -0.8f)]);
+        CarParts(vehicle, root, CarTuning.Car, 0.86f, 1.35f, 1.35f, models);
         return root;
     }
 
@@ -79,9 +159,20 @@ public static class VehicleTemplates
         Box(root, "Seat", new Vector3(1.5f, 0.2f, 0.6f), Looks.Paint(new Color(0.35f, 0.22f, 0.12f)), new Vector3(0f, 1.42f, -0.6f));
         Part(root, "Spare", ShapeMeshes.Torus("JeepSpare", 0.34f, 0.14f, 1.2f), Looks.Paint(Rubber), new Vector3(0f, 1.1f, -2.05f), Euler(90f, 0f, 0f));
         Lights(root, 0.75f, 1.1f, 1.9f);
-        Wheels(root, 0.46f, 0.34f, 0.95f, 1.25f, 1.25f);
-        BoxShape(root, new Vector3(1.95f, 1.7f, 3.9f), new Vector3(0f, 0.85f, 0f));
-        Seats(Vehicle(root, Zorvane.Game.World.Vehicle.TypeVehicle.Car, mass: 1500f, hp: 400f), root, [new(-0.4f, 2.4f, 0f), new(0.4f, 2.4f, 0f)]);
+        // The rear wheels sit on one solid axle: three wheel models.
+        var front = Wheels(root, 0.46f, 0.34f, 0.95f, 1.25f, null);
+        var axle = Point(root, "RearAxle", new Vector3(0f, 0.46f, -1.25f));
+        Tube(axle, "Axle", 0.06f, 1.8f, dark, Vector3.Zero, Euler(0f, 0f, 90f));
+        foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
+        {
+            WheelLook(axle, 0.46f, 0.34f, new Vector3(side * 0.95f, 0f, 0f));
+        }
+
+        BoxShape(root, new Vector3(1.95f, 1.45f, 3.9f), new Vector3(0f, 1.275f, 0f));
+        var vehicle = Vehicle(root, "Jeep", Zorvane.Game.World.Vehicle.TypeVehicle.Car);
+        Seats(vehicle, root, [new(-0.4f, 2.4f, 0f), new(0.4f, 2.4f, 0f)]);
+        var car = CarParts(vehicle, root, CarTuning.Jeep, 0.95f, 1.25f, 1.25f, [front[0], front[1], axle]);
+        car.back_two_wheel = true;
         return root;
     }
 
@@ -97,18 +188,33 @@ public static class VehicleTemplates
         Box(root, "Seats", new Vector3(1.4f, 0.12f, 0.6f), Looks.Paint(new Color(0.2f, 0.22f, 0.25f)), new Vector3(0f, 0.9f, 0.1f));
         Tube(root, "Mast", 0.03f, 1.3f, frame, new Vector3(0.6f, 1.45f, -0.6f));
         Part(root, "Dish", ShapeMeshes.Lathe("RoverDish", [new(0f, 0f), new(0.25f, 0.04f), new(0.42f, 0.14f)]), Looks.Paint(Color.White), new Vector3(0.6f, 2.1f, -0.6f), Euler(-60f, 0f, 0f));
-        for (var i = 0; i < 3; i++)
+        // Mesh wheels that do not turn: their tread texture scrolls with the speed instead.
+        var tread = Looks.Textured("grid", new Color(0.6f, 0.62f, 0.66f), new Vector2(1f, 4f));
+        var models = new GameObject[4];
+        var fakes = new List<WheelFakeRotation>();
+        foreach (var z in (ReadOnlySpan<float>)[1.1f, -1.1f, 0f])
         {
             foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
             {
-                var wheel = Point(root, "Wheel", new Vector3(side * 1.05f, 0.38f, -1.1f + i * 1.1f), Euler(0f, 0f, 90f));
-                Part(wheel, "Tread", ShapeMeshes.Lathe("RoverWheel", [new(0.38f, -0.14f), new(0.38f, 0.14f)], 12, smooth: false), Looks.Paint(new Color(0.55f, 0.57f, 0.6f)), Vector3.Zero);
-                Tube(wheel, "Hub", 0.1f, 0.32f, gold, Vector3.Zero);
+                var wheel = Point(root, "Wheel", new Vector3(side * 1.05f, 0.38f, z));
+                var rim = Part(wheel, "Tread", ShapeMeshes.Lathe("RoverWheel", [new(0.38f, -0.14f), new(0.38f, 0.14f)], 12, smooth: false), tread, Vector3.Zero, Euler(0f, 0f, 90f));
+                Tube(wheel, "Hub", 0.1f, 0.32f, gold, Vector3.Zero, Euler(0f, 0f, 90f));
+                var fake = rim.AddComponent<WheelFakeRotation>();
+                fake.scale_speed = 40f;
+                fakes.Add(fake);
+                if (z != 0f)
+                {
+                    models[(z > 0f ? 0 : 2) + (side > 0f ? 1 : 0)] = wheel;
+                }
             }
         }
 
-        BoxShape(root, new Vector3(2.3f, 1.2f, 3.1f), new Vector3(0f, 0.6f, 0f));
-        Seats(Vehicle(root, Zorvane.Game.World.Vehicle.TypeVehicle.Car, mass: 700f, hp: 250f), root, [new(-0.4f, 1.9f, 0.1f), new(0.4f, 1.9f, 0.1f)]);
+        BoxShape(root, new Vector3(2f, 0.75f, 3.1f), new Vector3(0f, 0.925f, 0f));
+        var vehicle = Vehicle(root, "Rover", Zorvane.Game.World.Vehicle.TypeVehicle.Car);
+        Seats(vehicle, root, [new(-0.4f, 1.9f, 0.1f), new(0.4f, 1.9f, 0.1f)]);
+        var car = CarParts(vehicle, root, CarTuning.Rover, 1.05f, 1.1f, 1.1f, models);
+        car.lock_rotation = true;
+        car.m_WheelFakes = fakes.ToArray();
         return root;
     }
 
@@ -140,7 +246,7 @@ public static class VehicleTemplates
 
         BoxShape(root, new Vector3(1.8f, 2.2f, 3.4f), new Vector3(0f, 1.1f, 0.2f));
         ChildShape<BoxCollider>(root, "BoomShape", new Vector3(0f, 1.6f, -2.9f), Quaternion.Identity).Size = new Vector3(0.4f, 0.5f, 3.2f);
-        Seats(Vehicle(root, Zorvane.Game.World.Vehicle.TypeVehicle.Helicopter, mass: 1400f, hp: 350f), root, [new(-0.4f, 3.1f, 0.6f), new(0.4f, 3.1f, 0.6f), new(-0.4f, 3.1f, -0.4f), new(0.4f, 3.1f, -0.4f)]);
+        Seats(Vehicle(root, "Helicopter", Zorvane.Game.World.Vehicle.TypeVehicle.Helicopter), root, [new(-0.4f, 3.1f, 0.6f), new(0.4f, 3.1f, 0.6f), new(-0.4f, 3.1f, -0.4f), new(0.4f, 3.1f, -0.4f)]);
         FlightKit.Helicopter(root, rotor, tailRotor);
         return root;
     }
@@ -171,7 +277,7 @@ public static class VehicleTemplates
         Tube(root, "TailWheel", 0.1f, 0.06f, Looks.Paint(Rubber), new Vector3(0f, 0.5f, -2.8f), Euler(0f, 0f, 90f));
         BoxShape(root, new Vector3(1.2f, 1.6f, 6.4f), new Vector3(0f, 0.9f, 0.2f));
         ChildShape<BoxCollider>(root, "WingShape", new Vector3(0f, 1f, 1.1f), Quaternion.Identity).Size = new Vector3(9f, 0.16f, 0.8f);
-        Seats(Vehicle(root, Zorvane.Game.World.Vehicle.TypeVehicle.Aeroplane, mass: 900f, hp: 200f), root, [new(0f, 2.5f, 1.2f), new(0f, 2.5f, 0.3f)]);
+        Seats(Vehicle(root, "Aeroplane", Zorvane.Game.World.Vehicle.TypeVehicle.Aeroplane), root, [new(0f, 2.5f, 1.2f), new(0f, 2.5f, 0.3f)]);
         FlightKit.Aeroplane(root, propeller, [new(-1.1f, 0.52f, 1.3f), new(1.1f, 0.52f, 1.3f), new(0f, 0.52f, -2.8f)], 0.24f);
         return root;
     }
@@ -209,7 +315,7 @@ public static class VehicleTemplates
 
         BoxShape(root, new Vector3(1.6f, 1.6f, 5.4f), new Vector3(0f, 0.9f, 0.4f));
         ChildShape<BoxCollider>(root, "WingShape", new Vector3(0f, 1f, -0.6f), Quaternion.Identity).Size = new Vector3(7f, 0.16f, 1.6f);
-        Seats(Vehicle(root, Zorvane.Game.World.Vehicle.TypeVehicle.SpaceShip, mass: 2000f, hp: 400f), root, [new(0f, 2.4f, 0.9f)]);
+        Seats(Vehicle(root, "SpaceShip", Zorvane.Game.World.Vehicle.TypeVehicle.SpaceShip), root, [new(0f, 2.4f, 0.9f)]);
         FlightKit.SpaceShip(root, maxSpeed: 3000f, thrust: 1500f);
         return root;
     }
@@ -240,7 +346,7 @@ public static class VehicleTemplates
 
         BoxShape(root, new Vector3(2f, 2.4f, 7.4f), new Vector3(0f, 1.2f, -0.2f));
         ChildShape<BoxCollider>(root, "WingShape", new Vector3(0f, 0.9f, -1.5f), Quaternion.Identity).Size = new Vector3(7.6f, 0.3f, 2.4f);
-        Seats(Vehicle(root, Zorvane.Game.World.Vehicle.TypeVehicle.SpaceShip, mass: 3500f, hp: 600f), root, [new(-0.4f, 3f, 2f), new(0.4f, 3f, 2f), new(-0.4f, 3f, 0.8f), new(0.4f, 3f, 0.8f)]);
+        Seats(Vehicle(root, "Shuttle", Zorvane.Game.World.Vehicle.TypeVehicle.SpaceShip), root, [new(-0.4f, 3f, 2f), new(0.4f, 3f, 2f), new(-0.4f, 3f, 0.8f), new(0.4f, 3f, 0.8f)]);
         FlightKit.SpaceShip(root, maxSpeed: 2200f, thrust: 900f);
         return root;
     }
@@ -265,7 +371,7 @@ public static class VehicleTemplates
         Box(root, "Back", new Vector3(0.44f, 0.2f, 0.04f), wood, new Vector3(0f, 0.92f, -0.22f));
         Box(root, "Rail", new Vector3(0.44f, 0.05f, 0.04f), wood, new Vector3(0f, 0.68f, -0.22f));
         BoxShape(root, new Vector3(0.5f, 1.05f, 0.5f), new Vector3(0f, 0.525f, 0f));
-        var vehicle = Vehicle(root, Zorvane.Game.World.Vehicle.TypeVehicle.Chair, mass: 8f, hp: 60f);
+        var vehicle = Vehicle(root, "Chair", Zorvane.Game.World.Vehicle.TypeVehicle.Chair);
         Seats(vehicle, root, [new(0f, 1.9f, 0f)]);
         SitPoint(vehicle, root, new Vector3(0f, 0.5f, 0f));
         return root;
@@ -293,7 +399,7 @@ public static class VehicleTemplates
         }
 
         BoxShape(root, new Vector3(1f, 1.1f, 0.9f), new Vector3(0f, 0.55f, 0f));
-        var vehicle = Vehicle(root, Zorvane.Game.World.Vehicle.TypeVehicle.Chair, mass: 35f, hp: 80f);
+        var vehicle = Vehicle(root, "Armchair", Zorvane.Game.World.Vehicle.TypeVehicle.Chair);
         Seats(vehicle, root, [new(0f, 2f, 0f)]);
         SitPoint(vehicle, root, new Vector3(0f, 0.6f, 0.05f));
         return root;
@@ -301,20 +407,47 @@ public static class VehicleTemplates
 
     // ---- shared pieces ---------------------------------------------------------------------------
 
-    private static Vehicle Vehicle(GameObject root, Vehicle.TypeVehicle kind, float mass, float hp)
+    // A vehicle with its numbers from the tuning table; its seats are placed by Seats.
+    private static Vehicle Vehicle(GameObject root, string template, Vehicle.TypeVehicle kind)
     {
-        Spawnable(root, "Vehicle", Prop.PropType.Vehicle, mass, drag: 0.1f);
+        var tuning = ContentTuning.Shipped.Vehicle(template);
+        Spawnable(root, "Vehicle", Prop.PropType.Vehicle, tuning.Mass, drag: 0.1f);
         var vehicle = root.AddComponent<Vehicle>();
         vehicle.type_vehicle = kind;
-        vehicle.max_hp = hp;
-        vehicle.explode_on_collision = kind is Zorvane.Game.World.Vehicle.TypeVehicle.Aeroplane or Zorvane.Game.World.Vehicle.TypeVehicle.Helicopter;
-        vehicle.explosion_up_force = mass * 4f;
+        vehicle.max_hp = tuning.Health;
+        vehicle.explode_on_collision = tuning.ExplodesOnCrash;
+        vehicle.force_for_explode = tuning.CrashSpeed;
+        vehicle.explosion_up_force = tuning.Mass * 4f;
+        vehicle.players = new List<int>(new int[tuning.Seats]);
+        vehicle.explosion_particle = Resources.Load<GameObject>(ExplosionEffect.EXPLOSION_PATH);
+        vehicle.explosion_position = new Vector3(0f, 1f, 0f);
+        var cameras = root.AddComponent<CameraConfig>();
+        cameras.free_look_config.pivot = new Vector3(0f, 1.2f, 0f);
+        switch (kind)
+        {
+            case Zorvane.Game.World.Vehicle.TypeVehicle.Helicopter or Zorvane.Game.World.Vehicle.TypeVehicle.SpaceShip:
+                cameras.free_look_config.distance = 12f;
+                break;
+            case Zorvane.Game.World.Vehicle.TypeVehicle.Aeroplane:
+                cameras.free_look_config.distance = 14f;
+                break;
+            case Zorvane.Game.World.Vehicle.TypeVehicle.Chair:
+                cameras.free_look_config.pivot = new Vector3(0f, 1f, 0f);
+                cameras.free_look_config.distance = 4f;
+                break;
+        }
+
         return vehicle;
     }
 
+    // The name label over each seat; the mesh has as many seat places as the tuning table has seats.
     private static void Seats(Vehicle vehicle, GameObject root, Vector3[] labels)
     {
-        vehicle.players = new List<int>(new int[labels.Length]);
+        if (labels.Length != vehicle.players.Count)
+        {
+            throw new InvalidDataException($"{root.Name} has {labels.Length} seat places but content/tuning.json gives it {vehicle.players.Count} seats.");
+        }
+
         vehicle.nickname_points = labels.Select((p, i) => Point(root, "Nickname" + i, p).Transform).ToArray();
     }
 
@@ -325,17 +458,59 @@ public static class VehicleTemplates
         vehicle.sit_down_point = point.Transform;
     }
 
-    private static void Wheels(GameObject root, float radius, float width, float x, float front, float back)
+    // Four wheel models (front left, front right, rear left, rear right), or only the front pair without a rear axle distance.
+    private static GameObject[] Wheels(GameObject root, float radius, float width, float x, float front, float? back)
     {
+        var models = new List<GameObject>();
+        foreach (var z in back is { } b ? [front, -b] : (float[])[front])
+        {
+            foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
+            {
+                var wheel = Point(root, "Wheel", new Vector3(side * x, radius, z));
+                WheelLook(wheel, radius, width, Vector3.Zero);
+                models.Add(wheel);
+            }
+        }
+
+        return models.ToArray();
+    }
+
+    // A tyre and rim turning about the parent's x axis.
+    private static void WheelLook(GameObject parent, float radius, float width, Vector3 position)
+    {
+        Part(parent, "Tyre", ShapeMeshes.Torus($"Wheel{radius}", radius * 0.72f, radius * 0.3f, width / (radius * 0.6f)), Looks.Paint(Rubber), position, Euler(0f, 0f, 90f));
+        Tube(parent, "Rim", radius * 0.5f, width * 0.9f, Looks.Paint(Chrome), position, Euler(0f, 0f, 90f));
+    }
+
+    /// <summary>
+    /// The driving parts of a car: four wheel colliders at the corners (hung so the car's base rests at ground
+    /// level), the controller with its tuning, the driver's input, the engine sound and the wheels' stream.
+    /// </summary>
+    private static CarController CarParts(Vehicle vehicle, GameObject root, CarTuning tuning, float x, float front, float back, GameObject[] models)
+    {
+        var colliders = new WheelCollider[4];
+        var mount = tuning.wheel_radius + tuning.suspension_distance * 0.5f;
+        var i = 0;
         foreach (var z in (ReadOnlySpan<float>)[front, -back])
         {
             foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
             {
-                var wheel = Point(root, "Wheel", new Vector3(side * x, radius, z), Euler(0f, 0f, 90f));
-                Part(wheel, "Tyre", ShapeMeshes.Torus($"Wheel{radius}", radius * 0.72f, radius * 0.3f, width / (radius * 0.6f)), Looks.Paint(Rubber), Vector3.Zero);
-                Tube(wheel, "Rim", radius * 0.5f, width * 0.9f, Looks.Paint(Chrome), Vector3.Zero);
+                var holder = Point(root, "WheelCollider" + i, new Vector3(side * x, mount, z));
+                colliders[i++] = holder.AddComponent<WheelCollider>();
             }
         }
+
+        var car = root.AddComponent<CarController>();
+        car.m_WheelColliders = colliders;
+        car.m_WheelMeshes = models;
+        car.tuning = tuning;
+        var input = root.AddComponent<CarUserControl>();
+        input.Enabled = false;
+        var audio = root.AddComponent<CarAudio>();
+        audio.Enabled = false;
+        root.AddComponent<WheelNetwork>();
+        vehicle.car_setup = new CarSetup { car_controller = car, car_user_control = input, car_audio = audio };
+        return car;
     }
 
     // A wing outline for the right side (x > 0), mirrored for the left; the outline's order is reversed with it so its sides still face out.

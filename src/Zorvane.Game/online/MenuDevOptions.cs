@@ -5,7 +5,7 @@ namespace Zorvane.Game.Online;
 
 /// <summary>
 /// Developer switches for looking at the menu (screenshots, layout checks), read from the environment:
-/// <c>ZORVANE_LANGUAGE</c> = ru | en picks the language; <c>ZORVANE_MENU_PAGE</c> = servers | password | shop
+/// <c>ZORVANE_LANGUAGE</c> = ru | en picks the language; <c>ZORVANE_MENU_PAGE</c> = servers | password | shop | settings | saves
 /// opens that page at start ("password" opens the password panel for the first protected room listed), and
 /// "create" goes on to create a room with the form's defaults.
 /// </summary>
@@ -22,6 +22,9 @@ public class MenuDevOptions : Behaviour
 
     [NonSerialized]
     private bool createRoom;
+
+    [NonSerialized]
+    private bool openSaves;
 
     [NonSerialized]
     private float waited;
@@ -63,6 +66,13 @@ public class MenuDevOptions : Behaviour
             case "shop":
                 menu?.ActiveShop(true);
                 break;
+            case "settings":
+                FindObjectOfType<SettingsTargets>()?.OpenSettings();
+                break;
+            case "saves":
+                menu?.Connect();
+                openSaves = true;
+                break;
         }
     }
 
@@ -70,6 +80,12 @@ public class MenuDevOptions : Behaviour
     {
         base.Update();
         var menu = GetComponent<MainMenu>();
+        if (openSaves && menu is not null && menu.CurrentPage == MainMenu.Page.MULTIPLAYER_PANEL)
+        {
+            openSaves = false;
+            FindObjectOfType<SavesList>(includeInactive: true)?.Open();
+        }
+
         if (!(openPassword || createRoom) || menu is null || menu.CurrentPage != MainMenu.Page.MULTIPLAYER_PANEL || !menu.server_list)
         {
             return;

@@ -199,7 +199,8 @@ public class SavesList : Behaviour
     /// <summary>The confirmation's yes: overwrites the save.</summary>
     public void ConfirmRewrite()
     {
-        Say(save_and_load?.Save(rewrite_save_name));
+        save_and_load ??= FindObjectOfType<SaveAndLoad>();
+        Say(save_and_load is null ? WordKeys.SaveFailed : save_and_load.Save(rewrite_save_name));
         if (confirm_panel)
         {
             confirm_panel!.SetActive(false);
@@ -222,6 +223,7 @@ public class SavesList : Behaviour
     public void CreateNewFile()
     {
         var name = save_name_field ? save_name_field!.Text.Trim() : string.Empty;
+        save_and_load ??= FindObjectOfType<SaveAndLoad>();
         var problem = save_and_load is null ? WordKeys.SaveFailed : save_and_load.Save(name);
         Say(problem);
         if (problem is null && save_name_field)

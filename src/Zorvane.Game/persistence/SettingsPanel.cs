@@ -52,7 +52,7 @@ public static class SettingsPanel
         var y = -150f;
         Row(frame, WordKeys.Graphics, y);
         settings.graphic_drop_down = UIFactory.CreateDropdown(frame, QualityWords.Select(Word), "GraphicDropDown", new Vector2(440f, 64f));
-        UIFactory.Place(settings.graphic_drop_down.RectTransform, new Vector2(0f, 1f), new Vector2(705f, y));
+        UIFactory.Place(settings.graphic_drop_down.RectTransform, new Vector2(0f, 1f), new Vector2(480f, y));
         y -= 95f;
         settings.sensitivity_slider = SliderRow(frame, WordKeys.Sensitivity, y, MIN_SENSITIVITY, MAX_SENSITIVITY, "SensitivitySlider");
         y -= 95f;
@@ -98,16 +98,16 @@ public static class SettingsPanel
     private static void Row(RectTransform frame, string key, float y)
     {
         var label = Widgets.Label(frame, key, 32, new Vector2(380f, 64f), alignment: TextAnchor.MiddleLeft);
-        UIFactory.Place(label.RectTransform, new Vector2(0f, 1f), new Vector2(250f, y));
+        UIFactory.Place(label.RectTransform, new Vector2(0f, 1f), new Vector2(60f, y));
     }
 
     private static Slider SliderRow(RectTransform frame, string key, float y, float min, float max, string name)
     {
         Row(frame, key, y);
-        var slider = UIFactory.CreateSlider(frame, min, max, min, name: name, size: new Vector2(330f, 48f));
-        UIFactory.Place(slider.RectTransform, new Vector2(0f, 1f), new Vector2(630f, y));
+        var slider = UIFactory.CreateSlider(frame, min, max, min, name: name, size: new Vector2(300f, 56f));
+        UIFactory.Place(slider.RectTransform, new Vector2(0f, 1f), new Vector2(480f, y - 4f));
         var field = UIFactory.CreateInputField(frame, string.Empty, name + "Value", size: new Vector2(130f, 56f));
-        UIFactory.Place(field.RectTransform, new Vector2(0f, 1f), new Vector2(880f, y));
+        UIFactory.Place(field.RectTransform, new Vector2(0f, 1f), new Vector2(800f, y - 4f));
         field.Interactable = false;
         var helper = slider.GameObject.AddComponent<SliderValueHelper>();
         helper.field = field;
@@ -118,7 +118,7 @@ public static class SettingsPanel
     private static Toggle ToggleRow(RectTransform frame, string key, float y, string name, bool isOn)
     {
         var toggle = UIFactory.CreateToggle(frame, Word(key), isOn, name, new Vector2(760f, 56f));
-        UIFactory.Place(toggle.RectTransform, new Vector2(0f, 1f), new Vector2(440f, y));
+        UIFactory.Place(toggle.RectTransform, new Vector2(0f, 1f), new Vector2(60f, y));
         return toggle;
     }
 

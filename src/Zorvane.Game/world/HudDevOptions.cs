@@ -6,7 +6,7 @@ namespace Zorvane.Game.World;
 
 /// <summary>
 /// A developer's switches for looking at the HUD (screenshots of its panels), read from the environment:
-/// ZORVANE_HUD_OPEN names panels to open ("spawn", "players", "chat", "weapons", "pause", comma separated),
+/// ZORVANE_HUD_OPEN names panels to open ("spawn", "players", "chat", "weapons", "pause", "saves", "settings", comma separated),
 /// ZORVANE_HUD_SAY lines to type into the chat ("|" between lines; with it set, lines stay 30 s so a
 /// screenshot finds them), ZORVANE_HUD_AT the seconds to wait first.
 /// </summary>
@@ -15,9 +15,12 @@ public static class HudDevOptions
     public const string OPEN = "ZORVANE_HUD_OPEN";
     public const string SAY = "ZORVANE_HUD_SAY";
     public const string AT = "ZORVANE_HUD_AT";
+    public const string FREEZE = "ZORVANE_HUD_FREEZE";
+    public const string DAMAGE = "ZORVANE_HUD_DAMAGE";
+    public const string SAVE = "ZORVANE_HUD_SAVE";
 
     /// <summary>Whether any switch is set.</summary>
-    public static bool Any => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(OPEN)) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(SAY));
+    public static bool Any => new[] { OPEN, SAY, FREEZE, DAMAGE, SAVE }.Any(v => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(v)));
 
     /// <summary>Waits the set time, types the lines and opens the panels.</summary>
     public static IEnumerator Apply(GUIManager hud)
@@ -37,6 +40,36 @@ public static class HudDevOptions
         foreach (var line in lines)
         {
             hud.SendMessage(line);
+        }
+
+        // A look at saves: freeze this player's objects of one template, damage the vehicles, then save through the pause screen's panel.
+        if (Environment.GetEnvironmentVariable(FREEZE) is { Length: > 0 } frozen)
+        {
+            foreach (var prop in EngineObject.FindObjectsOfType<Prop>())
+            {
+                if (prop.IsMine && SaveAndLoad.GetCurrentName(prop.GameObject.Name) == frozen)
+                {
+                    prop.SetKinematic(true);
+                }
+            }
+        }
+
+        if (float.TryParse(Environment.GetEnvironmentVariable(DAMAGE), NumberStyles.Float, CultureInfo.InvariantCulture, out var damage) && damage > 0f)
+        {
+            foreach (var vehicle in EngineObject.FindObjectsOfType<Vehicle>())
+            {
+                vehicle.View?.RPC(nameof(Vehicle.TakeDamage), Zorvane.Networking.RpcTarget.All, damage);
+            }
+
+            yield return new WaitForSeconds(0.5f);
+        }
+
+        if (Environment.GetEnvironmentVariable(SAVE) is { Length: > 0 } saveName && hud.GetComponentInChildren<SavesList>(true) is { } saves)
+        {
+            saves.Open();
+            saves.save_name_field?.SetTextWithoutNotify(saveName);
+            saves.CreateNewFile();
+            saves.Close();
         }
 
         var open = (Environment.GetEnvironmentVariable(OPEN) ?? string.Empty).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
@@ -59,8 +92,16 @@ public static class HudDevOptions
                 case "pause":
                     hud.Pause(true);
                     break;
+                case "saves":
+                    hud.Pause(true);
+                    hud.GetComponentInChildren<SavesList>(true)?.Open();
+                    break;
+                case "settings":
+                    hud.Pause(true);
+                    hud.GetComponent<SettingsTargets>()?.OpenSettings();
+                    break;
                 default:
-                    Debug.LogWarning($"{OPEN}: no HUD panel \"{panel}\" (spawn, players, chat, weapons, pause).");
+                    Debug.LogWarning($"{OPEN}: no HUD panel \"{panel}\" (spawn, players, chat, weapons, pause, saves, settings).");
                     break;
             }
         }

@@ -75,7 +75,7 @@ public static class MapScene
         manager.spawn_point = spawnPoint.Transform;
         manager.scene_camera = cameraObject;
         manager.player_gui = Resources.Load<GameObject>(HudTemplate.PATH);
-        driver.AddComponent<VehicleManager>();
+        VehicleTemplates.Cameras(driver.AddComponent<VehicleManager>());
         driver.AddComponent<ChatManager>();
         driver.AddComponent<PlayerList>();
         driver.AddComponent<PropsManager>();

@@ -1,0 +1,275 @@
+using System.Numerics;
+using Zorvane.Engine;
+using Zorvane.Engine.Simulation;
+using Zorvane.Networking;
+using Zorvane.Testing;
+using Zorvane.Testing.Game;
+
+namespace Zorvane.Game.Tests.vehicles;
+
+/// <summary>One headless game client in its own load context, in a room on a flat test map with the shipped HUD and vehicles.</summary>
+public sealed class VehicleGameClient : IVehicleClient
+{
+    private const string BOOT_SCENE = "TestBoot";
+    public const string TEST_MAP = "TestMap";
+
+    private readonly List<string> problems = new();
+    private EngineHost? host;
+    private Entry? entry;
+    private GameObject? last_character;
+    private int characters_made;
+
+    private static GameManager? Driver => EngineObject.FindObjectOfType<GameManager>();
+
+    private static VehicleManager? Manager => VehicleManager.Instance;
+
+    private static GUIManager? Hud => EngineObject.FindObjectOfType<GUIManager>();
+
+    public int ActorId => Network.LocalPlayer?.ActorId ?? 0;
+
+    public bool InLobby => Network.InLobby;
+
+    public bool HasCharacter => Driver is { } d && d.player;
+
+    public int CharactersMade => characters_made;
+
+    public IReadOnlyList<string> Problems => problems;
+
+    public string LastChat => ChatManager.Instance?.last_notice ?? string.Empty;
+
+    public string GuiState => Hud?.current_gui_state.ToString() ?? string.Empty;
+
+    public bool InVehicle => Manager?.player_in_car == true;
+
+    public (float Value, float Max) HealthBar => Hud?.hp_slider is { } s ? (s.Value, s.MaxValue) : (float.NaN, float.NaN);
+
+    public string ActiveCamera
+    {
+        get
+        {
+            var m = Manager;
+            if (m is null)
+            {
+                return string.Empty;
+            }
+
+            foreach (var c in (Behaviour?[])[m.car_camera, m.aeroplane_camera, m.free_look_camera, m.helicopter_camera, m.space_ship_camera])
+            {
+                if (c && c!.GameObject.ActiveInHierarchy)
+                {
+                    return c.GetType().Name;
+                }
+            }
+
+            return string.Empty;
+        }
+    }
+
+    public (Vector3 Position, float Health) Character =>
+        Driver is { player: { } p } d && p ? (p.Transform.Position, d.player_manager?.hp ?? float.NaN) : (Vector3.Zero, float.NaN);
+
+    public void Start(TestClientInfo info)
+    {
+        host = EngineHost.CreateHeadless();
+        Debug.LogMessage += e =>
+        {
+            if (e.Level != LogLevel.Log)
+            {
+                problems.Add($"{e.Level}: {e.Message}");
+            }
+        };
+        Physics.Threading = PhysicsThreading.SingleThreaded;
+        GameBoot.Register();
+        Network.NickName = info.Name;
+        Network.Settings.ServerHost = info.ServerHost;
+        Network.Settings.ServerPort = info.ServerPort;
+        Network.Settings.ConnectAttempts = 3;
+        var keeper = new GameObject("RoomEntry");
+        EngineObject.DontDestroyOnLoad(keeper);
+        entry = keeper.AddComponent<Entry>();
+        SceneManager.Register(BOOT_SCENE, static () => new GameObject("Boot"));
+        SceneManager.Register(TEST_MAP, static () =>
+        {
+            var scene = MapScene.Frame(TEST_MAP, MapScene.EarthGravity, Vector3.Zero, 0f, new Vector3(0f, 20f, -30f), Vector3.Zero);
+            MapScene.Solid(scene, "Floor", new Vector3(400f, 1f, 400f), Looks.Paint(Color.Gray), new Vector3(0f, -0.5f, 0f));
+        });
+        SceneManager.LoadScene(BOOT_SCENE);
+        host.Step(0.001);
+    }
+
+    public void Step(double seconds)
+    {
+        host!.Step(seconds);
+        var player = Driver?.player;
+        if (player && player != last_character)
+        {
+            characters_made++;
+        }
+
+        last_character = player;
+    }
+
+    public bool Connect() => Network.ConnectUsingSettings("test");
+
+    public bool CreateRoom(string name, int mode, bool pvp)
+    {
+        entry!.pending = true;
+        return Network.CreateRoom(name, new RoomOptions
+        {
+            MaxPlayers = 8,
+            CustomRoomProperties = RoomProperties.CreationProperties(TEST_MAP, (RoomProperties.GameMode)mode, 400, 50, pvp, null),
+            CustomRoomPropertiesForLobby = PropertiesKeys.LobbyKeys,
+        });
+    }
+
+    public bool JoinRoom(string name)
+    {
+        entry!.pending = true;
+        return Network.JoinRoom(name);
+    }
+
+    public void SpawnAt(string template, Vector3 position) => Driver!.SpawnObject(template, position);
+
+    public int[] VehicleIds(string template) => EngineObject.FindObjectsOfType<Vehicle>()
+        .Select(v => v.View)
+        .Where(v => v is not null && v.ViewId != 0 && !v.IsDestroyed && v.TemplatePath == template)
+        .Select(v => v!.ViewId)
+        .Order()
+        .ToArray();
+
+    public void SitDown(int viewId)
+    {
+        LookAt(viewId);
+        Hud!.SitDown();
+    }
+
+    public void Delete(int viewId)
+    {
+        LookAt(viewId);
+        ((Module.Management.Item.IObjectSpawner)Hud!).DeleteObject();
+    }
+
+    public void PressKey(string key)
+    {
+        var code = Enum.Parse<KeyCode>(key);
+        InputFeed.SetKey(code, true);
+        Step(1.0 / 60.0);
+        InputFeed.SetKey(code, false);
+        Step(1.0 / 60.0);
+    }
+
+    // The keys a desktop player holds; the car panel's controls turn them into the steering and pedal axes.
+    public void Hold(float steer, float pedal)
+    {
+        InputFeed.SetKey(KeyCode.W, pedal > 0f);
+        InputFeed.SetKey(KeyCode.S, pedal < 0f);
+        InputFeed.SetKey(KeyCode.D, steer > 0f);
+        InputFeed.SetKey(KeyCode.A, steer < 0f);
+    }
+
+    public int[] Seats(int viewId) => VehicleOf(viewId).players.ToArray();
+
+    public float VehicleHealth(int viewId) => Network.GetView(viewId)?.GetComponent<Vehicle>()?.current_hp ?? float.NaN;
+
+    public string[] Labels(int viewId) => VehicleOf(viewId).nicknames_text
+        .Select(t => t && t!.GameObject.ActiveInHierarchy ? t.Text : string.Empty)
+        .ToArray();
+
+    public (bool Shown, int Skin) ChairBody(int viewId)
+    {
+        var v = VehicleOf(viewId);
+        return (v.sit_down_point && v.sit_down_point!.GameObject.ActiveSelf && v.player_skins.Any(s => s.model && s.model!.ActiveSelf), v.player_skin);
+    }
+
+    public bool ControlsOn(int viewId) => VehicleOf(viewId).ControllerEnabled;
+
+    public int Owner(int viewId) => Network.GetView(viewId) is { } v && !v.IsDestroyed ? v.OwnerActorNr : -1;
+
+    public bool Exists(int viewId) => Network.GetView(viewId) is { } v && !v.IsDestroyed && !v.GameObject.IsDestroyed;
+
+    public Vector3 Position(int viewId) => VehicleOf(viewId).Transform.Position;
+
+    public Quaternion WheelRotation(int viewId, int wheel) =>
+        VehicleOf(viewId).car_setup.car_controller?.m_WheelMeshes[wheel]?.Transform.LocalRotation ?? Quaternion.Identity;
+
+    public bool Exploded(int viewId) => Network.GetView(viewId)?.GetComponent<Vehicle>()?.destroy == true;
+
+    public void Rpc(int viewId, string method, string target, params object?[] args) =>
+        (Network.GetView(viewId) ?? throw new InvalidOperationException($"no view {viewId}")).RPC(method, Enum.Parse<RpcTarget>(target), args);
+
+    public void DamageHere(int viewId, float damage) => VehicleOf(viewId).TakeDamage(damage);
+
+    public void Launch(int viewId, Vector3 velocity) => VehicleOf(viewId).GetComponent<Rigidbody>()!.Velocity = velocity;
+
+    public void ForceSeat(int viewId, int seat, int actorId) => VehicleOf(viewId).players[seat] = actorId;
+
+    public void PlaceCharacter(Vector3 position)
+    {
+        var player = Driver!.player!;
+        player.Transform.Position = position;
+        if (player.GetComponent<Rigidbody>() is { } body)
+        {
+            body.Velocity = Vector3.Zero;
+            body.Position = position;
+        }
+    }
+
+    public string Word(string key) => Localization.Instance?.GetWord(key) ?? string.Empty;
+
+    public string Describe()
+    {
+        var vehicles = EngineObject.FindObjectsOfType<Vehicle>()
+            .Where(v => v.View is { ViewId: > 0 })
+            .Select(v => $"{v.View!.ViewId}:{v.View.TemplatePath} owner {v.View.OwnerActorNr} seats [{string.Join(",", v.players)}] hp {v.current_hp} at {v.Transform.Position}");
+        return $"actor {ActorId} scene {SceneManager.ActiveSceneName} character {HasCharacter} in vehicle {InVehicle} gui {GuiState} camera {ActiveCamera} vehicles [{string.Join("; ", vehicles)}] problems [{string.Join("; ", problems.TakeLast(3))}]";
+    }
+
+    public void Dispose()
+    {
+        Network.Disconnect();
+        host?.Dispose();
+        host = null;
+    }
+
+    private static Vehicle VehicleOf(int viewId) =>
+        Network.GetView(viewId)?.GetComponent<Vehicle>() ?? throw new InvalidOperationException($"no vehicle {viewId}");
+
+    // Stands the character two units behind the object's middle, looking straight at it.
+    private static void LookAt(int viewId)
+    {
+        var target = Network.GetView(viewId) ?? throw new InvalidOperationException($"no view {viewId}");
+        var driver = Driver!;
+        var player = driver.player ?? throw new InvalidOperationException("no character");
+        var eye = driver.player_manager!.camera!;
+        var aim = target.Transform.Position + new Vector3(0f, 0.8f, 0f);
+        var back = target.Transform.Position - new Vector3(0f, 0f, 4f);
+        var root = new Vector3(back.X, aim.Y, back.Z) - (eye.Position - player.Transform.Position);
+        player.Transform.Rotation = Quaternion.Identity;
+        eye.LocalRotation = Quaternion.Identity;
+        player.Transform.Position = root;
+        if (player.GetComponent<Rigidbody>() is { } body)
+        {
+            body.Velocity = Vector3.Zero;
+            body.Position = root;
+        }
+
+        Physics.SyncTransforms();
+    }
+
+    /// <summary>Loads the joined room's map, as the room list does after a join.</summary>
+    private sealed class Entry : NetworkBehaviour
+    {
+        public bool pending;
+
+        public override void OnJoinedRoom()
+        {
+            if (!pending)
+            {
+                return;
+            }
+
+            pending = false;
+            Network.LoadLevel(RoomProperties.GetMap());
+        }
+    }
+}

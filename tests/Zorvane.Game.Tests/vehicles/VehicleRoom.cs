@@ -1,0 +1,93 @@
+using System.Net;
+using System.Numerics;
+using Zorvane.Rooms.Server;
+using Zorvane.Testing;
+using Zorvane.Testing.Game;
+
+namespace Zorvane.Game.Tests.vehicles;
+
+/// <summary>A real room server on loopback and headless game clients standing in one room of the flat test map.</summary>
+public sealed class VehicleRoom : IDisposable
+{
+    public const int FREE = 0;
+    public const int PRIVATE = 1;
+
+    private readonly RoomServer _server;
+
+    private VehicleRoom(int count, int mode, bool pvp)
+    {
+        _server = new RoomServer(new RoomServerSettings { LobbyUpdateInterval = TimeSpan.FromMilliseconds(50), PasswordHashIterations = 1000 });
+        var port = _server.Start(0, IPAddress.Loopback);
+        try
+        {
+            Clients = TestClients.Start<IVehicleClient>(count, port);
+            foreach (var c in Clients)
+            {
+                c.Connect();
+            }
+
+            Clients.WaitFor(() => Clients.All(c => c.InLobby), "every client in the lobby", 20);
+            Clients[0].CreateRoom("R", mode, pvp);
+            Clients.WaitFor(() => Clients[0].HasCharacter, "the first client standing in the map", 20);
+            for (var i = 1; i < count; i++)
+            {
+                Clients[i].JoinRoom("R");
+            }
+
+            Clients.WaitFor(() => Clients.All(c => c.HasCharacter), "every client standing in the map", 30);
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    public TestClientGroup<IVehicleClient> Clients { get; } = null!;
+
+    public IVehicleClient this[int index] => Clients[index];
+
+    public static VehicleRoom Start(int count, int mode = FREE, bool pvp = true) => new(count, mode, pvp);
+
+    /// <summary>One more client joins and stands in the map.</summary>
+    public IVehicleClient Join()
+    {
+        var late = Clients.Add();
+        late.Connect();
+        Clients.WaitFor(() => late.InLobby, "the late joiner in the lobby", 20);
+        late.JoinRoom("R");
+        Clients.WaitFor(() => late.HasCharacter, "the late joiner in the map", 30);
+        return late;
+    }
+
+    /// <summary><paramref name="by"/> spawns a template and every client holds a copy; its view id.</summary>
+    public int Spawn(IVehicleClient by, string template, Vector3 position)
+    {
+        var before = by.VehicleIds(template);
+        by.SpawnAt(template, position);
+        var id = 0;
+        Clients.WaitFor(() => (id = by.VehicleIds(template).Except(before).FirstOrDefault()) != 0, $"{template} spawned");
+        Clients.WaitFor(() => Clients.Where((_, i) => !Clients.IsStopped(i)).All(c => c.Exists(id)), $"{template} {id} on every client");
+        // Let it settle on its wheels.
+        Clients.Run(0.6);
+        return id;
+    }
+
+    /// <summary><paramref name="who"/> presses the sit-down button at the vehicle and waits until it sits in it.</summary>
+    public void Sit(IVehicleClient who, int viewId)
+    {
+        who.SitDown(viewId);
+        Clients.WaitFor(() => who.InVehicle, "the player sitting down");
+        SeenSeated(who, viewId);
+    }
+
+    /// <summary>Waits until every client's copy of the seats holds <paramref name="who"/> (the owner's stream has reached them all).</summary>
+    public void SeenSeated(IVehicleClient who, int viewId) =>
+        Clients.WaitFor(() => Clients.Where((_, i) => !Clients.IsStopped(i)).All(c => c.Seats(viewId).Contains(who.ActorId)), "every client sees the player seated");
+
+    public void Dispose()
+    {
+        Clients?.Dispose();
+        _server.Dispose();
+    }
+}
