@@ -64,8 +64,11 @@ public static class HudTemplate
         setup.car_panel = VehiclePanel(gui, root, "CarPanel");
         HudCarPanel.Build(gui, setup.car_panel.GetComponent<RectTransform>()!);
         setup.aeroplane_panel = VehiclePanel(gui, root, "AeroplanePanel");
+        HudFlightPanels.Aeroplane(setup.aeroplane_panel.GetComponent<RectTransform>()!);
         setup.helicopter_panel = VehiclePanel(gui, root, "HelicopterPanel");
+        HudFlightPanels.Helicopter(setup.helicopter_panel.GetComponent<RectTransform>()!);
         setup.space_ship_panel = VehiclePanel(gui, root, "SpaceShipPanel");
+        HudFlightPanels.SpaceShip(setup.space_ship_panel.GetComponent<RectTransform>()!);
         setup.free_look_panel = VehiclePanel(gui, root, "FreeLookPanel");
 
         setup.tool_menu = SpawnMenu.Build(gui, root);
