@@ -320,7 +320,8 @@ public static class HudTemplate
         Place(settingsButton.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, -120f));
 
         var meter = CreateText(general, "0.0 ms (0 fps)", 26, "FpsDisplay", new Vector2(300f, 40f), TextAnchor.MiddleLeft, TextColor);
-        Place(meter.RectTransform, new Vector2(0f, 1f), new Vector2(32f, -20f));
+        // Under the health bar in the top-left corner.
+        Place(meter.RectTransform, new Vector2(0f, 1f), new Vector2(40f, -140f));
         meter.RaycastTarget = false;
         meter.GameObject.AddComponent<FpsDisplay>();
         meter.GameObject.SetActive(false);
