@@ -25,7 +25,8 @@ public class GraviGun : Behaviour
     public bool take;
 
     public Transform? camera;
-    public float max_distance = WeaponTuning.GRAVI_GUN_MAX_DISTANCE;
+    // The character template sets the tuned reach.
+    public float max_distance = 12f;
 
     [NonSerialized]
     public float distance;
