@@ -135,6 +135,14 @@ public class GraviGun : Behaviour
             prop.SetKinematic(true);
         }
 
+        // The carry's last queued move would still shift it on the next step: it stays where it is seen.
+        var body = current_rigidbody;
+        if (body)
+        {
+            body!.MovePosition(body.Position);
+            body.MoveRotation(body.Rotation);
+        }
+
         SwitchLight(false);
         Hud()?.ActivePhysicGunButtons(false);
     }

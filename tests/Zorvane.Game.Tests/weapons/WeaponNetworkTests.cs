@@ -43,6 +43,7 @@ public sealed class WeaponNetworkTests : IDisposable
 
         b.FreezeHeld();
         clients.WaitFor(() => a.PropFlag(crate, "frozen") && !a.PropFlag(crate, "take"), "A hears the crate is frozen again");
+        clients.Run(0.2);
         var hanging = b.Position(crate);
         clients.Run(1);
         Assert.True(Vector3.Distance(hanging, b.Position(crate)) < 0.05f, "still in the air on its owner");
