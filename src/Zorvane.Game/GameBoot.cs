@@ -22,6 +22,8 @@ public static class GameBoot
         SandboxContent.Register();
         UITemplates.Register();
         SavesPanel.Register();
+        // The quality level the player chose holds from the first frame, whichever scene the game starts in.
+        Settings.ApplyStoredQuality();
         PlayerRig.Register();
         PlayerPreviewScene.Register();
         SceneManager.Register(StartSceneName, BuildStartScene);
@@ -50,7 +52,10 @@ public static class GameBoot
 
         var start = new GameObject("StartScene").AddComponent<StartScene>();
         start.load_text = loading.GameObject;
-        start.auto_load_delay = 1.2f;
+        // The menu opens as soon as it can (the game's services are chosen); the intro fades out over it.
+        start.auto_load_delay = 0f;
+        start.intro = canvas.GameObject;
+        start.intro_seconds = 1.2f;
     }
 
     private static void AddCamera()

@@ -109,6 +109,15 @@ public class GUIManager : Behaviour, IObjectSpawner
     [NonSerialized]
     private bool wait_for_key_release;
 
+    /// <summary>The first-run hint while it shows.</summary>
+    [NonSerialized]
+    public FirstRunHint? hint;
+
+    // The frame the chat field let go of the keyboard: the key that closed it reaches the game only from the next
+    // frame on (the desktop held keys back while the field had them), so waiting for its release starts then.
+    [NonSerialized]
+    private int chat_closed_frame = int.MinValue;
+
     // Whether the mouse looked around before a panel took it.
     [NonSerialized]
     private bool mouse_was_captured;
@@ -126,6 +135,12 @@ public class GUIManager : Behaviour, IObjectSpawner
     protected override void Start()
     {
         base.Start();
+        // Only in a room: the HUD of a scene still outside one (the start path joins first) waits for the next load.
+        if (Zorvane.Networking.Network.InRoom)
+        {
+            hint = FirstRunHint.ShowIfNew();
+        }
+
         if (HudDevOptions.Any)
         {
             StartCoroutine(HudDevOptions.Apply(this));
@@ -288,6 +303,8 @@ public class GUIManager : Behaviour, IObjectSpawner
 
             Show(gui_setup.general_panel, true);
             SetGuiState(last_gui_state);
+            // Back to playing: the mouse looks around again (Esc had already freed it before the pause opened).
+            mouse_was_captured = true;
             FreeMouse(false);
         }
     }
@@ -374,7 +391,8 @@ public class GUIManager : Behaviour, IObjectSpawner
         hp_slider.Value = value;
         if (hp_count_text)
         {
-            hp_count_text!.Value = hp_slider.Value.ToString(CultureInfo.InvariantCulture);
+            // At most one decimal: 73.3333 reads 73.3, a whole value stays whole.
+            hp_count_text!.Value = hp_slider.Value.ToString("0.#", CultureInfo.InvariantCulture);
         }
     }
 
@@ -405,6 +423,11 @@ public class GUIManager : Behaviour, IObjectSpawner
     {
         if (wait_for_key_release)
         {
+            if (Time.FrameCount <= chat_closed_frame + 1)
+            {
+                return;
+            }
+
             wait_for_key_release = Input.GetKey(KeyCode.Return) || Input.GetKey(KeyCode.KeypadEnter) || Input.GetKey(KeyCode.Escape);
             return;
         }
@@ -417,8 +440,13 @@ public class GUIManager : Behaviour, IObjectSpawner
         var paused = current_gui_state == GuiState.Pause;
         if (Input.GetKeyDown(KeyCode.Escape))
         {
-            // The panel drawn on top closes first.
-            if (IsShown(players_list_setup.player_list_panel))
+            // The panel drawn on top closes first; an open chat field (even one clicked away from) before any.
+            if (IsShown(chat_field_panel))
+            {
+                chat_field?.SetTextWithoutNotify(string.Empty);
+                OnChatEndEdit(string.Empty);
+            }
+            else if (IsShown(players_list_setup.player_list_panel))
             {
                 ClosePlayerListPanel();
             }
@@ -558,6 +586,7 @@ public class GUIManager : Behaviour, IObjectSpawner
     {
         Show(chat_field_panel, false);
         wait_for_key_release = true;
+        chat_closed_frame = Time.FrameCount;
         FreeMouse(false);
     }
 
@@ -568,6 +597,12 @@ public class GUIManager : Behaviour, IObjectSpawner
     {
         if (free)
         {
+            // A panel opened: the player has found the controls the first-run hint points at.
+            if (hint)
+            {
+                hint!.Used();
+            }
+
             if (Cursor.LockState == CursorLockMode.Locked)
             {
                 mouse_was_captured = true;

@@ -362,7 +362,7 @@ public class GameManager : NetworkBehaviour
     }
 
     /// <summary>Shown when a spawn tap falls inside the cool-down.</summary>
-    public static string RefusedTapWord => Localization.Instance?.GetWord("SpawnTooSoon") is { Length: > 0 } word ? word : "Wait a moment";
+    public static string RefusedTapWord => Localization.Instance?.GetWord(WordKeys.SpawnTooSoon) is { Length: > 0 } word ? word : "Wait a moment";
 
     [NonSerialized]
     private float refused_shown_at = float.NegativeInfinity;
@@ -474,9 +474,13 @@ public class GameManager : NetworkBehaviour
         GameObject? obj = null;
         if (this && Network.InRoom)
         {
+            // A player's own props stay theirs (the room service refuses a take-over); vehicles keep their
+            // template's mode, so anyone can still take one over to drive it.
             obj = roomObject
                 ? Network.InstantiateRoomObject(name, position, rotation, 0, null)
-                : Network.Instantiate(name, position, rotation, 0, null);
+                : RoomProperties.IsPropName(name)
+                    ? Network.Instantiate(name, position, rotation, OwnershipOption.Fixed)
+                    : Network.Instantiate(name, position, rotation, 0, null);
         }
 
         if (obj is null)
