@@ -315,6 +315,8 @@ public static class HudTemplate
         var savesButton = WideButton(card, "SavesButton", "save", WordKeys.Saves, Widgets.PlainButton, saves.Open);
         Place(savesButton.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 10f));
 
+        // The controls keep to the screen's safe area (the whole window on the desktop).
+        general.GameObject.AddComponent<SafeAreaFitter>();
         var targets = hud.AddComponent<SettingsTargets>();
         var settingsButton = WideButton(card, "SettingsButton", "settings", WordKeys.Settings, Widgets.PlainButton, targets.OpenSettings);
         Place(settingsButton.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, -120f));
