@@ -21,10 +21,10 @@ public class MainCategoryUI : Behaviour
     public void Init()
     {
         Managers.Find(out itemManager);
-        if (CateButton)
+        if (CateButton.Alive())
         {
             // A copy of an initialised button already carries the listener.
-            CateButton!.OnClick.RemoveListener(OnClickButton);
+            CateButton.OnClick.RemoveListener(OnClickButton);
             CateButton.OnClick.AddListener(OnClickButton);
         }
     }
@@ -33,14 +33,14 @@ public class MainCategoryUI : Behaviour
     {
         categoryID = id;
         var category = itemManager?.GetCategory(id) ?? default;
-        if (NameTxt)
+        if (NameTxt.Alive())
         {
-            NameTxt!.Value = category.Name ?? string.Empty;
+            NameTxt.Value = category.Name ?? string.Empty;
         }
 
-        if (CateImg)
+        if (CateImg.Alive())
         {
-            CateImg!.Sprite = SpawnMenuIcons.Load(category.Img);
+            CateImg.Sprite = SpawnMenuIcons.Load(category.Img);
         }
     }
 

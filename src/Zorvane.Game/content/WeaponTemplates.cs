@@ -352,9 +352,9 @@ public class HaloPulse : Behaviour
         }
 
         glow ??= Transform.Find("Glow");
-        if (glow)
+        if (glow.Alive())
         {
-            glow!.LocalScale = Vector3.One * (light!.Range / 0.35f) * (1f + 0.25f * MathF.Sin(Time.Elapsed * 9f));
+            glow.LocalScale = Vector3.One * (light!.Range / 0.35f) * (1f + 0.25f * MathF.Sin(Time.Elapsed * 9f));
         }
     }
 }

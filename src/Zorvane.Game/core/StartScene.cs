@@ -33,9 +33,9 @@ public class StartScene : Behaviour
         }
 
         loading = true;
-        if (load_text)
+        if (load_text.Alive())
         {
-            load_text!.SetActive(true);
+            load_text.SetActive(true);
         }
 
         // The menu is built at the end of a frame: let one frame show the label first.

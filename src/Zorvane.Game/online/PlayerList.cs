@@ -55,19 +55,19 @@ public class PlayerList : NetworkBehaviour
         }
 
         var room = Network.CurrentRoom;
-        if (setup.room_name)
+        if (setup.room_name.Alive())
         {
-            setup.room_name!.Value = ChatLine.Literal(room?.Name ?? string.Empty);
+            setup.room_name.Value = ChatLine.Literal(room?.Name ?? string.Empty);
         }
 
-        if (setup.players_count)
+        if (setup.players_count.Alive())
         {
-            setup.players_count!.Value = (room?.PlayerCount ?? 0) + "/" + (room?.MaxPlayers ?? 0);
+            setup.players_count.Value = (room?.PlayerCount ?? 0) + "/" + (room?.MaxPlayers ?? 0);
         }
 
-        if (setup.props_and_vehicles_count)
+        if (setup.props_and_vehicles_count.Alive())
         {
-            setup.props_and_vehicles_count!.Value =
+            setup.props_and_vehicles_count.Value =
                 "Props: " + RoomProperties.GetPropsCount() + " /" + RoomProperties.GetMaxProps() + "\n" +
                 "Vehicles: " + RoomProperties.GetVehiclesCount() + "/" + RoomProperties.GetMaxVehicles();
         }

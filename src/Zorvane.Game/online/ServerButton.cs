@@ -55,20 +55,20 @@ public class ServerButton : Behaviour
         SetText(mapNameText, MapWord(words, mapName));
         SetText(modeText, words.GetWord(info.Get<int>("GameMode", 0) == 0 ? WordKeys.ModeFreeShort : WordKeys.ModePrivateShort));
         SetText(playersCountText, info.PlayerCount.ToString(CultureInfo.InvariantCulture) + "/" + info.MaxPlayers.ToString(CultureInfo.InvariantCulture));
-        if (playersCountText)
+        if (playersCountText.Alive())
         {
-            playersColor ??= playersCountText!.Color;
-            playersCountText!.Color = IsFull() ? FullRoomColor : playersColor.Value;
+            playersColor ??= playersCountText.Color;
+            playersCountText.Color = IsFull() ? FullRoomColor : playersColor.Value;
         }
 
-        if (noWeaponsIcon)
+        if (noWeaponsIcon.Alive())
         {
-            noWeaponsIcon!.SetActive(IsNoWeaponsRoom());
+            noWeaponsIcon.SetActive(IsNoWeaponsRoom());
         }
 
-        if (passwordIcon)
+        if (passwordIcon.Alive())
         {
-            passwordIcon!.SetActive(IsPrivateRoom());
+            passwordIcon.SetActive(IsPrivateRoom());
         }
     }
 
@@ -160,9 +160,9 @@ public class ServerButton : Behaviour
 
     private static void SetText(Text? text, string value)
     {
-        if (text)
+        if (text.Alive())
         {
-            text!.Value = value;
+            text.Value = value;
         }
     }
 }

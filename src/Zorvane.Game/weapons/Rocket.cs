@@ -72,17 +72,17 @@ public class Rocket : Behaviour
     public void Init()
     {
         timer = 0f;
-        if (rigidbody)
+        if (rigidbody.Alive())
         {
-            rigidbody!.IsKinematic = false;
+            rigidbody.IsKinematic = false;
             rigidbody.Velocity = Vector3.Zero;
             rigidbody.AngularVelocity = Vector3.Zero;
         }
 
         explode = false;
-        if (rocket)
+        if (rocket.Alive())
         {
-            rocket!.SetActive(true);
+            rocket.SetActive(true);
         }
 
         obj_car_damage.Clear();
@@ -92,16 +92,16 @@ public class Rocket : Behaviour
     {
         base.Update();
         var body = rigidbody;
-        if (body)
+        if (body.Alive())
         {
             if (type == RocketType.Rocket && !explode)
             {
-                body!.Velocity = Transform.Forward * speed;
+                body.Velocity = Transform.Forward * speed;
                 body.AngularVelocity += Transform.Right * 0.0001f;
             }
             else if (type == RocketType.Grenade && !explode)
             {
-                var v = body!.Velocity;
+                var v = body.Velocity;
                 if (v.LengthSquared() > 1e-6f)
                 {
                     body.Rotation = Rotations.LookRotation(Vector3.Normalize(v));
@@ -136,16 +136,16 @@ public class Rocket : Behaviour
             return;
         }
 
-        if (rigidbody)
+        if (rigidbody.Alive())
         {
-            rigidbody!.IsKinematic = true;
+            rigidbody.IsKinematic = true;
         }
 
         explode = true;
         explosion_particle?.Play();
-        if (rocket)
+        if (rocket.Alive())
         {
-            rocket!.SetActive(false);
+            rocket.SetActive(false);
         }
 
         var position = Transform.Position;
@@ -206,9 +206,9 @@ public class Rocket : Behaviour
                     }
 
                     obj_car_damage.Add(root);
-                    if (car)
+                    if (car.Alive())
                     {
-                        if (car!.type_vehicle == Vehicle.TypeVehicle.Aeroplane)
+                        if (car.type_vehicle == Vehicle.TypeVehicle.Aeroplane)
                         {
                             hurt = car.current_hp;
                         }

@@ -122,9 +122,9 @@ public class WeaponManager : NetworkBehaviour, IStreamObserver
         base.Update();
         if (!IsMine)
         {
-            if (skin_manager)
+            if (skin_manager.Alive())
             {
-                skin_manager!.ActivePhysicGunHalo(current_network_weapon == 0 && anim_sync && anim_sync!.fire);
+                skin_manager.ActivePhysicGunHalo(current_network_weapon == 0 && anim_sync && anim_sync!.fire);
             }
 
             return;
@@ -171,9 +171,9 @@ public class WeaponManager : NetworkBehaviour, IStreamObserver
         }
 
         root_weapon?.ChangeWeapon();
-        if (old)
+        if (old.Alive())
         {
-            old!.fire = false;
+            old.fire = false;
             old.reload = false;
             old.FireOnChange(string.Empty);
         }
@@ -193,9 +193,9 @@ public class WeaponManager : NetworkBehaviour, IStreamObserver
             weapon.Reload();
         }
 
-        if (anim_sync)
+        if (anim_sync.Alive())
         {
-            anim_sync!.weapon_state = weapon.weapon_state;
+            anim_sync.weapon_state = weapon.weapon_state;
         }
     }
 
@@ -254,14 +254,14 @@ public class WeaponManager : NetworkBehaviour, IStreamObserver
         }
 
         _zoom = false;
-        if (camera)
+        if (camera.Alive())
         {
-            camera!.GameObject.SetActive(false);
+            camera.GameObject.SetActive(false);
         }
 
-        if (weapon)
+        if (weapon.Alive())
         {
-            weapon!.fire = false;
+            weapon.fire = false;
             weapon.reload = false;
         }
 
@@ -564,9 +564,9 @@ public class WeaponManager : NetworkBehaviour, IStreamObserver
 
     private void SetFieldOfView(float degrees)
     {
-        if (camera)
+        if (camera.Alive())
         {
-            camera!.FieldOfView = degrees;
+            camera.FieldOfView = degrees;
         }
     }
 

@@ -115,9 +115,9 @@ public class GUIManager : Behaviour, IObjectSpawner
     protected override void Awake()
     {
         base.Awake();
-        if (chat_field)
+        if (chat_field.Alive())
         {
-            chat_field!.OnSubmit.AddListener(OnChatSubmit);
+            chat_field.OnSubmit.AddListener(OnChatSubmit);
             chat_field.OnEndEdit.AddListener(OnChatEndEdit);
         }
     }
@@ -164,9 +164,9 @@ public class GUIManager : Behaviour, IObjectSpawner
         Flip(gui_setup.general_panel);
         Flip(gui_setup.main_panel_buttons);
         Flip(menu);
-        if (menu)
+        if (menu.Alive())
         {
-            FreeMouse(menu!.ActiveSelf);
+            FreeMouse(menu.ActiveSelf);
         }
     }
 
@@ -180,9 +180,9 @@ public class GUIManager : Behaviour, IObjectSpawner
 
     public void SetWeapon(int num)
     {
-        if (weapon_manager)
+        if (weapon_manager.Alive())
         {
-            weapon_manager!.SetWeapon(num);
+            weapon_manager.SetWeapon(num);
             SetWeaponIcon(num);
         }
 
@@ -192,9 +192,9 @@ public class GUIManager : Behaviour, IObjectSpawner
 
     public void NextWeapon()
     {
-        if (weapon_manager)
+        if (weapon_manager.Alive())
         {
-            weapon_manager!.NextWeapon();
+            weapon_manager.NextWeapon();
         }
     }
 
@@ -369,9 +369,9 @@ public class GUIManager : Behaviour, IObjectSpawner
 
         hp_slider!.MaxValue = max_value;
         hp_slider.Value = value;
-        if (hp_count_text)
+        if (hp_count_text.Alive())
         {
-            hp_count_text!.Value = hp_slider.Value.ToString(CultureInfo.InvariantCulture);
+            hp_count_text.Value = hp_slider.Value.ToString(CultureInfo.InvariantCulture);
         }
     }
 
@@ -548,9 +548,9 @@ public class GUIManager : Behaviour, IObjectSpawner
 
     private static void Flip(GameObject? go)
     {
-        if (go)
+        if (go.Alive())
         {
-            go!.SetActive(!go.ActiveSelf);
+            go.SetActive(!go.ActiveSelf);
         }
     }
 

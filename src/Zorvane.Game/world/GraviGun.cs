@@ -106,9 +106,9 @@ public class GraviGun : Behaviour
 
     protected override void OnDestroy()
     {
-        if (point)
+        if (point.Alive())
         {
-            Destroy(point!.GameObject);
+            Destroy(point.GameObject);
         }
 
         base.OnDestroy();
@@ -128,9 +128,9 @@ public class GraviGun : Behaviour
         rotation = false;
         take = false;
         var prop = current_prop;
-        if (prop)
+        if (prop.Alive())
         {
-            prop!.local_take = false;
+            prop.local_take = false;
             prop.SetKinematic(true);
         }
 
@@ -150,9 +150,9 @@ public class GraviGun : Behaviour
         rotation = false;
         take = false;
         var prop = current_prop;
-        if (prop)
+        if (prop.Alive())
         {
-            prop!.SetKinematic(false);
+            prop.SetKinematic(false);
             prop.local_take = false;
         }
 
@@ -286,9 +286,9 @@ public class GraviGun : Behaviour
             carry.Rotation = Transform.Rotation;
             current_rigidbody = collider.AttachedRigidbody ?? prop.rigidbody;
             var held = current_rigidbody ? current_rigidbody!.Transform : prop.Transform;
-            if (current_rigidbody)
+            if (current_rigidbody.Alive())
             {
-                current_rigidbody!.IsKinematic = true;
+                current_rigidbody.IsKinematic = true;
             }
 
             var inverse = Quaternion.Inverse(carry.Rotation);

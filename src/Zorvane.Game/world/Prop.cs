@@ -158,9 +158,9 @@ public class Prop : NetworkBehaviour, IStreamObserver
     /// <summary>Freezes or releases the body.</summary>
     public void SetKinematic(bool kinematic)
     {
-        if (rigidbody)
+        if (rigidbody.Alive())
         {
-            rigidbody!.IsKinematic = kinematic;
+            rigidbody.IsKinematic = kinematic;
         }
 
         is_kinematic = kinematic;
@@ -437,9 +437,9 @@ public class Prop : NetworkBehaviour, IStreamObserver
     private void RemoveAndDestroy()
     {
         var registry = props_manager ? props_manager : FindObjectOfType<PropsManager>();
-        if (registry)
+        if (registry.Alive())
         {
-            registry!.RemoveProp(GameObject);
+            registry.RemoveProp(GameObject);
         }
 
         if (View is { IsSceneView: false })
