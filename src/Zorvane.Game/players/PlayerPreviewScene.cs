@@ -15,8 +15,8 @@ public static class PlayerPreviewScene
     public const string FIRST_PERSON = "PlayerPreview";
     public const string OUTSIDE = "PlayerPreviewOutside";
     public const string DEATH = "PlayerPreviewDeath";
-    public const string ROOM_VARIABLE = "ZORVANE_PREVIEW_ROOM";
-    public const string AUTOPILOT_VARIABLE = "ZORVANE_PREVIEW_AUTOPILOT";
+    public const string ROOM_VARIABLE = DevLook.PreviewRoomVariable;
+    public const string AUTOPILOT_VARIABLE = DevLook.PreviewAutopilotVariable;
 
     public static void Register()
     {
@@ -79,13 +79,13 @@ public static class PlayerPreviewScene
 
         var driver = new GameObject("GameManager").AddComponent<GameManager>();
         driver.gui_manager = hud;
-        var room = outside || die ? null : Environment.GetEnvironmentVariable(ROOM_VARIABLE)?.Trim();
+        var room = outside || die ? null : DevLook.Current.PreviewRoom;
         if (!string.IsNullOrEmpty(room))
         {
             var online = new GameObject("PreviewRoom").AddComponent<PreviewRoom>();
             online.room = room;
             online.game_manager = driver;
-            online.autopilot = Environment.GetEnvironmentVariable(AUTOPILOT_VARIABLE)?.Trim() == "1";
+            online.autopilot = DevLook.Current.PreviewAutopilot;
             return;
         }
 
