@@ -144,6 +144,7 @@ internal sealed class DesktopApp : IDisposable
                 exitCode = 4;
 
             Raylib.BeginDrawing();
+            Rendering.AntiAliasingSwitch.Apply();
             _backend.RenderWindowCameras(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             _widgets.Draw(Zorvane.Engine.Time.UnscaledTime);
             _adOverlay.Draw(_services.Ads, new System.Numerics.Vector2(width, height));
