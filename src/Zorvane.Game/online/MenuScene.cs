@@ -166,12 +166,5 @@ public sealed class MenuScene
         }
     }
 
-    private static void AddCamera()
-    {
-        var go = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        var camera = go.AddComponent<Camera>();
-        camera.ClearFlags = CameraClearFlags.SolidColor;
-        camera.BackgroundColor = Background;
-        go.AddComponent<AudioListener>();
-    }
+    private static void AddCamera() => GameBoot.AddFlatCamera(Background);
 }

@@ -145,15 +145,7 @@ public class ServerButton : Behaviour
 
     private static string MapWord(Localization words, string mapName)
     {
-        var key = mapName switch
-        {
-            "Desert" => WordKeys.MapDesert,
-            "Moon" => WordKeys.MapMoon,
-            "Space" => WordKeys.MapSpace,
-            "Gridsand" => WordKeys.MapGridsand,
-            "Snow" => WordKeys.MapSnow,
-            _ => null,
-        };
+        var key = WordKeys.MapName(mapName);
         var word = key is null ? string.Empty : words.GetWord(key);
         return word.Length > 0 ? word : mapName;
     }

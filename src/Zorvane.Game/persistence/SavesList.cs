@@ -331,15 +331,7 @@ public class LoadButton : Behaviour
 
     private static string MapWord(string map)
     {
-        var key = map switch
-        {
-            "Desert" => WordKeys.MapDesert,
-            "Moon" => WordKeys.MapMoon,
-            "Space" => WordKeys.MapSpace,
-            "Gridsand" => WordKeys.MapGridsand,
-            "Snow" => WordKeys.MapSnow,
-            _ => null,
-        };
+        var key = WordKeys.MapName(map);
         var word = key is null ? string.Empty : Localization.Instance.GetWord(key);
         return word.Length > 0 ? word : map;
     }

@@ -237,16 +237,7 @@ public class HelicopterController : NetworkBehaviour, IStreamObserver
 
     public void OnSerializeNetworkView(NetworkStream stream, MessageInfo info)
     {
-        if (stream.IsWriting)
-        {
-            var force = EngineForce;
-            stream.Serialize(ref force);
-            return;
-        }
-
-        var received = 0f;
-        stream.Serialize(ref received);
-        if (!float.IsFinite(received))
+        if (!StreamedFloat.Exchange(stream, EngineForce, out var received))
         {
             return;
         }

@@ -183,16 +183,7 @@ public class SpaceShipController : NetworkBehaviour, IStreamObserver
 
     public void OnSerializeNetworkView(NetworkStream stream, MessageInfo info)
     {
-        if (stream.IsWriting)
-        {
-            var force = sound_force;
-            stream.Serialize(ref force);
-            return;
-        }
-
-        var received = 0f;
-        stream.Serialize(ref received);
-        if (!float.IsFinite(received))
+        if (!StreamedFloat.Exchange(stream, sound_force, out var received))
         {
             return;
         }

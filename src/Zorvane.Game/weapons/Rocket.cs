@@ -183,7 +183,7 @@ public class Rocket : Behaviour
             count = overlap.Length;
         }
 
-        var pvp = PvPAllowed(out var known);
+        var pvp = RoomProperties.PvPAllowed(out var known);
         for (var i = 0; i < count; i++)
         {
             var collider = overlap[i];
@@ -194,7 +194,7 @@ public class Rocket : Behaviour
 
             var d = Vector3.Distance(position, collider.Transform.Position);
             var hurt = DamageAt(damage, d);
-            switch (TagOf(collider))
+            switch (collider.OwnTag())
             {
                 case "Vehicle":
                 {
@@ -262,29 +262,4 @@ public class Rocket : Behaviour
         Array.Clear(overlap, 0, Math.Min(count, overlap.Length));
     }
 
-    private static bool PvPAllowed(out bool known)
-    {
-        known = false;
-        try
-        {
-            var pvp = RoomProperties.GetPvP();
-            known = true;
-            return pvp;
-        }
-        catch (Exception e) when (e is KeyNotFoundException or InvalidCastException or InvalidOperationException)
-        {
-            return false;
-        }
-    }
-
-    private static string TagOf(Collider collider)
-    {
-        var tag = collider.Tag;
-        if (tag == "Untagged" && collider.AttachedRigidbody is { } body && body)
-        {
-            tag = body.Tag;
-        }
-
-        return tag;
-    }
 }

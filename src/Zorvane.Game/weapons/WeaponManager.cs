@@ -412,7 +412,7 @@ public class WeaponManager : NetworkBehaviour, IStreamObserver
             return;
         }
 
-        switch (TagOf(collider))
+        switch (collider.OwnTag())
         {
             case "Player":
             {
@@ -421,7 +421,7 @@ public class WeaponManager : NetworkBehaviour, IStreamObserver
                     return;
                 }
 
-                if (!PvPAllowed(out var known))
+                if (!RoomProperties.PvPAllowed(out var known))
                 {
                     if (known)
                     {
@@ -580,34 +580,6 @@ public class WeaponManager : NetworkBehaviour, IStreamObserver
         var weapon = current_weapon;
         anim_sync!.fire = current_local_weapon == 0 ? _gravi_gun && _gravi_gun!.take : weapon && weapon!.fire;
         anim_sync.reload = weapon && weapon!.reload;
-    }
-
-    // Outside a room nobody else can be hurt; a room without the property abandons the shot quietly.
-    private static bool PvPAllowed(out bool known)
-    {
-        known = false;
-        try
-        {
-            var pvp = RoomProperties.GetPvP();
-            known = true;
-            return pvp;
-        }
-        catch (Exception e) when (e is KeyNotFoundException or InvalidCastException or InvalidOperationException)
-        {
-            return false;
-        }
-    }
-
-    // A collider on an untagged child belongs to the tagged object its body is.
-    private static string TagOf(Collider collider)
-    {
-        var tag = collider.Tag;
-        if (tag == "Untagged" && collider.AttachedRigidbody is { } body && body)
-        {
-            tag = body.Tag;
-        }
-
-        return tag;
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

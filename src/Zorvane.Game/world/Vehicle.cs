@@ -142,7 +142,7 @@ public class Vehicle : NetworkBehaviour, IStreamObserver
     /// <summary>Whether the local player may sit down: someone else's chair in a private room says whose it is and refuses.</summary>
     public bool CanSit()
     {
-        if (type_vehicle == TypeVehicle.Chair && !IsMine && SafeGameMode() == RoomProperties.GameMode.Building_Private)
+        if (type_vehicle == TypeVehicle.Chair && !IsMine && RoomProperties.SafeGameMode() == RoomProperties.GameMode.Building_Private)
         {
             ChatManager.Instance?.PostMassagePrivatProp(View?.Owner?.NickName ?? string.Empty);
             return false;
@@ -747,18 +747,6 @@ public class Vehicle : NetworkBehaviour, IStreamObserver
         }
 
         return tag;
-    }
-
-    private static RoomProperties.GameMode? SafeGameMode()
-    {
-        try
-        {
-            return RoomProperties.GetGameMode();
-        }
-        catch (Exception e) when (e is KeyNotFoundException or InvalidCastException or InvalidOperationException)
-        {
-            return null;
-        }
     }
 
     private static bool SafePvP()
