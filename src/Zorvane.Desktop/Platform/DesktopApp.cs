@@ -106,6 +106,10 @@ internal sealed class DesktopApp : IDisposable
         // The search runs while the start scene draws; the menu waits for it.
         _services = GameStartup.BeginServices(_options);
         _devAd = new Ads.DevAdTrigger(_services.Ads, _options.ShowAd);
+        var menuOpened = false;
+        var menuTimed = false;
+        void OnSceneLoaded(string name) => menuOpened |= name == StartScene.MENU_SCENE;
+        SceneManager.SceneLoaded += OnSceneLoaded;
         SceneManager.LoadScene(start);
         // Run one frame so the first scene exists before the first picture.
         _host.Tick(0);
@@ -158,6 +162,14 @@ internal sealed class DesktopApp : IDisposable
             {
                 StartupTime = DateTime.Now - Process.GetCurrentProcess().StartTime;
                 Zorvane.Engine.Debug.Log($"First frame drawn {StartupTime.Value.TotalMilliseconds:0} ms after the process started.");
+            }
+            if (menuOpened && !menuTimed)
+            {
+                // The menu is built and drawn, and takes input from the next frame on.
+                menuTimed = true;
+                SceneManager.SceneLoaded -= OnSceneLoaded;
+                var menuTime = DateTime.Now - Process.GetCurrentProcess().StartTime;
+                Zorvane.Engine.Debug.Log($"Main menu interactive {menuTime.TotalMilliseconds:0} ms after the process started.");
             }
             if (screenshotDue)
                 break;

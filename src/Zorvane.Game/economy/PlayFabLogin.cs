@@ -137,6 +137,7 @@ public class PlayFabLogin : Behaviour, IRewardedAdAccount
             return;
         }
         OpenLoadMenu(true);
+        purchaseClock = System.Diagnostics.Stopwatch.StartNew();
         Client!.GetInventory(result =>
         {
             if (!this)
@@ -145,6 +146,7 @@ public class PlayFabLogin : Behaviour, IRewardedAdAccount
             }
             if (result.Inventory.Any(item => item.ItemId == itemID))
             {
+                purchaseClock = null;
                 OpenLoadMenu(false);
                 return;
             }
@@ -171,6 +173,10 @@ public class PlayFabLogin : Behaviour, IRewardedAdAccount
         Client!.AddVirtualCurrency(request, OnBalance, OnCurrencyError);
     }
 
+    // Times a purchase from the click to the inventory that shows it, for the log.
+    [NonSerialized]
+    private System.Diagnostics.Stopwatch? purchaseClock;
+
     private void GetInventory()
     {
         inventory_items.Clear();
@@ -191,6 +197,12 @@ public class PlayFabLogin : Behaviour, IRewardedAdAccount
                 inventory_items.Add(item.ItemId);
             }
             OnChanged?.Invoke();
+            if (purchaseClock is { } clock)
+            {
+                purchaseClock = null;
+                Debug.Log(LogTag + "Purchase round trip (check, purchase, inventory read): "
+                    + clock.Elapsed.TotalMilliseconds.ToString("0.0", CultureInfo.InvariantCulture) + " ms");
+            }
         }, _ => { });
     }
 
@@ -212,6 +224,7 @@ public class PlayFabLogin : Behaviour, IRewardedAdAccount
     // A refused purchase changes nothing; the toast says why, by the service's verdict.
     private void RefusePurchase(AccountError error)
     {
+        purchaseClock = null;
         Debug.Log(LogTag + "The purchase was refused: '" + error.Name + "'.");
         if (!this)
         {

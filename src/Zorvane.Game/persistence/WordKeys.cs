@@ -19,6 +19,11 @@ public static class WordKeys
     public const string NoPvP = "NoPvP";
     public const string MaxPropsMessage = "MaxPropsMessage";
     public const string MaxVehiclesMessage = "MaxVehiclesMessage";
+    public const string SpawnTooSoon = "SpawnTooSoon";
+    public const string HintLook = "HintLook";
+    public const string HintObjects = "HintObjects";
+    public const string HintUse = "HintUse";
+    public const string HintMenu = "HintMenu";
     public const string AddMoney = "AddMoney";
     public const string Purchased = "Purchased";
     public const string Select = "Select";

@@ -362,7 +362,7 @@ public class GameManager : NetworkBehaviour
     }
 
     /// <summary>Shown when a spawn tap falls inside the cool-down.</summary>
-    public static string RefusedTapWord => Localization.Instance?.GetWord("SpawnTooSoon") is { Length: > 0 } word ? word : "Wait a moment";
+    public static string RefusedTapWord => Localization.Instance?.GetWord(WordKeys.SpawnTooSoon) is { Length: > 0 } word ? word : "Wait a moment";
 
     [NonSerialized]
     private float refused_shown_at = float.NegativeInfinity;

@@ -138,19 +138,19 @@ public static class HudTemplate
         gui.gui_setup.main_panel_buttons = bar.GameObject;
 
         var size = new Vector2(116f, 116f);
-        var freeze = IconButton(bar, "FreezeButton", "freeze", size, gui.PhysicGunFreezeObject, WordKeys.Freeze, null);
-        var rotate = IconButton(bar, "RotateButton", "rotate", size, gui.PhysicGunRotateObject, WordKeys.Rotate, null);
+        var freeze = IconButton(bar, "FreezeButton", "freeze", size, gui.PhysicGunFreezeObject, WordKeys.Freeze, "G");
+        var rotate = IconButton(bar, "RotateButton", "rotate", size, gui.PhysicGunRotateObject, WordKeys.Rotate, "R");
         gui.gui_setup.physic_gun_buttons = [freeze.GameObject, rotate.GameObject];
         freeze.GameObject.SetActive(false);
         rotate.GameObject.SetActive(false);
 
-        var sniper = IconButton(bar, "SniperButton", "zoom", size, gui.SniperZoom, WordKeys.Zoom, null);
+        var sniper = IconButton(bar, "SniperButton", "zoom", size, gui.SniperZoom, WordKeys.Zoom, "RMB");
         sniper.GameObject.SetActive(false);
         gui.gui_setup.sniper_button = sniper.GameObject;
 
         IconButton(bar, "DeleteButton", "trash", size, gui.DeleteObject, WordKeys.Delete, null);
 
-        var weapon = IconButton(bar, "WeaponButton", "hand", size, gui.ActiveWeaponsPanel, WordKeys.Weapons, null);
+        var weapon = IconButton(bar, "WeaponButton", "hand", size, gui.ActiveWeaponsPanel, WordKeys.Weapons, "1-6");
         gui.weapon_select.weapon_main_image = weapon.Transform.Find("Icon")!.GetComponent<Image>();
         var images = new Sprite?[WeaponIcons.Length];
         for (var i = 0; i < images.Length; i++)
