@@ -22,6 +22,8 @@ public static class GameBoot
         SandboxContent.Register();
         UITemplates.Register();
         SavesPanel.Register();
+        // The quality level the player chose holds from the first frame, whichever scene the game starts in.
+        Settings.ApplyStoredQuality();
         PlayerRig.Register();
         PlayerPreviewScene.Register();
         SceneManager.Register(StartSceneName, BuildStartScene);

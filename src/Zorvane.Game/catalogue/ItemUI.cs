@@ -53,9 +53,9 @@ public class ItemUI : Behaviour, IPointerEnterHandler, IPointerExitHandler
         }
 
         itemName = item?.ItemName;
-        if (CaptionText.Alive())
+        if (CaptionText)
         {
-            CaptionText.Value = Caption(itemName);
+            CatalogueWords.ShowItem(CaptionText!, itemName);
         }
 
         CaptionPanel?.SetActive(false);

@@ -33,9 +33,9 @@ public class MainCategoryUI : Behaviour
     {
         categoryID = id;
         var category = itemManager?.GetCategory(id) ?? default;
-        if (NameTxt.Alive())
+        if (NameTxt)
         {
-            NameTxt.Value = category.Name ?? string.Empty;
+            CatalogueWords.ShowCategory(NameTxt!, category.Name);
         }
 
         if (CateImg.Alive())

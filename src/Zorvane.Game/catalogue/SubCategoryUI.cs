@@ -102,9 +102,9 @@ public class SubCategoryUI : Behaviour
         this.subCategoryID = subCategoryID;
         category = itemManagement?.GetCategory(subCategoryID) ?? default;
         Lock = !SceneTool.IsSceneEnable(category.Flag);
-        if (mainText.Alive())
+        if (mainText)
         {
-            mainText.Value = category.Name ?? string.Empty;
+            CatalogueWords.ShowCategory(mainText!, category.Name);
         }
     }
 

@@ -151,6 +151,7 @@ public class PlayFabLogin : Behaviour, IRewardedAdAccount
                 return;
             }
             Debug.Log("Check 2 " + "True");
+            checkedAt = purchaseClock?.Elapsed.TotalMilliseconds ?? 0;
             PurchaItemReady(VirtualCurrency, Money, itemID, catalogVersion);
         }, error =>
         {
@@ -177,6 +178,12 @@ public class PlayFabLogin : Behaviour, IRewardedAdAccount
     [NonSerialized]
     private System.Diagnostics.Stopwatch? purchaseClock;
 
+    [NonSerialized]
+    private double checkedAt;
+
+    [NonSerialized]
+    private double boughtAt;
+
     private void GetInventory()
     {
         inventory_items.Clear();
@@ -200,8 +207,9 @@ public class PlayFabLogin : Behaviour, IRewardedAdAccount
             if (purchaseClock is { } clock)
             {
                 purchaseClock = null;
-                Debug.Log(LogTag + "Purchase round trip (check, purchase, inventory read): "
-                    + clock.Elapsed.TotalMilliseconds.ToString("0.0", CultureInfo.InvariantCulture) + " ms");
+                Debug.Log(string.Format(CultureInfo.InvariantCulture,
+                    LogTag + "Purchase round trip {0:0.0} ms (ownership check answered at {1:0.0} ms, purchase at {2:0.0} ms, inventory read at the end)",
+                    clock.Elapsed.TotalMilliseconds, checkedAt, boughtAt));
             }
         }, _ => { });
     }
@@ -211,6 +219,7 @@ public class PlayFabLogin : Behaviour, IRewardedAdAccount
         Client!.PurchaseItem(new PurchaseItemRequest(itemID, VirtualCurrency, Money, catalogVersion), _ =>
         {
             Debug.Log("Dummy Purchase success");
+            boughtAt = purchaseClock?.Elapsed.TotalMilliseconds ?? 0;
             ShowVirtualCurrency(VirtualCurrency);
             GetInventory();
             OpenLoadMenu(false);

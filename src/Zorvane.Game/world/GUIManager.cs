@@ -391,7 +391,8 @@ public class GUIManager : Behaviour, IObjectSpawner
         hp_slider.Value = value;
         if (hp_count_text.Alive())
         {
-            hp_count_text.Value = hp_slider.Value.ToString(CultureInfo.InvariantCulture);
+            // At most one decimal: 73.3333 reads 73.3, a whole value stays whole.
+            hp_count_text.Value = hp_slider.Value.ToString("0.#", CultureInfo.InvariantCulture);
         }
     }
 

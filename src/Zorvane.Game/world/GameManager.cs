@@ -474,9 +474,13 @@ public class GameManager : NetworkBehaviour
         GameObject? obj = null;
         if (this && Network.InRoom)
         {
+            // A player's own props stay theirs (the room service refuses a take-over); vehicles keep their
+            // template's mode, so anyone can still take one over to drive it.
             obj = roomObject
                 ? Network.InstantiateRoomObject(name, position, rotation, 0, null)
-                : Network.Instantiate(name, position, rotation, 0, null);
+                : RoomProperties.IsPropName(name)
+                    ? Network.Instantiate(name, position, rotation, OwnershipOption.Fixed)
+                    : Network.Instantiate(name, position, rotation, 0, null);
         }
 
         if (obj is null)

@@ -64,8 +64,11 @@ public static class HudTemplate
         setup.car_panel = VehiclePanel(gui, root, "CarPanel");
         HudCarPanel.Build(gui, setup.car_panel.GetComponent<RectTransform>()!);
         setup.aeroplane_panel = VehiclePanel(gui, root, "AeroplanePanel");
+        HudFlightPanels.Aeroplane(setup.aeroplane_panel.GetComponent<RectTransform>()!);
         setup.helicopter_panel = VehiclePanel(gui, root, "HelicopterPanel");
+        HudFlightPanels.Helicopter(setup.helicopter_panel.GetComponent<RectTransform>()!);
         setup.space_ship_panel = VehiclePanel(gui, root, "SpaceShipPanel");
+        HudFlightPanels.SpaceShip(setup.space_ship_panel.GetComponent<RectTransform>()!);
         setup.free_look_panel = VehiclePanel(gui, root, "FreeLookPanel");
 
         setup.tool_menu = SpawnMenu.Build(gui, root);
@@ -312,12 +315,15 @@ public static class HudTemplate
         var savesButton = WideButton(card, "SavesButton", "save", WordKeys.Saves, Widgets.PlainButton, saves.Open);
         Place(savesButton.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 10f));
 
+        // The controls keep to the screen's safe area (the whole window on the desktop).
+        general.GameObject.AddComponent<SafeAreaFitter>();
         var targets = hud.AddComponent<SettingsTargets>();
         var settingsButton = WideButton(card, "SettingsButton", "settings", WordKeys.Settings, Widgets.PlainButton, targets.OpenSettings);
         Place(settingsButton.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, -120f));
 
         var meter = CreateText(general, "0.0 ms (0 fps)", 26, "FpsDisplay", new Vector2(300f, 40f), TextAnchor.MiddleLeft, TextColor);
-        Place(meter.RectTransform, new Vector2(0f, 1f), new Vector2(32f, -20f));
+        // Under the health bar in the top-left corner.
+        Place(meter.RectTransform, new Vector2(0f, 1f), new Vector2(40f, -140f));
         meter.RaycastTarget = false;
         meter.GameObject.AddComponent<FpsDisplay>();
         meter.GameObject.SetActive(false);

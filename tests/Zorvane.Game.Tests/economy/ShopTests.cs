@@ -248,6 +248,17 @@ public sealed class ShopTests
         }
 
         Assert.Equal([ShopDance.DANCE_1, ShopDance.DANCE_2], seen.Order());
+
+        // The stage draws into the page's picture while the page is open, and rests when it closes.
+        var preview = menu.Shop.root_character!.GetComponent<CharacterPreview>()!;
+        Assert.Same(preview.Target, MenuTestWidgets.Named<RawImage>(MenuShopPage.PreviewName).Texture);
+        var drawn = preview.DrawnFrames;
+        h.Host.RunFrames(3);
+        Assert.Equal(drawn + 3, preview.DrawnFrames);
+        Click(h, MenuTestWidgets.Named<Button>("BackButton"));
+        h.Host.RunFrames(3);
+        Assert.False(menu.Shop.root_character.ActiveSelf);
+        Assert.Equal(drawn + 3, preview.DrawnFrames);
     }
 
     [Fact]
@@ -288,4 +299,35 @@ internal static class MenuTestWidgets
 {
     public static T Named<T>(string name) where T : Component =>
         EngineObject.FindObjectsOfType<T>().Single(w => w.Name == name && w.GameObject.ActiveInHierarchy);
+}
+
+/// <summary>A single buy button for one item of the account service's items catalogue.</summary>
+public sealed class ItemInventoryTests
+{
+    [Fact]
+    public async Task An_item_button_buys_from_the_items_catalogue_and_then_offers_to_choose_it()
+    {
+        await using var h = await BackendHarness.StartAsync();
+        var login = h.Menu();
+        h.RunUntil(() => login.PlayFabId is not null && h.Client.OutstandingCount == 0, "login");
+        var button = UIFactory.CreateText(UIFactory.CreateCanvas(), "100 GO", name: "ItemText");
+        var item = new GameObject("Item").AddComponent<ItemInventory>();
+        item.ItemId = "item_a";
+        item.price = 100;
+        item.button_text = button;
+        item.SetupItem(login);
+
+        item.UpdateItem();
+        Assert.False(item.bought);
+        Assert.Equal("100 GO", button.Value);
+
+        item.Buy();
+        h.Settle();
+        item.UpdateItem();
+
+        Assert.True(item.bought);
+        Assert.Equal(ItemInventory.CHOOSE_TEXT, button.Value);
+        Assert.Equal("900", login.money!.Value);
+        Assert.Contains("POST v1/purchase", h.Requests.Sent);
+    }
 }

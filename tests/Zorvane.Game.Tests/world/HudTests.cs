@@ -131,8 +131,10 @@ public sealed class HudTests : HudTest
     [InlineData(99.5f, 100f, 99.5f, "99.5")]
     [InlineData(-20f, 100f, 0f, "0")]
     [InlineData(250f, 300f, 250f, "250")]
-    [InlineData(33.25f, 50f, 33.25f, "33.25")]
-    public void The_health_bar_keeps_its_range_and_writes_the_shortest_number(float value, float max, float shown, string text)
+    [InlineData(33.25f, 50f, 33.25f, "33.3")]
+    [InlineData(73.33333f, 100f, 73.33333f, "73.3")]
+    [InlineData(99.96f, 100f, 99.96f, "100")]
+    public void The_health_bar_keeps_its_range_and_writes_at_most_one_decimal(float value, float max, float shown, string text)
     {
         var hud = MakeHud();
         var previous = System.Globalization.CultureInfo.CurrentCulture;

@@ -207,10 +207,19 @@ public class AdmissionAndBudgetTests
         RunUntil(() => p.OpRefusals.Count == 2, "nickname and level refused", null, p);
         Assert.Equal(["p"], p.Client.Room!.Players.Select(x => x.Nickname));
 
+        // At the handshake a client may have no nickname yet, but never one with hidden characters.
         var q = new Peer("q");
         q.Client.Connect("127.0.0.1", server.Port, "1.0", bad);
-        RunUntil(() => q.Causes.Count == 1, "handshake with the name refused", null, q, p);
-        Assert.Equal(DisconnectCause.Rejected, q.Causes[0]);
+        if (bad.Length == 0)
+        {
+            RunUntil(() => q.Client.IsConnected, "connected without a nickname yet", null, q, p);
+        }
+        else
+        {
+            RunUntil(() => q.Causes.Count == 1, "handshake with the name refused", null, q, p);
+            Assert.Equal(DisconnectCause.Rejected, q.Causes[0]);
+        }
+        q.Dispose();
         p.Dispose();
     }
 
@@ -262,5 +271,43 @@ public class ViewIdReuseTests
         Assert.NotEqual(hostBlock, next.Client.Instantiate("Crate", default, System.Numerics.Quaternion.Identity) / ViewIds.BlockSize);
         heir.Dispose();
         next.Dispose();
+    }
+}
+
+public class OwnershipModeTests
+{
+    [Theory]
+    [InlineData(OwnershipMode.Takeover, true, true)]
+    [InlineData(OwnershipMode.Fixed, false, false)]
+    [InlineData(OwnershipMode.Request, false, true)]
+    public void The_server_enforces_how_an_objects_ownership_may_move(OwnershipMode mode, bool takeable, bool handable)
+    {
+        using var server = new TestServer();
+        var peers = CreateRoom(server, "R", 3);
+        var (owner, taker, other) = (peers[0], peers[1], peers[2]);
+        int view = owner.Client.Instantiate("Crate", default, System.Numerics.Quaternion.Identity, ownership: mode);
+        RunUntil(() => taker.Client.Objects.ContainsKey(view) && other.Client.Objects.ContainsKey(view), "copies", null, peers);
+        Assert.Equal(mode, taker.Client.Objects[view].Ownership);
+
+        // Taking it without asking (a modified client sends the request whatever the mode says).
+        taker.Client.RequestOwnership(view);
+        if (takeable)
+        {
+            RunUntil(() => owner.Client.Objects[view].OwnerActorId == taker.Actor, "taken over", null, peers);
+            return;
+        }
+        RunUntil(() => taker.OpRefusals.Contains((MessageType.RequestOwnership, ErrorCode.ObjectRefused)), "take refused", null, peers);
+
+        // Handing it over by its owner: allowed only when the mode lets it move with consent.
+        owner.Client.TransferOwnership(view, other.Actor);
+        if (handable)
+        {
+            RunUntil(() => taker.Client.Objects[view].OwnerActorId == other.Actor, "handed over", null, peers);
+        }
+        else
+        {
+            RunUntil(() => owner.OpRefusals.Contains((MessageType.TransferOwnership, ErrorCode.ObjectRefused)), "hand-over refused", null, peers);
+            Assert.Equal(owner.Actor, other.Client.Objects[view].OwnerActorId);
+        }
     }
 }
