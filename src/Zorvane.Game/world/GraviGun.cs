@@ -25,7 +25,8 @@ public class GraviGun : Behaviour
     public bool take;
 
     public Transform? camera;
-    public float max_distance = WeaponTuning.GRAVI_GUN_MAX_DISTANCE;
+    // The character template sets the tuned reach.
+    public float max_distance = 12f;
 
     [NonSerialized]
     public float distance;
@@ -132,6 +133,14 @@ public class GraviGun : Behaviour
         {
             prop.local_take = false;
             prop.SetKinematic(true);
+        }
+
+        // The carry's last queued move would still shift it on the next step: it stays where it is seen.
+        var body = current_rigidbody;
+        if (body)
+        {
+            body!.MovePosition(body.Position);
+            body.MoveRotation(body.Rotation);
         }
 
         SwitchLight(false);
