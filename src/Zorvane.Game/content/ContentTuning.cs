@@ -41,6 +41,8 @@ public sealed class ContentTuning
         Explosives = new ReadOnlyDictionary<string, ExplosiveTuning>(file.Explosives ?? new());
         Mines = new ReadOnlyDictionary<string, ExplosiveTuning>(file.Mines ?? new());
         Vehicles = new ReadOnlyDictionary<string, VehicleTuning>(file.Vehicles ?? new());
+        Weapons = new ReadOnlyDictionary<string, WeaponTuning>(file.Weapons ?? new());
+        Projectiles = new ReadOnlyDictionary<string, ProjectileTuning>(file.Projectiles ?? new());
     }
 
     /// <summary>The shipped table, read on first use.</summary>
@@ -53,6 +55,12 @@ public sealed class ContentTuning
     public IReadOnlyDictionary<string, ExplosiveTuning> Mines { get; }
 
     public IReadOnlyDictionary<string, VehicleTuning> Vehicles { get; }
+
+    /// <summary>The first-person weapons' numbers by weapon kind name ("Rifle", "SniperRifle", ...).</summary>
+    public IReadOnlyDictionary<string, WeaponTuning> Weapons { get; }
+
+    /// <summary>The projectiles' numbers by kind name ("Rocket", "Grenade").</summary>
+    public IReadOnlyDictionary<string, ProjectileTuning> Projectiles { get; }
 
     /// <summary>The shipped file's text.</summary>
     public static string ShippedText()
@@ -84,6 +92,10 @@ public sealed class ContentTuning
     public ExplosiveTuning Mine(string template) => Find(Mines, template, "mines");
 
     public VehicleTuning Vehicle(string template) => Find(Vehicles, template, "vehicles");
+
+    public WeaponTuning Weapon(Weapon.WeaponType type) => Find(Weapons, type.ToString(), "weapons");
+
+    public ProjectileTuning Projectile(Rocket.RocketType type) => Find(Projectiles, type.ToString(), "projectiles");
 
     /// <summary>Every number that cannot work in the game, as "section/template: problem" lines (none for a sound table).</summary>
     public IReadOnlyList<string> Problems()
@@ -125,6 +137,24 @@ public sealed class ContentTuning
             Check(Positive(t.CrashSpeed), "vehicles", name, "crash speed must be above 0");
         }
 
+        foreach (var (name, t) in Weapons)
+        {
+            Check(Enum.TryParse<Weapon.WeaponType>(name, out _), "weapons", name, "no such weapon");
+            Check(t.MaxBullets >= 0, "weapons", name, "the magazine must not be below 0");
+            Check(NotNegative(t.Damage) && NotNegative(t.Distance) && NotNegative(t.RepulsionForce), "weapons", name, "damage, distance and push must not be below 0");
+            Check(Positive(t.FireSpeed), "weapons", name, "fire speed must be above 0");
+            Check(float.IsFinite(t.FieldOfView) && t.FieldOfView is > 0f and < 180f, "weapons", name, "field of view must be between 0 and 180");
+            Check(Positive(t.FireClip) && Positive(t.ReloadClip), "weapons", name, "animations must last above 0");
+        }
+
+        foreach (var (name, t) in Projectiles)
+        {
+            Check(Enum.TryParse<Rocket.RocketType>(name, out _), "projectiles", name, "no such projectile");
+            Check(NotNegative(t.Speed) && NotNegative(t.Damage) && NotNegative(t.RepulsionForcePlayer), "projectiles", name, "speed, damage and push must not be below 0");
+            Check(Positive(t.Radius), "projectiles", name, "radius must be above 0");
+            Check(Positive(t.LifeTime), "projectiles", name, "life time must be above 0");
+        }
+
         var names = Props.Keys.Concat(Explosives.Keys).Concat(Mines.Keys).Concat(Vehicles.Keys);
         foreach (var twice in names.GroupBy(n => n, StringComparer.Ordinal).Where(g => g.Count() > 1))
         {
@@ -148,5 +178,9 @@ public sealed class ContentTuning
         public Dictionary<string, ExplosiveTuning>? Mines { get; set; }
 
         public Dictionary<string, VehicleTuning>? Vehicles { get; set; }
+
+        public Dictionary<string, WeaponTuning>? Weapons { get; set; }
+
+        public Dictionary<string, ProjectileTuning>? Projectiles { get; set; }
     }
 }

@@ -121,6 +121,17 @@ public static class WordKeys
     public const string MapSpace = "MapSpace";
     public const string MapGridsand = "MapGridsand";
     public const string MapSnow = "MapSnow";
+
+    /// <summary>The word key of a map's name, or null for a map the table does not name.</summary>
+    public static string? MapName(string? map) => map switch
+    {
+        "Desert" => MapDesert,
+        "Moon" => MapMoon,
+        "Space" => MapSpace,
+        "Gridsand" => MapGridsand,
+        "Snow" => MapSnow,
+        _ => null,
+    };
     public const string Mode = "Mode";
     public const string ModeFree = "ModeFree";
     public const string ModePrivate = "ModePrivate";

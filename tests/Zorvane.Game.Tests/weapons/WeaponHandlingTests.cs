@@ -26,6 +26,30 @@ public sealed class WeaponHandlingTests : PlayerWorld
         Hud.gui_setup.sniper_button.SetActive(false);
     }
 
+    [Fact]
+    public void Every_weapon_of_the_character_and_both_projectiles_carry_the_numbers_of_the_tuning_table()
+    {
+        var weapons = Weapons(Spawn(Vector3.Zero));
+        var table = ContentTuning.Shipped;
+        Assert.Equal(Enum.GetValues<Weapon.WeaponType>().Length, weapons.local_weapons.Length);
+        foreach (var weapon in weapons.local_weapons)
+        {
+            var t = table.Weapon(weapon.weapon_type);
+            Assert.Equal((int)weapon.weapon_type, Array.IndexOf(weapons.local_weapons, weapon));
+            Assert.Equal((t.MaxBullets, t.Damage, t.Distance, t.FireSpeed, t.WeaponState, t.FieldOfView, t.RepulsionForce),
+                (weapon.max_bullets, weapon.damage, weapon.distance, weapon.fire_speed, weapon.weapon_state, weapon.field_of_view, weapon.repulsion_force));
+        }
+
+        Assert.Equal(table.Weapon(Weapon.WeaponType.GraviGun).Distance, weapons.gravi_gun!.max_distance);
+        foreach (var (template, kind) in new[] { (weapons.rpg_rocket!, Rocket.RocketType.Rocket), (weapons.grenade!, Rocket.RocketType.Grenade) })
+        {
+            var rocket = template.GetComponent<Rocket>()!;
+            var t = table.Projectile(kind);
+            Assert.Equal((kind, t.Speed, t.Damage, t.Radius, t.LifeTime, t.RepulsionForcePlayer),
+                (rocket.type, rocket.speed, rocket.damage, rocket.radius, rocket.life_time, rocket.repulsion_force_player));
+        }
+    }
+
     [Theory]
     [InlineData(GRAVI_GUN, RIFLE)]
     [InlineData(RIFLE, KATANA)]
