@@ -362,9 +362,9 @@ public class HaloPulse : Behaviour
 
         glow ??= Transform.Find("Glow");
         beam ??= Transform.Find("Beam");
-        if (glow)
+        if (glow.Alive())
         {
-            glow!.LocalScale = Vector3.One * (light!.Range / 0.35f) * (1f + 0.25f * MathF.Sin(Time.Elapsed * 9f));
+            glow.LocalScale = Vector3.One * (light!.Range / 0.35f) * (1f + 0.25f * MathF.Sin(Time.Elapsed * 9f));
         }
 
         var held = gun && gun!.take && gun.current_rigidbody ? gun.current_rigidbody!.Transform : null;

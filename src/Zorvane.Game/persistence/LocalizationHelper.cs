@@ -35,9 +35,9 @@ public class LocalizationHelper : Behaviour
     {
         Table.NextLanguage();
         ShowFlag();
-        if (vk_icon)
+        if (vk_icon.Alive())
         {
-            vk_icon!.SetActive(Table.language == Localization.LangType.ru);
+            vk_icon.SetActive(Table.language == Localization.LangType.ru);
         }
     }
 

@@ -67,9 +67,9 @@ public class CarController : Behaviour
     public void ApplyTuning()
     {
         var t = tuning;
-        if (body)
+        if (body.Alive())
         {
-            body!.Drag = t.drag;
+            body.Drag = t.drag;
             body.CenterOfMass = new Vector3(0f, t.centre_of_mass_height, 0f);
         }
 

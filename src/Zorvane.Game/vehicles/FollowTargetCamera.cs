@@ -26,9 +26,9 @@ public class FollowTargetCamera : Behaviour
     protected override void Awake()
     {
         base.Awake();
-        if (view)
+        if (view.Alive())
         {
-            view_offset = view!.LocalPosition;
+            view_offset = view.LocalPosition;
         }
     }
 
@@ -62,10 +62,10 @@ public class FollowTargetCamera : Behaviour
             Transform.Rotation = Quaternion.Slerp(Transform.Rotation, heading, Mathf.Clamp01(rotation_follow_force * dt));
         }
 
-        if (view)
+        if (view.Alive())
         {
             var wanted = Transform.TransformPoint(view_offset);
-            view!.Position = CameraGround.Keep(position + Vector3.UnitY * 1.5f, wanted);
+            view.Position = CameraGround.Keep(position + Vector3.UnitY * 1.5f, wanted);
             view.LookAt(position + Vector3.UnitY * 1.5f);
         }
     }

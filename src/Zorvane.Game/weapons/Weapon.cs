@@ -60,9 +60,9 @@ public class Weapon : Behaviour
     protected override void OnDisable()
     {
         // A weapon put away mid-animation must not finish that animation when it comes back out.
-        if (animator)
+        if (animator.Alive())
         {
-            animator!.ResetTrigger(FIRE_TRIGGER);
+            animator.ResetTrigger(FIRE_TRIGGER);
             animator.ResetTrigger(RELOAD_TRIGGER);
             animator.Play("Idle");
         }

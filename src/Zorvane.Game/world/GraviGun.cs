@@ -107,9 +107,9 @@ public class GraviGun : Behaviour
 
     protected override void OnDestroy()
     {
-        if (point)
+        if (point.Alive())
         {
-            Destroy(point!.GameObject);
+            Destroy(point.GameObject);
         }
 
         base.OnDestroy();
@@ -129,9 +129,9 @@ public class GraviGun : Behaviour
         rotation = false;
         take = false;
         var prop = current_prop;
-        if (prop)
+        if (prop.Alive())
         {
-            prop!.local_take = false;
+            prop.local_take = false;
             prop.SetKinematic(true);
         }
 
@@ -159,9 +159,9 @@ public class GraviGun : Behaviour
         rotation = false;
         take = false;
         var prop = current_prop;
-        if (prop)
+        if (prop.Alive())
         {
-            prop!.SetKinematic(false);
+            prop.SetKinematic(false);
             prop.local_take = false;
         }
 
@@ -295,9 +295,9 @@ public class GraviGun : Behaviour
             carry.Rotation = Transform.Rotation;
             current_rigidbody = collider.AttachedRigidbody ?? prop.rigidbody;
             var held = current_rigidbody ? current_rigidbody!.Transform : prop.Transform;
-            if (current_rigidbody)
+            if (current_rigidbody.Alive())
             {
-                current_rigidbody!.IsKinematic = true;
+                current_rigidbody.IsKinematic = true;
             }
 
             var inverse = Quaternion.Inverse(carry.Rotation);
