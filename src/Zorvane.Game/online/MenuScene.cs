@@ -81,6 +81,8 @@ public sealed class MenuScene
         new GameObject("ItemManagement").AddComponent<Module.Management.Item.ItemManagement>();
 
         var canvas = UIFactory.CreateCanvas("MenuCanvas");
+        // Every page fits whatever the window's shape.
+        canvas.FitWithin = true;
         UIFactory.CreatePanel(canvas, "Background", Background).RaycastTarget = false;
 
         var mainPage = MenuKit.PageRoot(canvas, "MainMenuPage");

@@ -20,6 +20,10 @@ public static class WordKeys
     public const string MaxPropsMessage = "MaxPropsMessage";
     public const string MaxVehiclesMessage = "MaxVehiclesMessage";
     public const string SpawnTooSoon = "SpawnTooSoon";
+    public const string HostLeft = "HostLeft";
+    public const string PlaceHere = "PlaceHere";
+    public const string PlaceHost = "PlaceHost";
+    public const string PlaceSearching = "PlaceSearching";
     public const string HintLook = "HintLook";
     public const string HintObjects = "HintObjects";
     public const string HintUse = "HintUse";

@@ -113,11 +113,6 @@ public class GUIManager : Behaviour, IObjectSpawner
     [NonSerialized]
     public FirstRunHint? hint;
 
-    // The frame the chat field let go of the keyboard: the key that closed it reaches the game only from the next
-    // frame on (the desktop held keys back while the field had them), so waiting for its release starts then.
-    [NonSerialized]
-    private int chat_closed_frame = int.MinValue;
-
     // Whether the mouse looked around before a panel took it.
     [NonSerialized]
     private bool mouse_was_captured;
@@ -423,11 +418,6 @@ public class GUIManager : Behaviour, IObjectSpawner
     {
         if (wait_for_key_release)
         {
-            if (Time.FrameCount <= chat_closed_frame + 1)
-            {
-                return;
-            }
-
             wait_for_key_release = Input.GetKey(KeyCode.Return) || Input.GetKey(KeyCode.KeypadEnter) || Input.GetKey(KeyCode.Escape);
             return;
         }
@@ -586,7 +576,6 @@ public class GUIManager : Behaviour, IObjectSpawner
     {
         Show(chat_field_panel, false);
         wait_for_key_release = true;
-        chat_closed_frame = Time.FrameCount;
         FreeMouse(false);
     }
 

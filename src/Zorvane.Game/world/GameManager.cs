@@ -148,6 +148,8 @@ public class GameManager : NetworkBehaviour
     public override void OnDisconnected(DisconnectCause cause)
     {
         base.OnDisconnected(cause);
+        // A host that left: the menu says why and new services are looked for while it loads.
+        Zorvane.Game.Online.ServicePlace.NoteDisconnect(cause);
         SceneManager.LoadScene(MAIN_MENU);
     }
 

@@ -52,6 +52,24 @@ public sealed class FlightRoomTests
         room.Clients.WaitFor(() => watcher.Flight(id, "sound") == 0f, "the parked aeroplane silent for the watcher");
     }
 
+    [Theory]
+    // template, downward speed thrown at it a few metres up (m/s), blows up; the helicopter's drag slows its fall
+    [InlineData("Helicopter", 6f, false)]
+    [InlineData("Helicopter", 50f, true)]
+    [InlineData("Aeroplane", 10f, false)]
+    [InlineData("Aeroplane", 45f, true)]
+    public void An_aircraft_survives_a_gentle_landing_and_blows_up_when_it_hits_the_ground_hard(string template, float speed, bool blowsUp)
+    {
+        using var room = VehicleRoom.Start(2);
+        var id = room.Spawn(room[0], template, Ahead);
+        var ground = room[0].Position(id).Y;
+        room[0].Launch(id, new Vector3(0f, 14f, 0f));
+        room.Clients.WaitFor(() => room[0].Position(id).Y > ground + 4f, "the aircraft thrown up");
+        room[0].Launch(id, new Vector3(0f, -speed, 0f));
+        room.Clients.Run(2);
+        Assert.Equal(blowsUp, room.Clients.All(c => c.Exploded(id) || !c.Exists(id)));
+    }
+
     [Fact]
     public void A_spaceship_boarded_off_the_space_map_blows_up_on_every_client()
     {

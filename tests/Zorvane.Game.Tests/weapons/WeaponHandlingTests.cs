@@ -328,6 +328,40 @@ public sealed class WeaponHandlingTests : PlayerWorld
         Assert.False(helper.fire_touchpad.Enabled);
     }
 
+    [Fact]
+    public void A_grenade_flies_on_an_arc_pointing_along_it_explodes_on_the_ground_and_is_gone_three_seconds_later()
+    {
+        var weapons = Weapons(Spawn(Vector3.Zero));
+        Select(weapons, LAUNCHER);
+        var eye = weapons.camera!.Transform.Position;
+        HoldFire(true);
+        Host.Step(Frame);
+        HoldFire(false);
+        var grenade = EngineObject.FindObjectOfType<Rocket>()!;
+        Assert.Equal(Rocket.RocketType.Grenade, grenade.type);
+        Assert.False(grenade.my_shoot);
+
+        var highest = float.MinValue;
+        for (var i = 0; i < 120 && !grenade.explode; i++)
+        {
+            Host.Step(Frame);
+            highest = Math.Max(highest, grenade.Transform.Position.Y);
+            if (!grenade.explode && grenade.rigidbody!.Velocity.LengthSquared() > 1f)
+            {
+                Assert.True(Vector3.Dot(grenade.Transform.Forward, Vector3.Normalize(grenade.rigidbody.Velocity)) > 0.95f, "points along its path");
+            }
+        }
+
+        Assert.True(grenade.explode, "it met the ground within two seconds");
+        Assert.True(grenade.timer < ProjectileTuning.Grenade.LifeTime);
+        Assert.InRange(grenade.explode_position.Z, 6f, 40f);
+        Assert.True(grenade.explode_position.Y < 1f && highest < eye.Y + 1f, $"fell from {highest} to {grenade.explode_position}");
+
+        var copy = grenade.GameObject;
+        Run(ProjectileTuning.LINGER + 0.1);
+        Assert.True(copy.IsDestroyed, "made fresh, it goes instead of waiting in the pool");
+    }
+
     [Theory]
     [InlineData(0f, 100f)]
     [InlineData(3f, 100f)]
