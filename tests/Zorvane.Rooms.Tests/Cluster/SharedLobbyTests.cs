@@ -1,9 +1,9 @@
-using System.Diagnostics;
 using System.Globalization;
 using Zorvane.Cluster;
 using Zorvane.Rooms.Client;
 using Zorvane.Rooms.Protocol;
 using Zorvane.Rooms.Server;
+using static Zorvane.Rooms.Tests.Hosting.ServerProcessTests;
 using static Zorvane.Rooms.Tests.Net;
 
 namespace Zorvane.Rooms.Tests.Cluster;
@@ -234,36 +234,6 @@ public sealed class SharedLobbyTests
         Assert.True(thief.Client.CreateRoom("Made-While-Down", new RoomOptions()));
         RunUntil(() => thief.Failures.Count > 0, "the name is refused", null, thief);
         Assert.Equal([ErrorCode.GameIdAlreadyExists], thief.Failures);
-    }
-
-    private static Process StartServer(string arguments, List<string> output)
-    {
-        var info = new ProcessStartInfo("dotnet", $"\"{Path.Combine(AppContext.BaseDirectory, "zorvane-server.dll")}\" {arguments}")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        var process = Process.Start(info)!;
-        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.Add(e.Data); };
-        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.Add(e.Data); };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        return process;
-    }
-
-    private static int FreeUdpPort()
-    {
-        using var probe = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork,
-            System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
-        probe.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
-        return ((System.Net.IPEndPoint)probe.LocalEndPoint!).Port;
-    }
-
-    private static bool Has(List<string> output, string text)
-    {
-        lock (output)
-            return output.Any(l => l.Contains(text, StringComparison.Ordinal));
     }
 
     private static string Dump(List<string> output)
