@@ -109,8 +109,8 @@ public static class VehicleTemplates
     {
         var root = GameObject.CreateTemplate(Zorvane.Game.World.Vehicle.NICKNAME_PATH);
         var text = root.AddComponent<TextMesh>();
-        text.CharacterSize = 0.3f;
-        text.Color = new Color(1f, 0.92f, 0.55f);
+        text.CharacterSize = 0.26f;
+        text.Color = new Color(1f, 0.78f, 0.1f);
         root.AddComponent<LookAtCamera>();
         return root;
     }
@@ -138,7 +138,7 @@ public static class VehicleTemplates
         // The body rides on its wheels: the box starts above the ground.
         BoxShape(root, new Vector3(1.8f, 1.15f, 4.3f), new Vector3(0f, 0.975f, 0f));
         var vehicle = Vehicle(root, Zorvane.Game.World.Vehicle.TypeVehicle.Car, mass: 1200f, hp: 300f);
-        Seats(vehicle, root, [new(-0.4f, 1.9f, 0.2f), new(0.4f, 1.9f, 0.2f), new(-0.4f, 1.9f, -0.8f), new(0.4f, 1.9f, -0.8f)]);
+        Seats(vehicle, root, [new(-0.6f, 1.9f, 0.2f), new(0.6f, 2.2f, 0.2f), new(-0.6f, 2.5f, -0.8f), new(0.6f, 2.8f, -0.8f)]);
         CarParts(vehicle, root, CarTuning.Car, 0.86f, 1.35f, 1.35f, models);
         return root;
     }
@@ -170,7 +170,7 @@ public static class VehicleTemplates
 
         BoxShape(root, new Vector3(1.95f, 1.45f, 3.9f), new Vector3(0f, 1.275f, 0f));
         var vehicle = Vehicle(root, Zorvane.Game.World.Vehicle.TypeVehicle.Car, mass: 1500f, hp: 400f);
-        Seats(vehicle, root, [new(-0.4f, 2.4f, 0f), new(0.4f, 2.4f, 0f)]);
+        Seats(vehicle, root, [new(-0.6f, 2.4f, 0f), new(0.6f, 2.7f, 0f)]);
         var car = CarParts(vehicle, root, CarTuning.Jeep, 0.95f, 1.25f, 1.25f, [front[0], front[1], axle]);
         car.back_two_wheel = true;
         return root;
@@ -211,7 +211,7 @@ public static class VehicleTemplates
 
         BoxShape(root, new Vector3(2f, 0.75f, 3.1f), new Vector3(0f, 0.925f, 0f));
         var vehicle = Vehicle(root, Zorvane.Game.World.Vehicle.TypeVehicle.Car, mass: 700f, hp: 250f);
-        Seats(vehicle, root, [new(-0.4f, 1.9f, 0.1f), new(0.4f, 1.9f, 0.1f)]);
+        Seats(vehicle, root, [new(-0.6f, 1.9f, 0.1f), new(0.6f, 2.2f, 0.1f)]);
         var car = CarParts(vehicle, root, CarTuning.Rover, 1.05f, 1.1f, 1.1f, models);
         car.lock_rotation = true;
         car.m_WheelFakes = fakes.ToArray();
