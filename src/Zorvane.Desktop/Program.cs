@@ -7,7 +7,7 @@ public static class Program
         if (!DesktopOptions.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine($"Zorvane: {error}");
-            Console.Error.WriteLine(DesktopOptions.Usage);
+            Console.Error.WriteLine("Try 'Zorvane --help'.");
             return 2;
         }
         if (options.ShowHelp)

@@ -50,7 +50,10 @@ public static class GameBoot
 
         var start = new GameObject("StartScene").AddComponent<StartScene>();
         start.load_text = loading.GameObject;
-        start.auto_load_delay = 1.2f;
+        // The menu opens as soon as it can (the game's services are chosen); the intro fades out over it.
+        start.auto_load_delay = 0f;
+        start.intro = canvas.GameObject;
+        start.intro_seconds = 1.2f;
     }
 
     private static void AddCamera()

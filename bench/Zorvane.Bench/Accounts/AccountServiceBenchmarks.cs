@@ -51,37 +51,58 @@ public class AccountServiceLatencyBenchmarks
     }
 }
 
-/// <summary>Sixteen requests in flight at once; Op/s is then requests per second under load.</summary>
+/// <summary>
+/// 16 or 64 requests in flight at once: each operation is one round of <see cref="InFlight"/> requests, so
+/// requests per second are Op/s times InFlight, and the ratio to the constant answer is the ratio of requests per
+/// second. Each invocation sends eight rounds, so starting the callers weighs little against the requests. Logins
+/// are returning players' (each of the accounts logged in once at set-up), as most logins are.
+/// </summary>
 [Config(typeof(AccountBenchConfig))]
 [MemoryDiagnoser]
 public class AccountServiceThroughputBenchmarks
 {
-    const int InFlight = 16;
+    const int Rounds = 8;
+    const int MaxInFlight = 64;
     readonly AccountServiceHarness _harness = new();
-    readonly Task[] _tasks = new Task[InFlight];
+    readonly Task[] _tasks = new Task[MaxInFlight];
+
+    [Params(16, 64)]
+    public int InFlight { get; set; }
 
     [GlobalSetup]
-    public void Setup() => _harness.Start();
+    public void Setup()
+    {
+        _harness.Start();
+        for (var i = 0; i < MaxInFlight; i++)
+            if (!_harness.LoginClients[i].LoginWithCustomIdAsync("bench-login-" + i, createAccount: true).GetAwaiter().GetResult().Succeeded)
+                throw new InvalidOperationException("benchmark set-up failed");
+    }
 
     [GlobalCleanup]
     public void Cleanup() => _harness.Stop();
 
-    [Benchmark(Baseline = true, OperationsPerInvoke = InFlight, Description = "constant answer x16")]
-    public Task Health() => Run(i => _harness.Client.PingAsync());
+    [Benchmark(Baseline = true, OperationsPerInvoke = Rounds, Description = "constant answer")]
+    public Task Health() => Run(i => _harness.Clients[i].PingAsync());
 
-    [Benchmark(OperationsPerInvoke = InFlight, Description = "login x16 (16 accounts)")]
+    [Benchmark(OperationsPerInvoke = Rounds, Description = "login (one account per request in flight)")]
     public Task Login() => Run(i => _harness.LoginClients[i].LoginWithCustomIdAsync("bench-login-" + i, createAccount: true));
 
-    [Benchmark(OperationsPerInvoke = InFlight, Description = "inventory x16")]
-    public Task Inventory() => Run(i => _harness.Client.GetInventoryAsync());
+    [Benchmark(OperationsPerInvoke = Rounds, Description = "inventory")]
+    public Task Inventory() => Run(i => _harness.Clients[i].GetInventoryAsync());
 
-    [Benchmark(OperationsPerInvoke = InFlight, Description = "balance x16")]
-    public Task Balance() => Run(i => _harness.Client.AddVirtualCurrencyAsync(new AddVirtualCurrencyRequest("GO", 0)));
+    [Benchmark(OperationsPerInvoke = Rounds, Description = "balance")]
+    public Task Balance() => Run(i => _harness.Clients[i].AddVirtualCurrencyAsync(new AddVirtualCurrencyRequest("GO", 0)));
 
-    Task Run(Func<int, Task> request)
+    /// <summary>Each of <see cref="InFlight"/> callers sends <see cref="Rounds"/> requests one after another.</summary>
+    async Task Run(Func<int, Task> request)
     {
-        for (var i = 0; i < InFlight; i++) _tasks[i] = request(i);
-        return Task.WhenAll(_tasks);
+        for (var i = 0; i < InFlight; i++) _tasks[i] = Caller(i, request);
+        await Task.WhenAll(_tasks.AsSpan(0, InFlight)).ConfigureAwait(false);
+    }
+
+    static async Task Caller(int i, Func<int, Task> request)
+    {
+        for (var r = 0; r < Rounds; r++) await request(i).ConfigureAwait(false);
     }
 }
 
@@ -93,6 +114,9 @@ sealed class AccountServiceHarness
     public AccountClient Client { get; private set; } = null!;
     public AccountClient LoginClient { get; private set; } = null!;
     public AccountClient[] LoginClients { get; private set; } = [];
+
+    /// <summary>One reading client per request in flight, each on its own account with a few items.</summary>
+    public AccountClient[] Clients { get; private set; } = [];
 
     public void Start()
     {
@@ -108,14 +132,21 @@ sealed class AccountServiceHarness
             BindAddress = IPAddress.Loopback,
             DatabasePath = Path.Combine(_folder, "accounts.db"),
             CatalogPath = catalogPath,
+            // The benchmark logs in from one address far faster than a player may; it measures the login, not the limit.
+            LoginsPerAddress = (1e9, 1e9),
+            NewAccountsPerAddress = (1e9, 1e9),
         }).GetAwaiter().GetResult();
         Client = new AccountClient(url);
         LoginClient = new AccountClient(url);
-        LoginClients = Enumerable.Range(0, 16).Select(_ => new AccountClient(url)).ToArray();
-        Check(Client.LoginWithCustomIdAsync("bench-reader", createAccount: true).GetAwaiter().GetResult().Succeeded);
-        // An inventory of a few items, as a player who bought some packs and characters has.
-        foreach (var (version, item) in _service.Catalog!.Catalogs.SelectMany(c => c.Value.Take(2).Select(i => (c.Key, i))))
-            Check(Client.PurchaseItemAsync(new PurchaseItemRequest(item.ItemId, "GO", item.Price, version)).GetAwaiter().GetResult().Succeeded);
+        LoginClients = Enumerable.Range(0, 64).Select(_ => new AccountClient(url)).ToArray();
+        Clients = Enumerable.Range(0, 64).Select(_ => new AccountClient(url)).ToArray();
+        foreach (var (client, i) in Clients.Prepend(Client).Select((c, i) => (c, i)))
+        {
+            Check(client.LoginWithCustomIdAsync("bench-reader-" + i, createAccount: true).GetAwaiter().GetResult().Succeeded);
+            // An inventory of a few items, as a player who bought some packs and characters has.
+            foreach (var (version, item) in _service.Catalog!.Catalogs.SelectMany(c => c.Value.Take(2).Select(i => (c.Key, i))))
+                Check(client.PurchaseItemAsync(new PurchaseItemRequest(item.ItemId, "GO", item.Price, version)).GetAwaiter().GetResult().Succeeded);
+        }
     }
 
     public void Stop()
@@ -123,6 +154,7 @@ sealed class AccountServiceHarness
         Client.Dispose();
         LoginClient.Dispose();
         foreach (var c in LoginClients) c.Dispose();
+        foreach (var c in Clients) c.Dispose();
         _service.StopAsync().GetAwaiter().GetResult();
         Directory.Delete(_folder, recursive: true);
     }

@@ -8,7 +8,9 @@ internal static class BenchWindow
     public const int Width = 1280;
     public const int Height = 720;
 
-    public static void Open()
+    public static void Open() => Open(Width, Height);
+
+    public static void Open(int width, int height)
     {
         if (Raylib.IsWindowReady())
             return;
@@ -16,7 +18,7 @@ internal static class BenchWindow
             throw new InvalidOperationException("The drawing benchmarks need a display: run them under xvfb-run -a -s \"-screen 0 1280x720x24\".");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(0); // no vsync: frames run as fast as they can
-        Raylib.InitWindow(Width, Height, "Zorvane benchmark");
+        Raylib.InitWindow(width, height, "Zorvane benchmark");
         Raylib.SetTargetFPS(0);
     }
 

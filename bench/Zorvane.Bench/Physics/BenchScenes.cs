@@ -45,6 +45,45 @@ internal static class BenchScenes
         return result;
     }
 
+    /// <summary>
+    /// Positions for n bodies in rows of <paramref name="columns"/>, spaced <paramref name="spacing"/> apart and
+    /// centred on (<paramref name="centreX"/>, <paramref name="centreZ"/>), a little above the ground.
+    /// </summary>
+    public static Vector3[] Rows(int n, int columns, float spacing, float lift, float centreX, float centreZ)
+    {
+        var rows = (n + columns - 1) / columns;
+        var result = new Vector3[n];
+        for (var i = 0; i < n; i++)
+        {
+            var x = centreX + (i % columns - (columns - 1) / 2f) * spacing;
+            var z = centreZ + (i / columns - (rows - 1) / 2f) * spacing;
+            result[i] = new Vector3(x, GroundHeight(x, z) + lift, z);
+        }
+
+        return result;
+    }
+
+    /// <summary>Whether a body at this point is over the terrain and not below its surface.</summary>
+    public static bool OnTerrain(Vector3 p)
+    {
+        var half = TerrainSize.X / 2;
+        return MathF.Abs(p.X - (TerrainOrigin.X + half)) < half && MathF.Abs(p.Z - (TerrainOrigin.Z + half)) < half
+            && p.Y > GroundHeight(p.X, p.Z) - 0.5f && float.IsFinite(p.Y);
+    }
+
+    /// <summary>
+    /// Throws unless every body is on the terrain and awake, so a scene that lost bodies off its edge (or let them
+    /// sleep) is never reported as the load it claims to be.
+    /// </summary>
+    public static void AssertAllOnTerrainAndAwake(string scene, IReadOnlyList<(Vector3 Position, bool Awake)> bodies)
+    {
+        var off = bodies.Count(b => !OnTerrain(b.Position));
+        var asleep = bodies.Count(b => !b.Awake);
+        if (off > 0 || asleep > 0)
+            throw new InvalidOperationException($"{scene}: {off} of {bodies.Count} bodies are off the terrain and {asleep} are asleep.");
+        Console.WriteLine($"// {scene}: all {bodies.Count} bodies on the terrain and awake");
+    }
+
     // ---- our layer ----
 
     public static PhysicsWorld OurWorld(bool allowSleeping)

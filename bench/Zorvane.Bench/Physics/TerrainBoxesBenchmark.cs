@@ -6,8 +6,8 @@ using Zorvane.Engine.Simulation;
 namespace Zorvane.Bench.PhysicsBenchmarks;
 
 /// <summary>
-/// 800 awake boxes resting on a terrain mesh: one step through our layers against the same bodies in raw
-/// Jitter2. The physics world alone, and the whole component path (transform sync, forces, write-back, events).
+/// 200, 800 or 2,000 awake boxes resting on a terrain mesh: one step through our layers against the same bodies in
+/// raw Jitter2. The physics world alone, and the whole component path (transform sync, forces, write-back, events).
 /// </summary>
 [Config(typeof(PhysicsBenchConfig))]
 public class TerrainBoxesBenchmark
@@ -19,7 +19,10 @@ public class TerrainBoxesBenchmark
     [Params(false, true)]
     public bool MultiThreaded { get; set; }
 
-    private static Vector3Grid Positions => new(BenchScenes.Grid(800, 2f, 1f));
+    [Params(200, 800, 2000)]
+    public int Bodies { get; set; }
+
+    private Vector3Grid Positions => new(BenchScenes.Grid(Bodies, 2f, 1f));
 
     [GlobalSetup(Target = nameof(RawJitter))]
     public void SetupRaw()

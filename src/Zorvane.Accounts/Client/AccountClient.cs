@@ -157,6 +157,14 @@ public sealed class AccountClient : IDisposable
         SignedIn(s => SendAsync(HttpMethod.Get, "v1/catalogs/" + Uri.EscapeDataString(catalogVersion ?? ""), null,
             WireJson.Default.CatalogResponse, s));
 
+    /// <summary>Ends the session on the service (its token is refused from then on, also by a restarted service) and forgets it.</summary>
+    public async Task<AccountResult<LogoutResponse>> LogoutAsync()
+    {
+        var result = await SignedIn(s => SendAsync(HttpMethod.Delete, "v1/session", null, WireJson.Default.LogoutResponse, s)).ConfigureAwait(false);
+        if (result.Succeeded) ForgetSession();
+        return result;
+    }
+
     /// <summary>Drops the session (the next call needs a new login).</summary>
     public void ForgetSession() => Volatile.Write(ref _session, null);
 

@@ -50,6 +50,9 @@ public sealed record CatalogResponse(string CatalogVersion, IReadOnlyList<Catalo
 
 public sealed record HealthResponse(string Status);
 
+/// <summary>Answer to ending the caller's session: the token is refused from then on.</summary>
+public sealed record LogoutResponse(string AccountId);
+
 /// <summary>Grant reasons the service knows.</summary>
 public static class GrantReasons
 {
@@ -72,6 +75,7 @@ public static class GrantReasons
 [JsonSerializable(typeof(PurchaseItemResponse))]
 [JsonSerializable(typeof(CatalogResponse))]
 [JsonSerializable(typeof(HealthResponse))]
+[JsonSerializable(typeof(LogoutResponse))]
 internal sealed partial class WireJson : JsonSerializerContext
 {
 }

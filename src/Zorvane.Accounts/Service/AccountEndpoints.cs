@@ -11,9 +11,10 @@ using Zorvane.Accounts.Storage;
 namespace Zorvane.Accounts;
 
 /// <summary>The /v1 routes. The service decides prices, grants and names; the client's word is only a request.</summary>
-internal sealed class AccountEndpoints(AccountStore store, BackendCatalog catalog, AccountServiceOptions options, ILogger logger)
+internal sealed class AccountEndpoints(AccountStore store, SessionStore sessions, BackendCatalog catalog, AccountServiceOptions options, ILogger logger)
 {
     const string AccountItem = "zorvane.account";
+    const string SessionItem = "zorvane.session";
     const int TokenBytes = 32;
     static readonly int TokenLength = Base64UrlLength(TokenBytes);
 
@@ -29,11 +30,13 @@ internal sealed class AccountEndpoints(AccountStore store, BackendCatalog catalo
 
         var signedIn = v1.MapGroup("").AddEndpointFilter(async (context, next) =>
         {
-            var accountId = await AuthenticateAsync(context.HttpContext).ConfigureAwait(false);
+            var (accountId, sessionHash) = await AuthenticateAsync(context.HttpContext).ConfigureAwait(false);
             if (accountId is null) return Error(AccountErrorCode.NotAuthenticated, "A valid session token is required (Authorization: Bearer).");
             context.HttpContext.Items[AccountItem] = accountId;
+            context.HttpContext.Items[SessionItem] = sessionHash;
             return await next(context).ConfigureAwait(false);
         });
+        signedIn.MapDelete("/session", Handler(LogoutAsync));
         signedIn.MapGet("/account", Handler(GetOwnAccountAsync));
         signedIn.MapGet("/accounts/{accountId}", GetAccountAsync);
         signedIn.MapPut("/account/display-name", Handler(UpdateDisplayNameAsync));
@@ -70,7 +73,7 @@ internal sealed class AccountEndpoints(AccountStore store, BackendCatalog catalo
         var token = NewToken();
         var now = _clock.GetUtcNow();
         var expires = now + options.SessionLifetime;
-        var result = await store.LoginAsync(request.CustomId!, mayCreate, catalog.InitialBalance, HashToken(token),
+        var result = await sessions.LoginAsync(request.CustomId!, mayCreate, catalog.InitialBalance, HashToken(token),
             now.ToUnixTimeMilliseconds(), expires.ToUnixTimeMilliseconds(), context.RequestAborted).ConfigureAwait(false);
         if (result is null && request.CreateAccount && !mayCreate)
             return Error(AccountErrorCode.TooManyRequests, "Too many new accounts from this address; try again later.");
@@ -81,6 +84,13 @@ internal sealed class AccountEndpoints(AccountStore store, BackendCatalog catalo
             logger.LogInformation("Account {AccountId} created.", found.AccountId);
         }
         return Results.Json(new LoginResponse(found.AccountId, found.Created, token, expires), WireJson.Default.LoginResponse);
+    }
+
+    async Task<IResult> LogoutAsync(HttpContext context)
+    {
+        await sessions.EndAsync((string)context.Items[SessionItem]!, _clock.GetUtcNow().ToUnixTimeMilliseconds(), context.RequestAborted)
+            .ConfigureAwait(false);
+        return Results.Json(new LogoutResponse(AccountOf(context)), WireJson.Default.LogoutResponse);
     }
 
     async Task<IResult> GetOwnAccountAsync(HttpContext context)
@@ -227,17 +237,19 @@ internal sealed class AccountEndpoints(AccountStore store, BackendCatalog catalo
 
     static string AccountOf(HttpContext context) => (string)context.Items[AccountItem]!;
 
-    async Task<string?> AuthenticateAsync(HttpContext context)
+    async Task<(string? AccountId, string? SessionHash)> AuthenticateAsync(HttpContext context)
     {
         var header = context.Request.Headers.Authorization.ToString();
         const string scheme = "Bearer ";
-        if (!header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase)) return null;
+        if (!header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase)) return default;
         var token = header.AsSpan(scheme.Length).Trim();
-        if (token.Length != TokenLength) return null;
+        if (token.Length != TokenLength) return default;
         foreach (var c in token)
-            if (!(char.IsAsciiLetterOrDigit(c) || c is '-' or '_')) return null;
-        return await store.FindSessionAsync(HashToken(token), _clock.GetUtcNow().ToUnixTimeMilliseconds(), context.RequestAborted)
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '-' or '_')) return default;
+        var hash = HashToken(token);
+        var accountId = await sessions.FindAsync(hash, _clock.GetUtcNow().ToUnixTimeMilliseconds(), context.RequestAborted)
             .ConfigureAwait(false);
+        return (accountId, hash);
     }
 
     static async Task<T?> ReadAsync<T>(HttpContext context, JsonTypeInfo<T> type) where T : class

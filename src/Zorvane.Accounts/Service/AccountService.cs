@@ -20,6 +20,7 @@ public sealed class AccountService : IAsyncDisposable
     readonly SemaphoreSlim _lifecycle = new(1, 1);
     WebApplication? _app;
     AccountStore? _store;
+    SessionStore? _sessions;
 
     /// <summary>The bound URL while running, such as http://127.0.0.1:41234/.</summary>
     public Uri? Url { get; private set; }
@@ -53,10 +54,12 @@ public sealed class AccountService : IAsyncDisposable
                 : new SqliteStorageProvider(options.DatabasePath ?? AccountPaths.DefaultDatabasePath);
             var store = new AccountStore(provider);
             WebApplication? app = null;
+            SessionStore? sessions = null;
             try
             {
                 await store.MigrateAsync(ct).ConfigureAwait(false);
-                app = Build(options, logger, new AccountEndpoints(store, catalog, options, logger));
+                sessions = new SessionStore(provider, options.Clock, logger);
+                app = Build(options, logger, new AccountEndpoints(store, sessions, catalog, options, logger));
                 await app.StartAsync(ct).ConfigureAwait(false);
                 var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
                     ?? throw new InvalidOperationException("The account service started but reports no address.");
@@ -66,6 +69,7 @@ public sealed class AccountService : IAsyncDisposable
                 logger.LogInformation("Account service on {Url} ({Storage}).", url, provider.Name);
                 _app = app;
                 _store = store;
+                _sessions = sessions;
                 Catalog = catalog;
                 Url = url;
                 return url;
@@ -73,6 +77,7 @@ public sealed class AccountService : IAsyncDisposable
             catch
             {
                 if (app is not null) await app.DisposeAsync().ConfigureAwait(false);
+                if (sessions is not null) await sessions.DisposeAsync().ConfigureAwait(false);
                 await provider.DisposeAsync().ConfigureAwait(false);
                 throw;
             }
@@ -94,9 +99,12 @@ public sealed class AccountService : IAsyncDisposable
             finally
             {
                 await _app.DisposeAsync().ConfigureAwait(false);
+                // Pending session rows are written before the database closes, so sessions outlive a restart.
+                if (_sessions is not null) await _sessions.DisposeAsync().ConfigureAwait(false);
                 if (_store is not null) await _store.Provider.DisposeAsync().ConfigureAwait(false);
                 _app = null;
                 _store = null;
+                _sessions = null;
                 Url = null;
             }
         }

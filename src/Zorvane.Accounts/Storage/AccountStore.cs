@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
 using System.Security.Cryptography;
 
@@ -14,8 +15,19 @@ internal enum RewardOutcome { Granted, AccountMissing, ReceiptAlreadyUsed }
 /// <summary>Every read and write of account data, as parameterised SQL shared by all providers.</summary>
 internal sealed class AccountStore(IStorageProvider provider)
 {
-    /// <summary>Live sessions kept per account; a login beyond that ends the oldest, so a login loop cannot fill the disk.</summary>
+    /// <summary>Live sessions kept per account; a login beyond that ends the oldest, so a login loop cannot fill memory or disk.</summary>
     public const int MaxSessionsPerAccount = 10;
+
+    // What players read most (inventory and balance), kept per account while this service is the database's
+    // only writer. Every write of an account's balance or items drops its entry once committed, and a read
+    // that overlapped a write does not store what it read, so an entry is never older than the last write.
+    readonly ConcurrentDictionary<string, CachedAccount>? _cache = provider.IsSoleWriter ? new(StringComparer.Ordinal) : null;
+
+    sealed class CachedAccount
+    {
+        public long Version;
+        public (List<InventoryRow> Items, long Balance)? State;
+    }
 
     public IStorageProvider Provider => provider;
 
@@ -51,59 +63,6 @@ internal sealed class AccountStore(IStorageProvider provider)
         return Convert.ToInt32(await command.ExecuteScalarAsync(ct).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Finds the account of a custom id (creating it when asked) and opens a session for it.</summary>
-    /// <returns>null when there is no such account and creation was not asked for.</returns>
-    public async Task<(string AccountId, bool Created)?> LoginAsync(
-        string customId, bool create, long initialBalance, string sessionHash, long now, long expiresAt, CancellationToken ct)
-    {
-        for (var attempt = 0; ; attempt++)
-        {
-            await using var tx = await provider.BeginWriteAsync(ct).ConfigureAwait(false);
-            var created = false;
-            if (create)
-            {
-                try
-                {
-                    created = await Exec(tx.Command(
-                        """
-                        INSERT INTO accounts (account_id, custom_id, display_name, balance, created_at)
-                        VALUES (@id, @custom_id, NULL, @balance, @now)
-                        ON CONFLICT (custom_id) DO NOTHING
-                        """,
-                        ("@id", NewId()), ("@custom_id", customId), ("@balance", initialBalance), ("@now", now)), ct).ConfigureAwait(false) == 1;
-                }
-                catch (DbException e) when (provider.IsUniqueViolation(e) && attempt < 3)
-                {
-                    continue; // the random account id was taken: draw again
-                }
-            }
-            var accountId = (string?)await Scalar(tx.Command("SELECT account_id FROM accounts WHERE custom_id = @custom_id",
-                ("@custom_id", customId)), ct).ConfigureAwait(false);
-            if (accountId is null) return null;
-            await Exec(tx.Command("DELETE FROM sessions WHERE expires_at <= @now", ("@now", now)), ct).ConfigureAwait(false);
-            await Exec(tx.Command(
-                "INSERT INTO sessions (token_hash, account_id, created_at, expires_at) VALUES (@hash, @account, @now, @expires)",
-                ("@hash", sessionHash), ("@account", accountId), ("@now", now), ("@expires", expiresAt)), ct).ConfigureAwait(false);
-            await Exec(tx.Command(
-                """
-                DELETE FROM sessions WHERE account_id = @account AND token_hash NOT IN (
-                    SELECT token_hash FROM sessions WHERE account_id = @account ORDER BY created_at DESC, token_hash LIMIT @keep)
-                """,
-                ("@account", accountId), ("@keep", MaxSessionsPerAccount)), ct).ConfigureAwait(false);
-            await tx.CommitAsync(ct).ConfigureAwait(false);
-            return (accountId, created);
-        }
-    }
-
-    /// <summary>The account of a live session, or null.</summary>
-    public async Task<string?> FindSessionAsync(string sessionHash, long now, CancellationToken ct)
-    {
-        await using var connection = await provider.OpenAsync(ct).ConfigureAwait(false);
-        await using var command = Sql.Command(connection, null,
-            "SELECT account_id FROM sessions WHERE token_hash = @hash AND expires_at > @now", ("@hash", sessionHash), ("@now", now));
-        return (string?)await command.ExecuteScalarAsync(ct).ConfigureAwait(false);
-    }
-
     public async Task<AccountRow?> GetAccountAsync(string accountId, CancellationToken ct)
     {
         await using var connection = await provider.OpenAsync(ct).ConfigureAwait(false);
@@ -126,13 +85,48 @@ internal sealed class AccountStore(IStorageProvider provider)
 
     public async Task<long?> GetBalanceAsync(string accountId, CancellationToken ct)
     {
+        if (_cache is not null) return (await GetInventoryAsync(accountId, ct).ConfigureAwait(false))?.Balance;
         await using var connection = await provider.OpenAsync(ct).ConfigureAwait(false);
         await using var command = Sql.Command(connection, null, "SELECT balance FROM accounts WHERE account_id = @id", ("@id", accountId));
         return await command.ExecuteScalarAsync(ct).ConfigureAwait(false) is { } value and not DBNull ? Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture) : null;
     }
 
-    /// <summary>Items in purchase order and the balance, read in one transaction so they agree.</summary>
+    /// <summary>Items in purchase order and the balance, read in one transaction so they agree. The list is shared: do not change it.</summary>
     public async Task<(List<InventoryRow> Items, long Balance)?> GetInventoryAsync(string accountId, CancellationToken ct)
+    {
+        if (_cache is null) return await ReadInventoryAsync(accountId, ct).ConfigureAwait(false);
+        var entry = _cache.GetOrAdd(accountId, static _ => new CachedAccount());
+        long version;
+        lock (entry)
+        {
+            if (entry.State is { } known) return known;
+            version = entry.Version;
+        }
+        var state = await ReadInventoryAsync(accountId, ct).ConfigureAwait(false);
+        if (state is null)
+        {
+            _cache.TryRemove(accountId, out _);
+            return null;
+        }
+        lock (entry)
+        {
+            if (entry.Version == version) entry.State = state;
+        }
+        return state;
+    }
+
+    /// <summary>Drops the account's cached reads: call after every committed (or attempted) write of its balance or items.</summary>
+    void Forget(string accountId)
+    {
+        if (_cache is null || !_cache.TryGetValue(accountId, out var entry)) return;
+        lock (entry)
+        {
+            entry.Version++;
+            entry.State = null;
+        }
+    }
+
+    async Task<(List<InventoryRow> Items, long Balance)?> ReadInventoryAsync(string accountId, CancellationToken ct)
     {
         await using var connection = await provider.OpenAsync(ct).ConfigureAwait(false);
         await using var transaction = await provider.BeginReadAsync(connection, ct).ConfigureAwait(false);
@@ -163,6 +157,19 @@ internal sealed class AccountStore(IStorageProvider provider)
     /// UPDATE (balance &gt;= price) on the locked account row, so concurrent purchases never spend the same coins.
     /// </summary>
     public async Task<(PurchaseOutcome Outcome, InventoryRow? Item, long Balance)> PurchaseAsync(
+        string accountId, string catalogVersion, CatalogItem item, string currencyCode, long now, CancellationToken ct)
+    {
+        try
+        {
+            return await WritePurchaseAsync(accountId, catalogVersion, item, currencyCode, now, ct).ConfigureAwait(false);
+        }
+        finally
+        {
+            Forget(accountId);
+        }
+    }
+
+    async Task<(PurchaseOutcome Outcome, InventoryRow? Item, long Balance)> WritePurchaseAsync(
         string accountId, string catalogVersion, CatalogItem item, string currencyCode, long now, CancellationToken ct)
     {
         await using var tx = await provider.BeginWriteAsync(ct).ConfigureAwait(false);
@@ -198,6 +205,18 @@ internal sealed class AccountStore(IStorageProvider provider)
     /// <returns>The new balance, or null when the rule refuses (or the account is gone).</returns>
     public async Task<long?> GrantPlayTimeAsync(string accountId, int amount, long now, long periodMs, long toleranceMs, CancellationToken ct)
     {
+        try
+        {
+            return await WritePlayTimeAsync(accountId, amount, now, periodMs, toleranceMs, ct).ConfigureAwait(false);
+        }
+        finally
+        {
+            Forget(accountId);
+        }
+    }
+
+    async Task<long?> WritePlayTimeAsync(string accountId, int amount, long now, long periodMs, long toleranceMs, CancellationToken ct)
+    {
         await using var tx = await provider.BeginWriteAsync(ct).ConfigureAwait(false);
         var balance = await Scalar(tx.Command(
             """
@@ -216,6 +235,19 @@ internal sealed class AccountStore(IStorageProvider provider)
 
     /// <summary>Marks the receipt's nonce used and pays, in one transaction; a nonce already used pays nothing.</summary>
     public async Task<(RewardOutcome Outcome, long Balance)> GrantRewardAsync(
+        string accountId, int amount, RewardReceipt receipt, long now, long forgetBefore, CancellationToken ct)
+    {
+        try
+        {
+            return await WriteRewardAsync(accountId, amount, receipt, now, forgetBefore, ct).ConfigureAwait(false);
+        }
+        finally
+        {
+            Forget(accountId);
+        }
+    }
+
+    async Task<(RewardOutcome Outcome, long Balance)> WriteRewardAsync(
         string accountId, int amount, RewardReceipt receipt, long now, long forgetBefore, CancellationToken ct)
     {
         await using var tx = await provider.BeginWriteAsync(ct).ConfigureAwait(false);
@@ -238,7 +270,7 @@ internal sealed class AccountStore(IStorageProvider provider)
     }
 
     /// <summary>16 upper-case hex characters from a cryptographic source.</summary>
-    static string NewId() => Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
+    internal static string NewId() => Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
 
     static async Task<int?> ReadVersionAsync(WriteTransaction tx, CancellationToken ct)
     {

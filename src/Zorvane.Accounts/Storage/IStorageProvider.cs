@@ -11,6 +11,12 @@ internal interface IStorageProvider : IAsyncDisposable
     /// <summary>"sqlite" or "postgresql".</summary>
     string Name { get; }
 
+    /// <summary>
+    /// Whether this service is the database's only writer (a local file it owns), so what it read stays true until
+    /// it writes again; false for a server that other hosts share.
+    /// </summary>
+    bool IsSoleWriter { get; }
+
     /// <summary>Appended to a SELECT of an account row inside a write transaction to lock that row.</summary>
     string LockRowSuffix { get; }
 

@@ -14,6 +14,7 @@ internal sealed class PostgresStorageProvider : IStorageProvider
     }
 
     public string Name => "postgresql";
+    public bool IsSoleWriter => false;
     public string LockRowSuffix => " FOR UPDATE";
     public string? MigrationLockSql => "SELECT pg_advisory_xact_lock(7310442516)";
 

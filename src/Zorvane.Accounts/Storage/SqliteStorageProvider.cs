@@ -24,6 +24,7 @@ internal sealed class SqliteStorageProvider : IStorageProvider
     }
 
     public string Name => "sqlite";
+    public bool IsSoleWriter => true;
     public string LockRowSuffix => ""; // BEGIN IMMEDIATE already holds the database's write lock
     public string? MigrationLockSql => null;
 

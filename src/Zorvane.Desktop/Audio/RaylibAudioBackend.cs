@@ -20,10 +20,14 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     /// <summary>Opens the audio device; null (and one log line) when the machine has none.</summary>
     public static RaylibAudioBackend? TryOpen()
     {
+        // Without a sound card the sound library and raylib would each print their own lines; the game says it once.
+        QuietAlsa.Install();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {
-            Zorvane.Engine.Debug.Log("No audio device: running silent.");
+            Zorvane.Engine.Debug.LogWarning("No audio device: running silent.");
             return null;
         }
         return new RaylibAudioBackend();
@@ -182,5 +186,34 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         public readonly float VolumeScale = volumeScale;
         public readonly bool OneShot = oneShot;
         public bool Paused;
+    }
+}
+
+/// <summary>Keeps the Linux sound library's own error printing (one line per probed device) off the console.</summary>
+internal static unsafe class QuietAlsa
+{
+    private static bool s_done;
+
+    public static void Install()
+    {
+        if (s_done || !OperatingSystem.IsLinux())
+            return;
+        s_done = true;
+        try
+        {
+            if (System.Runtime.InteropServices.NativeLibrary.TryLoad("libasound.so.2", out var lib)
+                && System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var set))
+                ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void>, int>)set)(&Ignore);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            // No sound library: nothing would print either.
+        }
+    }
+
+    // The library's handler takes a printf format and its arguments; this one reads none of them.
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void Ignore(nint file, int line, nint function, int error, nint format)
+    {
     }
 }

@@ -41,6 +41,10 @@ public sealed class DesktopInputMapper
     private float _lastH, _lastV, _lastMouseX, _lastMouseY;
     private bool _jump, _fire, _plus, _minus;
     private float _wheelForButtons;
+    private int _wheelFrames;
+
+    // Frames a wheel notch holds Plus or Minus: four steps of the gravity gun's distance.
+    private const int WheelNotchFrames = 4;
     private bool _prevLeft, _prevRight, _swallowLeft;
     private bool _prevEscape;
     private Vector2 _lastPointer = new(float.NaN, float.NaN);
@@ -105,9 +109,19 @@ public sealed class DesktopInputMapper
         SetAxisWhenMoved(Vertical, v, ref _lastV);
 
         Edge(Jump, K(KeyCode.Space), ref _jump);
-        // A wheel notch holds Plus or Minus for the one frame it turns.
-        Edge(Plus, K(KeyCode.Plus) || K(KeyCode.KeypadPlus) || _wheelForButtons > 0f, ref _plus);
-        Edge(Minus, K(KeyCode.Minus) || K(KeyCode.KeypadMinus) || _wheelForButtons < 0f, ref _minus);
+        // A wheel notch holds Plus or Minus for a few frames, so one notch moves what they move a visible step.
+        // With Ctrl held the wheel is the game's (it picks weapons) and holds neither.
+        if (_wheelForButtons != 0f && !(K(KeyCode.LeftControl) || K(KeyCode.RightControl)))
+        {
+            _wheelFrames = _wheelForButtons > 0f ? WheelNotchFrames : -WheelNotchFrames;
+        }
+        else if (_wheelFrames != 0)
+        {
+            _wheelFrames -= Math.Sign(_wheelFrames);
+        }
+
+        Edge(Plus, K(KeyCode.Plus) || K(KeyCode.KeypadPlus) || _wheelFrames > 0, ref _plus);
+        Edge(Minus, K(KeyCode.Minus) || K(KeyCode.KeypadMinus) || _wheelFrames < 0, ref _minus);
     }
 
     private void FeedKeys(DeviceState s, bool typing)
@@ -288,6 +302,7 @@ public sealed class DesktopInputMapper
         Edge(Plus, false, ref _plus);
         Edge(Minus, false, ref _minus);
         _wheelForButtons = 0f;
+        _wheelFrames = 0;
         foreach (var id in _touchesDown)
             _widgets.PointerCancel(id + 1);
         _touchesDown.Clear();

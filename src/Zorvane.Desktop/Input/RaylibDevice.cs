@@ -26,6 +26,8 @@ internal sealed class RaylibDevice
 
     private bool _cursorHidden;
     private ButtonEdges _left, _right, _middle;
+    private readonly ButtonEdges[] _keyEdges = new ButtonEdges[KeyMap.Length];
+    private readonly Dictionary<int, int> _keyPresses = new();
 
     public DeviceState State { get; } = new();
 
@@ -33,8 +35,23 @@ internal sealed class RaylibDevice
     {
         var s = State;
         s.BeginFrame();
-        foreach (var (code, key) in KeyMap)
-            s.Keys[(int)code] = Raylib.IsKeyDown(key);
+        // The key queue keeps taps shorter than a frame; held keys repeat.
+        _keyPresses.Clear();
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            _keyPresses[key] = _keyPresses.GetValueOrDefault(key) + 1;
+            foreach (var (edit, k) in EditMap)
+            {
+                if ((int)k == key)
+                    s.EditKeys.Add(edit);
+            }
+        }
+        // A tap shorter than a frame still holds its key for one frame, as a mouse click does.
+        for (var i = 0; i < KeyMap.Length; i++)
+        {
+            var (code, key) = KeyMap[i];
+            s.Keys[(int)code] = _keyEdges[i].Report(Raylib.IsKeyDown(key), _keyPresses.GetValueOrDefault((int)key));
+        }
         s.MousePosition = Raylib.GetMousePosition();
         s.MouseDelta = Raylib.GetMouseDelta();
         s.MouseLeft = _left.Report(Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left), MouseClickCounter.TakePresses(0));
@@ -43,15 +60,6 @@ internal sealed class RaylibDevice
         s.Wheel = Raylib.GetMouseWheelMove();
         for (var cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
             s.Typed.Add(cp);
-        // The key queue keeps taps shorter than a frame; held keys repeat.
-        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
-        {
-            foreach (var (edit, k) in EditMap)
-            {
-                if ((int)k == key)
-                    s.EditKeys.Add(edit);
-            }
-        }
         foreach (var (edit, key) in EditMap)
         {
             if (Raylib.IsKeyPressedRepeat(key))

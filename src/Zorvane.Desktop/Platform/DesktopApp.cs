@@ -36,6 +36,7 @@ internal sealed class DesktopApp : IDisposable
         _options = options;
         _host = EngineHost.CreateRealtime();
         _fonts = FontLibrary.Load(fonts.GetAwaiter().GetResult());
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         _renderer = new SceneRenderer(_fonts, QualitySettings.ShadowResolution);
         var collector = new SceneCollector(_meshes, _textures, () => _renderer.WhiteTexture);
         _backend = new DesktopRenderBackend(_renderer, collector);
@@ -57,13 +58,15 @@ internal sealed class DesktopApp : IDisposable
     {
         GameStartup.ApplyDataDirectory(options);
         // The glyphs rasterise while the window opens.
+        // Until the fonts are ready raylib reports errors only: rasterising the wide Cyrillic marks and probing the
+        // display would otherwise print a line each; failures to open the window get the game's own message.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var fonts = FontLibrary.PrepareAsync();
         if (!DisplayProbe.CanOpenWindow(out var reason))
         {
             Console.Error.WriteLine($"Zorvane could not open its window: {reason}. Run it on a desktop session (or under xvfb-run), or use --headless.");
             return 3;
         }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(options.Width, options.Height, $"Zorvane {Zorvane.Engine.Application.Version}");
         if (!Raylib.IsWindowReady())
@@ -103,6 +106,10 @@ internal sealed class DesktopApp : IDisposable
         // The search runs while the start scene draws; the menu waits for it.
         _services = GameStartup.BeginServices(_options);
         _devAd = new Ads.DevAdTrigger(_services.Ads, _options.ShowAd);
+        var menuOpened = false;
+        var menuTimed = false;
+        void OnSceneLoaded(string name) => menuOpened |= name == StartScene.MENU_SCENE;
+        SceneManager.SceneLoaded += OnSceneLoaded;
         SceneManager.LoadScene(start);
         // Run one frame so the first scene exists before the first picture.
         _host.Tick(0);
@@ -141,6 +148,7 @@ internal sealed class DesktopApp : IDisposable
                 exitCode = 4;
 
             Raylib.BeginDrawing();
+            Rendering.AntiAliasingSwitch.Apply();
             _backend.RenderWindowCameras(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             _widgets.Draw(Zorvane.Engine.Time.UnscaledTime);
             _adOverlay.Draw(_services.Ads, new System.Numerics.Vector2(width, height));
@@ -154,6 +162,14 @@ internal sealed class DesktopApp : IDisposable
             {
                 StartupTime = DateTime.Now - Process.GetCurrentProcess().StartTime;
                 Zorvane.Engine.Debug.Log($"First frame drawn {StartupTime.Value.TotalMilliseconds:0} ms after the process started.");
+            }
+            if (menuOpened && !menuTimed)
+            {
+                // The menu is built and drawn, and takes input from the next frame on.
+                menuTimed = true;
+                SceneManager.SceneLoaded -= OnSceneLoaded;
+                var menuTime = DateTime.Now - Process.GetCurrentProcess().StartTime;
+                Zorvane.Engine.Debug.Log($"Main menu interactive {menuTime.TotalMilliseconds:0} ms after the process started.");
             }
             if (screenshotDue)
                 break;

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Globalization;
 using Zorvane.Desktop.Services;
 
@@ -56,162 +57,49 @@ public sealed record DesktopOptions
     /// <summary>Headless runs with a screenshot or a time limit stop on their own; otherwise they run until interrupted.</summary>
     public double? QuitAfterSeconds { get; init; }
 
-    public const string Usage = """
-        Usage: Zorvane [options]
-          --data-dir DIR        keep preferences, saves, screenshots and logs under DIR
-          --width W --height H  window size in pixels (default 1280 x 720)
-          --fullscreen          start in full screen (F11 toggles)
-          --scene NAME          start straight in the named scene (a map joins its default room)
-          --load-save NAME      start straight in a new room on that save's map, loading the save (as the menu's saves do)
-          --spawn A,B,...       in a map, spawn these templates (or "Players/N" bodies) in a row in front of the character
-          --detonate SECONDS    in a map, set off every explosive and mine that long after it starts
-          --toggle SECONDS      in a map, switch every mechanism (doors, snow machines) that long after it starts
-          --screenshot FILE     write a PNG of the window to FILE, then quit
-          --after SECONDS       how long to run before the screenshot (default 2)
-          --camera-shot FILE    with --screenshot: also write the main camera's off-screen view
-          --headless            run the game loop without a window
-          --quit-after SECONDS  stop after that long (with or without a window)
-          --connect HOST:PORT   play on that room service instead of finding one on the LAN or starting one
-          --accounts URL        with --connect: that host's account service (else the host is asked)
-          --show-ad KIND        show a test ad soon after start: interstitial, rewarded, banner or test-suite
-          --help                show this text
-        """;
+    /// <summary>The help text: every option with what it does, as <c>--help</c> prints it.</summary>
+    public static string Usage
+    {
+        get
+        {
+            var cli = new Cli();
+            var output = new StringWriter(CultureInfo.InvariantCulture);
+            cli.Root.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = output, Error = output });
+            return output.ToString().TrimEnd();
+        }
+    }
 
     /// <summary>Parses the arguments; on a mistake returns false with a message for the user.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string error)
     {
         options = new DesktopOptions();
         error = "";
-        for (var i = 0; i < args.Count; i++)
+        var cli = new Cli();
+        var parsed = cli.Root.Parse(args.ToArray());
+        if (parsed.Errors.Count > 0)
+            return Fail(out error, string.Join("; ", parsed.Errors.Select(e => e.Message)));
+
+        options = new DesktopOptions
         {
-            var arg = args[i];
-            string? Value()
-            {
-                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    return null;
-                return args[++i];
-            }
-            switch (arg)
-            {
-                case "--data-dir":
-                    {
-                        var v = Value();
-                        if (string.IsNullOrWhiteSpace(v))
-                            return Fail(out error, "--data-dir needs a folder");
-                        options = options with { DataDirectory = v };
-                        break;
-                    }
-                case "--width":
-                case "--height":
-                    {
-                        var v = Value();
-                        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 64 || n > 16384)
-                            return Fail(out error, $"{arg} needs a whole number of pixels from 64 to 16384");
-                        options = arg == "--width" ? options with { Width = n } : options with { Height = n };
-                        break;
-                    }
-                case "--fullscreen":
-                    options = options with { Fullscreen = true };
-                    break;
-                case "--scene":
-                    {
-                        var v = Value();
-                        if (string.IsNullOrWhiteSpace(v))
-                            return Fail(out error, "--scene needs a scene name");
-                        options = options with { Scene = v };
-                        break;
-                    }
-                case "--screenshot":
-                    {
-                        var v = Value();
-                        if (string.IsNullOrWhiteSpace(v))
-                            return Fail(out error, "--screenshot needs a file name");
-                        options = options with { ScreenshotFile = v };
-                        break;
-                    }
-                case "--camera-shot":
-                    {
-                        var v = Value();
-                        if (string.IsNullOrWhiteSpace(v))
-                            return Fail(out error, "--camera-shot needs a file name");
-                        options = options with { CameraShotFile = v };
-                        break;
-                    }
-                case "--after":
-                case "--quit-after":
-                case "--detonate":
-                case "--toggle":
-                    {
-                        var v = Value();
-                        if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s) || s < 0 || s > 86400)
-                            return Fail(out error, $"{arg} needs a number of seconds from 0 to 86400");
-                        options = arg switch
-                        {
-                            "--after" => options with { ScreenshotAfterSeconds = s },
-                            "--quit-after" => options with { QuitAfterSeconds = s },
-                            "--detonate" => options with { DetonateAfterSeconds = s },
-                            _ => options with { ToggleAfterSeconds = s },
-                        };
-                        break;
-                    }
-                case "--headless":
-                    options = options with { Headless = true };
-                    break;
-                case "--load-save":
-                    {
-                        var v = Value();
-                        if (string.IsNullOrWhiteSpace(v))
-                            return Fail(out error, "--load-save needs a save name");
-                        options = options with { LoadSave = v };
-                        break;
-                    }
-                case "--spawn":
-                    {
-                        var v = Value();
-                        if (string.IsNullOrWhiteSpace(v))
-                            return Fail(out error, "--spawn needs template names separated by commas");
-                        options = options with { Spawn = v.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) };
-                        break;
-                    }
-                case "--connect":
-                    {
-                        if (!ServiceAddress.TryParse(Value(), out var address, out var why))
-                            return Fail(out error, $"--connect {why}");
-                        options = options with { Connect = address };
-                        break;
-                    }
-                case "--accounts":
-                    {
-                        var v = Value();
-                        if (!Uri.TryCreate(v, UriKind.Absolute, out var url) || (url.Scheme != Uri.UriSchemeHttp && url.Scheme != Uri.UriSchemeHttps)
-                            || !string.IsNullOrEmpty(url.UserInfo))
-                            return Fail(out error, "--accounts needs an http:// or https:// address");
-                        options = options with { AccountsUrl = url };
-                        break;
-                    }
-                case "--show-ad":
-                    {
-                        var kind = Value() switch
-                        {
-                            "interstitial" => DevAd.Interstitial,
-                            "rewarded" => DevAd.Rewarded,
-                            "banner" => DevAd.Banner,
-                            "test-suite" => DevAd.TestSuite,
-                            _ => DevAd.None,
-                        };
-                        if (kind == DevAd.None)
-                            return Fail(out error, "--show-ad needs interstitial, rewarded, banner or test-suite");
-                        options = options with { ShowAd = kind };
-                        break;
-                    }
-                case "--help":
-                case "-h":
-                    options = options with { ShowHelp = true };
-                    break;
-                default:
-                    return Fail(out error, $"unknown option '{arg}'");
-            }
-        }
+            DataDirectory = parsed.GetValue(cli.DataDir),
+            Width = parsed.GetValue(cli.Width),
+            Height = parsed.GetValue(cli.Height),
+            Fullscreen = parsed.GetValue(cli.Fullscreen),
+            Scene = parsed.GetValue(cli.Scene),
+            LoadSave = parsed.GetValue(cli.LoadSave),
+            ScreenshotFile = parsed.GetValue(cli.Screenshot),
+            CameraShotFile = parsed.GetValue(cli.CameraShot),
+            ScreenshotAfterSeconds = parsed.GetValue(cli.After) ?? 2.0,
+            Headless = parsed.GetValue(cli.Headless),
+            QuitAfterSeconds = parsed.GetValue(cli.QuitAfter),
+            DetonateAfterSeconds = parsed.GetValue(cli.Detonate),
+            ToggleAfterSeconds = parsed.GetValue(cli.Toggle),
+            Spawn = parsed.GetValue(cli.Spawn) ?? [],
+            Connect = parsed.GetValue(cli.Connect),
+            AccountsUrl = parsed.GetValue(cli.Accounts),
+            ShowAd = parsed.GetValue(cli.ShowAd),
+            ShowHelp = args.Any(a => a is "--help" or "-h" or "-?"),
+        };
         if (options.Headless && (options.ScreenshotFile != null || options.CameraShotFile != null))
             return Fail(out error, "screenshots need a window; leave out --headless");
         if (options.Headless && options.ShowAd != DevAd.None)
@@ -229,5 +117,131 @@ public sealed record DesktopOptions
     {
         error = message;
         return false;
+    }
+
+    // The options as System.CommandLine reads them; each value parser gives the reason a value is refused.
+    private sealed class Cli
+    {
+        public readonly Option<string?> DataDir = Text("--data-dir", "DIR", "keep preferences, saves, screenshots and logs under DIR", "a folder");
+        public readonly Option<int> Width = Pixels("--width", DefaultWidth, "window width in pixels");
+        public readonly Option<int> Height = Pixels("--height", DefaultHeight, "window height in pixels");
+        public readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "start in full screen (F11 toggles)" };
+        public readonly Option<string?> Scene = Text("--scene", "NAME", "start straight in the named scene (a map joins its default room); the scenes are listed in the README", "a scene name");
+        public readonly Option<string?> LoadSave = Text("--load-save", "NAME", "start straight in a new room on that save's map, loading the save (as the menu's saves do)", "a save name");
+        public readonly Option<IReadOnlyList<string>?> Spawn = new("--spawn")
+        {
+            Description = "in a map, spawn these templates (or \"Players/N\" bodies) in a row in front of the character",
+            HelpName = "A,B,...",
+            CustomParser = r =>
+            {
+                var names = One(r)?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) ?? [];
+                if (names.Length == 0)
+                    r.AddError("--spawn needs template names separated by commas");
+                return names;
+            },
+        };
+        public readonly Option<double?> Detonate = Seconds("--detonate", null, "in a map, set off every explosive and mine that long after it starts");
+        public readonly Option<double?> Toggle = Seconds("--toggle", null, "in a map, switch every mechanism (doors, snow machines) that long after it starts");
+        public readonly Option<string?> Screenshot = Text("--screenshot", "FILE", "write a PNG of the window to FILE, then quit", "a file name");
+        public readonly Option<double?> After = Seconds("--after", 2.0, "how long to run before the screenshot");
+        public readonly Option<string?> CameraShot = Text("--camera-shot", "FILE", "with --screenshot: also write the main camera's off-screen view", "a file name");
+        public readonly Option<bool> Headless = new("--headless") { Description = "run the game loop without a window" };
+        public readonly Option<double?> QuitAfter = Seconds("--quit-after", null, "stop after that long (with or without a window)");
+        public readonly Option<ServiceAddress?> Connect = new("--connect")
+        {
+            Description = "play on that room service instead of finding one on the LAN or starting one",
+            HelpName = "HOST:PORT",
+            CustomParser = r =>
+            {
+                if (ServiceAddress.TryParse(One(r), out var address, out var why))
+                    return address;
+                r.AddError($"--connect {why}");
+                return null;
+            },
+        };
+        public readonly Option<Uri?> Accounts = new("--accounts")
+        {
+            Description = "with --connect: that host's account service (else the host is asked)",
+            HelpName = "URL",
+            CustomParser = r =>
+            {
+                if (Uri.TryCreate(One(r), UriKind.Absolute, out var url) && (url.Scheme == Uri.UriSchemeHttp || url.Scheme == Uri.UriSchemeHttps)
+                    && string.IsNullOrEmpty(url.UserInfo))
+                    return url;
+                r.AddError("--accounts needs an http:// or https:// address");
+                return null;
+            },
+        };
+        public readonly Option<DevAd> ShowAd = new("--show-ad")
+        {
+            Description = "show a test ad soon after start: interstitial, rewarded, banner or test-suite",
+            HelpName = "KIND",
+            CustomParser = r =>
+            {
+                var kind = One(r) switch
+                {
+                    "interstitial" => DevAd.Interstitial,
+                    "rewarded" => DevAd.Rewarded,
+                    "banner" => DevAd.Banner,
+                    "test-suite" => DevAd.TestSuite,
+                    _ => DevAd.None,
+                };
+                if (kind == DevAd.None)
+                    r.AddError("--show-ad needs interstitial, rewarded, banner or test-suite");
+                return kind;
+            },
+        };
+        public readonly RootCommand Root = new("Zorvane: a multiplayer physics sandbox.");
+
+        public Cli()
+        {
+            foreach (Option o in new Option[] { DataDir, Width, Height, Fullscreen, Scene, LoadSave, Spawn, Detonate, Toggle, Screenshot, After, CameraShot, Headless, QuitAfter, Connect, Accounts, ShowAd })
+                Root.Options.Add(o);
+        }
+
+        // The value given to an option, or null when there is none: a following option is not a value.
+        private static string? One(System.CommandLine.Parsing.ArgumentResult r) =>
+            r.Tokens.Count == 1 && !r.Tokens[0].Value.StartsWith("--", StringComparison.Ordinal) ? r.Tokens[0].Value : null;
+
+        private static Option<string?> Text(string name, string helpName, string description, string what) => new(name)
+        {
+            Description = description,
+            HelpName = helpName,
+            CustomParser = r =>
+            {
+                var v = One(r);
+                if (string.IsNullOrWhiteSpace(v))
+                    r.AddError($"{name} needs {what}");
+                return v;
+            },
+        };
+
+        private static Option<int> Pixels(string name, int fallback, string description) => new(name)
+        {
+            Description = description,
+            HelpName = "PIXELS",
+            DefaultValueFactory = _ => fallback,
+            CustomParser = r =>
+            {
+                if (int.TryParse(One(r), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 64 && n <= 16384)
+                    return n;
+                r.AddError($"{name} needs a whole number of pixels from 64 to 16384");
+                return fallback;
+            },
+        };
+
+        private static Option<double?> Seconds(string name, double? fallback, string description) => new(name)
+        {
+            Description = description,
+            HelpName = "SECONDS",
+            DefaultValueFactory = fallback is null ? null : _ => fallback,
+            CustomParser = r =>
+            {
+                if (double.TryParse(One(r), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && double.IsFinite(s) && s >= 0 && s <= 86400)
+                    return s;
+                r.AddError($"{name} needs a number of seconds from 0 to 86400");
+                return fallback;
+            },
+        };
     }
 }

@@ -33,6 +33,8 @@ internal static class GameStartup
     /// </summary>
     public static ServiceStartup BeginServices(DesktopOptions options, ServiceLocatorOptions? locator = null)
     {
+        // The socket library's own complaints (no route for a LAN broadcast...) become one warning line each.
+        Zorvane.Rooms.Discovery.NetLogFilter.Install(Log.Warning);
         var services = ServiceStartup.Begin(locator ?? ServiceStartup.OptionsFor(options));
         StartSceneGate.Hold(() => services.IsReady);
         // A run started straight in a map joins a room only once it knows where the room service is.

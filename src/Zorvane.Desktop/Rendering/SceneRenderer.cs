@@ -11,7 +11,11 @@ namespace Zorvane.Desktop.Rendering;
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private const int ShadowMapSlot = 10;
+    private const int NearShadowMapSlot = 11;
     private const float ShadowDistance = 70f;
+
+    // The near cascade covers the view's first metres, where shadow edges are seen closest.
+    private const float NearCascade = 16f;
 
     private readonly Shader _lit;
     private readonly Shader _depth;
@@ -20,6 +24,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly ShaderLocations _loc;
     private int _shadowSize;
     private RenderTexture2D _shadowMap;
+    private RenderTexture2D _shadowMapNear;
+    private Matrix4x4 _lightViewProjNear;
     private readonly Texture2D _white;
     private readonly Texture2D _particle;
     private readonly FontLibrary _fonts;
@@ -38,6 +44,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _depthMaterial = Raylib.LoadMaterialDefault();
         _depthMaterial.Shader = _depth;
         _shadowMap = LoadShadowMap(shadowMapSize);
+        _shadowMapNear = LoadShadowMap(shadowMapSize);
         var img = Raylib.GenImageColor(4, 4, Color.White);
         _white = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
@@ -69,11 +76,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             // The quality level changed the shadow map's size.
             UnloadShadowMap(_shadowMap);
+            UnloadShadowMap(_shadowMapNear);
             _shadowMap = LoadShadowMap(wanted);
+            _shadowMapNear = LoadShadowMap(wanted);
             _shadowSize = wanted;
         }
         if (shadowsOn)
-            RenderShadowMap(list, s.EyePosition, forward, lightDir, Math.Min(ShadowDistance, far));
+        {
+            var distance = Math.Min(ShadowDistance, far);
+            var slice = Math.Min(NearCascade, distance * 0.5f);
+            // Each cascade is a sphere around its slice of the view (wide enough for the field of view's corners),
+            // so it keeps its size however the camera turns.
+            var tan = MathF.Tan(Math.Clamp(s.FieldOfView, 1f, 179f) * MathF.PI / 360f);
+            var spread = MathF.Sqrt(1f + tan * tan * (1f + aspect * aspect));
+            _lightViewProjNear = RenderShadowMap(_shadowMapNear, list, s.EyePosition + forward * slice * 0.5f,
+                MathF.Min(slice * 0.5f * spread, slice), lightDir);
+            _lightViewProj = RenderShadowMap(_shadowMap, list, s.EyePosition + forward * distance * 0.4f, distance * 0.5f, lightDir);
+        }
 
         if (target is { } into)
             Raylib.BeginTextureMode(into);
@@ -106,6 +125,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
         Rlgl.ActiveTextureSlot(ShadowMapSlot);
         Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(NearShadowMapSlot);
+        Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(0);
         if (target is not null)
             Raylib.EndTextureMode();
@@ -116,6 +137,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadTexture(_white);
         Raylib.UnloadTexture(_particle);
         UnloadShadowMap(_shadowMap);
+        UnloadShadowMap(_shadowMapNear);
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_depth);
     }
@@ -126,10 +148,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return l > 1e-5f && float.IsFinite(l) ? d / l : new Vector3(0, -1, 0);
     }
 
-    private void RenderShadowMap(RenderList list, Vector3 eye, Vector3 forward, Vector3 lightDir, float distance)
+    private Matrix4x4 RenderShadowMap(RenderTexture2D into, RenderList list, Vector3 center, float radius, Vector3 lightDir)
     {
-        var radius = distance * 0.5f;
-        var center = eye + forward * radius * 0.8f;
         var rot = GlMath.LookRotation(lightDir, Vector3.UnitY);
         // Snap the centre to whole shadow-map texels in light space so edges do not crawl as the camera moves.
         var texel = 2f * radius / _shadowSize;
@@ -138,13 +158,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         local.X = MathF.Floor(local.X / texel) * texel;
         local.Y = MathF.Floor(local.Y / texel) * texel;
         center = Vector3.Transform(local, rot);
-        var depthRange = radius * 6f;
+        // Deep enough towards the light that tall casters outside the slice still throw their shadows into it.
+        var depthRange = MathF.Max(radius * 6f, 120f);
         var lightEye = center - lightDir * depthRange * 0.5f;
         var view = GlMath.View(lightEye, rot);
         var proj = GlMath.Orthographic(radius, radius, 0.05f, depthRange);
-        _lightViewProj = view * proj;
 
-        Raylib.BeginTextureMode(_shadowMap);
+        Raylib.BeginTextureMode(into);
         Raylib.ClearBackground(Color.White);
         Begin3D(view, proj);
         Rlgl.DisableBackfaceCulling();
@@ -156,6 +176,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
+        return view * proj;
     }
 
     private void SetFrameUniforms(in FrameSettings s, Vector3 lightDir, bool shadowsOn, float far)
@@ -172,6 +193,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_lit, _loc.ShadowTexel, 1f / _shadowSize, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_lit, _loc.ShadowStrength, Math.Clamp(s.ShadowStrength, 0f, 1f), ShaderUniformDataType.Float);
         Raylib.SetShaderValueMatrix(_lit, _loc.LightVp, GlMath.ToRaylib(_lightViewProj));
+        Raylib.SetShaderValueMatrix(_lit, _loc.LightVpNear, GlMath.ToRaylib(_lightViewProjNear));
         Raylib.SetShaderValue(_lit, _loc.PointCount, s.PointLightCount, ShaderUniformDataType.Int);
         for (var i = 0; i < s.PointLightCount && i < ShaderSources.MaxPointLights; i++)
         {
@@ -183,6 +205,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.ActiveTextureSlot(ShadowMapSlot);
         Rlgl.EnableTexture(_shadowMap.Depth.Id);
         Raylib.SetShaderValue(_lit, _loc.ShadowMap, ShadowMapSlot, ShaderUniformDataType.Int);
+        Rlgl.ActiveTextureSlot(NearShadowMapSlot);
+        Rlgl.EnableTexture(_shadowMapNear.Depth.Id);
+        Raylib.SetShaderValue(_lit, _loc.ShadowMapNear, NearShadowMapSlot, ShaderUniformDataType.Int);
         Rlgl.ActiveTextureSlot(0);
     }
 
@@ -413,7 +438,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private sealed class ShaderLocations
     {
         public readonly int LightDir, LightColor, Ambient, ViewPos, Emission, FogColor, FogRange, ShadowMap, ShadowMode,
-            ShadowTexel, ShadowStrength, LightVp, UvTransform, PointCount;
+            ShadowTexel, ShadowStrength, LightVp, UvTransform, PointCount, ShadowMapNear, LightVpNear;
         public readonly int[] PointPos = new int[ShaderSources.MaxPointLights];
         public readonly int[] PointColor = new int[ShaderSources.MaxPointLights];
         public readonly int[] PointRange = new int[ShaderSources.MaxPointLights];
@@ -432,6 +457,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ShadowTexel = Raylib.GetShaderLocation(s, "shadowTexel");
             ShadowStrength = Raylib.GetShaderLocation(s, "shadowStrength");
             LightVp = Raylib.GetShaderLocation(s, "lightVP");
+            LightVpNear = Raylib.GetShaderLocation(s, "lightVPNear");
+            ShadowMapNear = Raylib.GetShaderLocation(s, "shadowMapNear");
             UvTransform = Raylib.GetShaderLocation(s, "uvTransform");
             PointCount = Raylib.GetShaderLocation(s, "pointCount");
             for (var i = 0; i < ShaderSources.MaxPointLights; i++)

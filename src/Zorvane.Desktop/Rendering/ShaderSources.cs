@@ -22,12 +22,14 @@ internal static class ShaderSources
         layout(location = 8) in mat4 instanceTransform;
         uniform mat4 mvp;
         uniform mat4 lightVP;
+        uniform mat4 lightVPNear;
         uniform vec4 uvTransform;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec4 fragLightPos;
+        out vec4 fragLightPosNear;
         void main()
         {
             mat4 m = instanceTransform;
@@ -38,6 +40,7 @@ internal static class ShaderSources
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragNormal = normalize(transpose(inverse(mat3(m))) * vertexNormal);
             fragLightPos = lightVP * world;
+            fragLightPosNear = lightVPNear * world;
             gl_Position = mvp * world;
         }
         """;
@@ -49,6 +52,7 @@ internal static class ShaderSources
         in vec3 fragNormal;
         in vec4 fragColor;
         in vec4 fragLightPos;
+        in vec4 fragLightPosNear;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
@@ -59,6 +63,7 @@ internal static class ShaderSources
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform sampler2D shadowMap;
+        uniform sampler2D shadowMapNear;
         uniform int shadowMode;
         uniform float shadowTexel;
         uniform float shadowStrength;
@@ -68,19 +73,29 @@ internal static class ShaderSources
         uniform float pointRange[4];
         out vec4 finalColor;
 
-        float shadowAmount(vec3 n, vec3 l)
+        float sampleShadow(sampler2D map, vec3 p, float bias, float texel)
         {
-            if (shadowMode == 0) return 1.0;
-            vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
-            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float bias = max(0.004 * (1.0 - dot(n, l)), 0.0012);
             if (shadowMode == 1)
-                return p.z - bias > texture(shadowMap, p.xy).r ? 0.0 : 1.0;
+                return p.z - bias > texture(map, p.xy).r ? 0.0 : 1.0;
             float lit = 0.0;
             for (int x = -1; x <= 1; x++)
                 for (int y = -1; y <= 1; y++)
-                    lit += p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * shadowTexel * 1.5).r ? 0.0 : 1.0;
+                    lit += p.z - bias > texture(map, p.xy + vec2(x, y) * texel * 1.5).r ? 0.0 : 1.0;
             return lit / 9.0;
+        }
+
+        // Two cascades: a small map fitted to the view's first metres gives sharp edges up close; the wide one covers
+        // the rest of the shadow distance.
+        float shadowAmount(vec3 n, vec3 l)
+        {
+            if (shadowMode == 0) return 1.0;
+            float slope = 1.0 - dot(n, l);
+            vec3 q = fragLightPosNear.xyz / fragLightPosNear.w * 0.5 + 0.5;
+            if (q.x > 0.02 && q.x < 0.98 && q.y > 0.02 && q.y < 0.98 && q.z < 1.0)
+                return sampleShadow(shadowMapNear, q, max(0.006 * slope, 0.0018), shadowTexel);
+            vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            return sampleShadow(shadowMap, p, max(0.004 * slope, 0.0012), shadowTexel);
         }
 
         void main()

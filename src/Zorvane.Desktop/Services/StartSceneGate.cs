@@ -26,7 +26,7 @@ internal sealed class StartSceneGate : Behaviour
             gate._start = start;
             gate._ready = ready;
             gate._introLeft = start.auto_load_delay;
-            // The scene's own timer would load the menu now; the gate loads it when both the intro and the services are done.
+            // The scene's own timer would load the menu now; the gate loads it once that time is up and the services are chosen.
             start.auto_load_delay = -1f;
         };
     }

@@ -138,6 +138,10 @@ internal sealed class FontLibrary : IDisposable
         var seen = new HashSet<string>();
         if (!string.IsNullOrEmpty(preferred) && File.Exists(preferred) && seen.Add(preferred))
             yield return preferred;
+        // The font that travels with the game comes first, so every machine shows the same letters.
+        var bundled = Path.Combine(AppContext.BaseDirectory, "fonts", "DejaVuSans.ttf");
+        if (File.Exists(bundled) && seen.Add(bundled))
+            yield return bundled;
         foreach (var pattern in (string[])["DejaVu Sans:lang=ru", "Noto Sans:lang=ru", "sans-serif:lang=ru"])
         {
             var found = FontConfigMatch(pattern);

@@ -9,7 +9,8 @@ namespace Zorvane.Engine;
 /// </summary>
 public sealed class Animator : Behaviour
 {
-    private static readonly Dictionary<(Type, string), MethodInfo?> MethodCache = new();
+    // The receiving method of an event name on a type, and its one parameter's type (null: none).
+    private static readonly Dictionary<(Type, string), (MethodInfo? Method, Type? Parameter)> MethodCache = new();
 
     [NonSerialized]
     private Dictionary<string, float>? _values;
@@ -17,6 +18,10 @@ public sealed class Animator : Behaviour
     private Dictionary<string, AnimatorParameterType>? _types;
     [NonSerialized]
     private HashSet<string>? _warned;
+    [NonSerialized]
+    private List<Behaviour>? _receivers;
+    [NonSerialized]
+    private bool _dispatching;
     [NonSerialized]
     private AnimatorState? _state;
     [NonSerialized]
@@ -266,16 +271,39 @@ public sealed class Animator : Behaviour
     private void Dispatch(AnimationEvent e)
     {
         var received = false;
-        foreach (var b in GetComponents<Behaviour>())
+        // A reused list: events fire many times a second (every shot ends with one). A receiver that makes this
+        // animator dispatch again meanwhile gets a list of its own.
+        var receivers = _dispatching ? new List<Behaviour>() : (_receivers ??= new List<Behaviour>());
+        receivers.Clear();
+        GameObject.GetComponents(receivers);
+        var outer = _dispatching;
+        _dispatching = true;
+        try
         {
+            received = DispatchTo(receivers, e);
+        }
+        finally
+        {
+            _dispatching = outer;
+        }
+
+        if (!received)
+            WarnOnce("event:" + e.FunctionName, $"Animation event '{e.FunctionName}' on '{Name}' has no receiver.");
+    }
+
+    private bool DispatchTo(List<Behaviour> receivers, AnimationEvent e)
+    {
+        var received = false;
+        for (var i = 0; i < receivers.Count; i++)
+        {
+            var b = receivers[i];
             if (!b.IsActiveAndEnabled || b == this)
                 continue;
-            var m = FindMethod(b.GetType(), e.FunctionName);
+            var (m, parameter) = FindMethod(b.GetType(), e.FunctionName);
             if (m is null)
                 continue;
             received = true;
-            var ps = m.GetParameters();
-            object?[]? args = ps.Length == 0 ? null : [ArgumentFor(ps[0].ParameterType, e)];
+            object?[]? args = parameter is null ? null : [ArgumentFor(parameter, e)];
             try
             {
                 m.Invoke(b, args);
@@ -285,8 +313,7 @@ public sealed class Animator : Behaviour
                 Debug.LogException(ex.InnerException ?? ex);
             }
         }
-        if (!received)
-            WarnOnce("event:" + e.FunctionName, $"Animation event '{e.FunctionName}' on '{Name}' has no receiver.");
+        return received;
     }
 
     private static object? ArgumentFor(Type t, AnimationEvent e)
@@ -302,7 +329,7 @@ public sealed class Animator : Behaviour
         return t.IsValueType ? Activator.CreateInstance(t) : null;
     }
 
-    private static MethodInfo? FindMethod(Type type, string name)
+    private static (MethodInfo? Method, Type? Parameter) FindMethod(Type type, string name)
     {
         lock (MethodCache)
         {
@@ -324,8 +351,9 @@ public sealed class Animator : Behaviour
                     }
                 }
             }
-            MethodCache[(type, name)] = found;
-            return found;
+            var entry = (found, found?.GetParameters() is [var only] ? only.ParameterType : null);
+            MethodCache[(type, name)] = entry;
+            return entry;
         }
     }
 

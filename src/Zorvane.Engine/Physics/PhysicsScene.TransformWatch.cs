@@ -209,9 +209,18 @@ internal sealed partial class PhysicsScene
 
     private void WriteBack()
     {
-        foreach (var jb in World.Jitter.RigidBodies.Active)
-            if (jb.Tag is PhysicsBody { Owner: Rigidbody rb } body && rb.Body == body)
-                WriteBack(rb);
+        var active = World.Jitter.RigidBodies.Active;
+        if (!World.LastStepWasParallel || active.Length < PhysicsWorld.MinParallelBodies)
+        {
+            foreach (var jb in active)
+                if (jb.Tag is PhysicsBody { Owner: Rigidbody rb } body && rb.Body == body)
+                    WriteBack(rb);
+        }
+        else
+        {
+            WriteBackOnWorkers(active);
+        }
+
         foreach (var rb in _fellAsleep)
         {
             if (rb.Body == null) continue;
@@ -220,6 +229,41 @@ internal sealed partial class PhysicsScene
         }
 
         _fellAsleep.Clear();
+    }
+
+    private Rigidbody[] _parallelWrites = new Rigidbody[PhysicsWorld.MinParallelBodies];
+    private readonly List<Rigidbody> _serialWrites = [];
+    private readonly List<WriteBatch> _writeBatches = [];
+    private Func<WriteBatch>? _makeWriteBatch;
+
+    /// <summary>
+    /// After a step on the worker threads, the poses go back on them too. A body on a root transform with nothing
+    /// else watched below it touches only its own objects (its fields, its transform, its children's cached
+    /// matrices, its own watch slot), so those are written side by side; a body whose hierarchy the transform
+    /// watch lists is written on this thread afterwards.
+    /// </summary>
+    private void WriteBackOnWorkers(ReadOnlySpan<Jitter2.Dynamics.RigidBody> active)
+    {
+        if (_parallelWrites.Length < active.Length) _parallelWrites = new Rigidbody[Math.Max(active.Length, _parallelWrites.Length * 2)];
+        var count = 0;
+        _serialWrites.Clear();
+        foreach (var jb in active)
+        {
+            if (jb.Tag is not PhysicsBody { Owner: Rigidbody rb } body || rb.Body != body) continue;
+            var t = rb.Transform;
+            if (t.Parent is null && t.WatchedInSubtree <= 1) _parallelWrites[count++] = rb;
+            else _serialWrites.Add(rb);
+        }
+
+        PhysicsWorld.RunInBatches(_writeBatches, _makeWriteBatch ??= () => new WriteBatch(this), _parallelWrites, count);
+        Array.Clear(_parallelWrites, 0, count); // no references kept to bodies that may go
+        foreach (var rb in _serialWrites) WriteBack(rb);
+        _serialWrites.Clear();
+    }
+
+    private sealed class WriteBatch(PhysicsScene scene) : PhysicsWorld.ItemBatch<Rigidbody>
+    {
+        protected override void Run(Rigidbody rb) => scene.WriteBack(rb);
     }
 
     private void WriteBack(Rigidbody rb)

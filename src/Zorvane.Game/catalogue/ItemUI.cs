@@ -55,7 +55,7 @@ public class ItemUI : Behaviour, IPointerEnterHandler, IPointerExitHandler
         itemName = item?.ItemName;
         if (CaptionText)
         {
-            CaptionText!.Value = Caption(itemName);
+            CatalogueWords.ShowItem(CaptionText!, itemName);
         }
 
         CaptionPanel?.SetActive(false);

@@ -35,7 +35,7 @@ public class MainCategoryUI : Behaviour
         var category = itemManager?.GetCategory(id) ?? default;
         if (NameTxt)
         {
-            NameTxt!.Value = category.Name ?? string.Empty;
+            CatalogueWords.ShowCategory(NameTxt!, category.Name);
         }
 
         if (CateImg)

@@ -104,7 +104,7 @@ public class SubCategoryUI : Behaviour
         Lock = !SceneTool.IsSceneEnable(category.Flag);
         if (mainText)
         {
-            mainText!.Value = category.Name ?? string.Empty;
+            CatalogueWords.ShowCategory(mainText!, category.Name);
         }
     }
 

@@ -86,6 +86,13 @@ public class ToolMenuUI : Behaviour
 
         OnMainCatChanged += UpdateSubCategoryList;
         OnSubCatChanged += UpdateItemList;
+        // The chosen main category is marked like a tab; the first is chosen at start.
+        if (mainParent?.GetComponent<ButtonGroup>() is { } tabs)
+        {
+            tabs.Refresh();
+            tabs.ClickButton(0);
+        }
+
         mainCategorySlot.OnClickButton();
     }
 

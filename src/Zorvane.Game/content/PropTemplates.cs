@@ -67,7 +67,7 @@ public static class PropTemplates
         var root = GameObject.CreateTemplate("PropCrate");
         Bevel(root, "Box", new Vector3(1f, 1f, 1f), 0.05f, Looks.Textured("crate", Color.White, Vector2.One), new Vector3(0f, 0.5f, 0f));
         BoxShape(root, Vector3.One, new Vector3(0f, 0.5f, 0f));
-        Spawnable(root, "Prop", Prop.PropType.Default, 25f);
+        Plain(root, "PropCrate");
         return root;
     }
 
@@ -76,7 +76,7 @@ public static class PropTemplates
         var root = GameObject.CreateTemplate("PropBarrel");
         BarrelBody(root, new Color(0.15f, 0.35f, 0.75f), Looks.Paint(new Color(0.82f, 0.84f, 0.88f)));
         HullShape(root, RingPoints(12, (0.33f, 0f), (0.33f, 1f)));
-        Spawnable(root, "Prop", Prop.PropType.Default, 40f);
+        Plain(root, "PropBarrel");
         return root;
     }
 
@@ -85,7 +85,7 @@ public static class PropTemplates
         var root = GameObject.CreateTemplate("PropPlank");
         Bevel(root, "Board", new Vector3(0.32f, 0.07f, 3f), 0.015f, Looks.Textured("wood", Color.White, new Vector2(0.25f, 2f)), new Vector3(0f, 0.035f, 0f));
         BoxShape(root, new Vector3(0.32f, 0.07f, 3f), new Vector3(0f, 0.035f, 0f));
-        Spawnable(root, "Prop", Prop.PropType.Default, 8f);
+        Plain(root, "PropPlank");
         return root;
     }
 
@@ -95,7 +95,7 @@ public static class PropTemplates
         Box(root, "Bricks", new Vector3(3f, 2f, 0.3f), Looks.Textured("brick", Color.White, new Vector2(2f, 1.2f)), new Vector3(0f, 1f, 0f));
         Box(root, "Cap", new Vector3(3.1f, 0.08f, 0.36f), Looks.Textured("concrete", Color.White, Vector2.One), new Vector3(0f, 2.04f, 0f));
         BoxShape(root, new Vector3(3f, 2.08f, 0.3f), new Vector3(0f, 1.04f, 0f));
-        Spawnable(root, "Prop", Prop.PropType.Default, 220f);
+        Plain(root, "PropWall");
         return root;
     }
 
@@ -105,7 +105,7 @@ public static class PropTemplates
         var size = new Vector3(2f, 1f, 3f);
         Part(root, "Slope", ShapeMeshes.Ramp(size), Looks.Textured("hazard", Color.White, new Vector2(3f, 3f)), Vector3.Zero);
         HullShape(root, [new(-1f, 0f, -1.5f), new(1f, 0f, -1.5f), new(-1f, 0f, 1.5f), new(1f, 0f, 1.5f), new(-1f, 1f, -1.5f), new(1f, 1f, -1.5f)]);
-        Spawnable(root, "Prop", Prop.PropType.Default, 90f);
+        Plain(root, "PropRamp");
         return root;
     }
 
@@ -117,7 +117,7 @@ public static class PropTemplates
         Box(root, "Web", new Vector3(0.05f, 0.22f, 4f), paint, new Vector3(0f, 0.15f, 0f));
         Box(root, "Bottom", new Vector3(0.3f, 0.04f, 4f), paint, new Vector3(0f, 0.02f, 0f));
         BoxShape(root, new Vector3(0.3f, 0.3f, 4f), new Vector3(0f, 0.15f, 0f));
-        Spawnable(root, "Prop", Prop.PropType.Default, 120f);
+        Plain(root, "PropBeam");
         return root;
     }
 
@@ -130,7 +130,7 @@ public static class PropTemplates
         Part(root, "Barrier", mesh, Looks.Textured("concrete", Color.White, Vector2.One), Vector3.Zero);
         Box(root, "Stripe", new Vector3(0.185f, 0.1f, 2.01f), Looks.Paint(Warning), new Vector3(0f, 0.62f, 0f));
         HullShape(root, profile.SelectMany(p => new[] { new Vector3(p.X, p.Y, -1f), new Vector3(p.X, p.Y, 1f) }));
-        Spawnable(root, "Prop", Prop.PropType.Default, 300f);
+        Plain(root, "PropConcreteBlock");
         return root;
     }
 
@@ -149,7 +149,7 @@ public static class PropTemplates
         }
 
         BoxShape(root, new Vector3(1.1f, 0.15f, 1.2f), new Vector3(0f, 0.075f, 0f));
-        Spawnable(root, "Prop", Prop.PropType.Default, 15f);
+        Plain(root, "PropPallet");
         return root;
     }
 
@@ -161,7 +161,7 @@ public static class PropTemplates
         Ball(root, "Ball", 0.45f, Looks.Textured("beachball", Color.White, Vector2.One), new Vector3(0f, 0.45f, 0f));
         var shape = SphereShape(root, 0.45f, new Vector3(0f, 0.45f, 0f));
         shape.Bounciness = 0.7f;
-        Spawnable(root, "Prop", Prop.PropType.Default, 0.6f, drag: 0.4f);
+        Plain(root, "PropBall");
         return root;
     }
 
@@ -171,7 +171,7 @@ public static class PropTemplates
         Ball(root, "Ball", 0.22f, Looks.Textured("football", Color.White, new Vector2(2f, 1f)), new Vector3(0f, 0.22f, 0f));
         var shape = SphereShape(root, 0.22f, new Vector3(0f, 0.22f, 0f));
         shape.Bounciness = 0.6f;
-        Spawnable(root, "Prop", Prop.PropType.Default, 0.45f, drag: 0.2f);
+        Plain(root, "PropFootball");
         return root;
     }
 
@@ -183,7 +183,7 @@ public static class PropTemplates
         Part(root, "Cone", ShapeMeshes.Lathe("TrafficCone", [new(0.2f, 0f), new(0.04f, 0.7f), new(0f, 0.72f)]), orange, new Vector3(0f, 0.05f, 0f));
         Part(root, "Band", ShapeMeshes.Lathe("ConeBand", [new(0.141f, 0.25f), new(0.107f, 0.38f)]), Looks.Paint(Color.White), new Vector3(0f, 0.05f, 0f));
         HullShape(root, RingPoints(10, (0.25f, 0f), (0.25f, 0.05f), (0.04f, 0.76f)));
-        Spawnable(root, "Prop", Prop.PropType.Default, 3f);
+        Plain(root, "PropCone");
         return root;
     }
 
@@ -193,7 +193,7 @@ public static class PropTemplates
         Part(root, "Tyre", ShapeMeshes.Torus("Tyre", 0.32f, 0.16f, 1.3f), Looks.Paint(Rubber), new Vector3(0f, 0.21f, 0f));
         Part(root, "Rim", ShapeMeshes.Lathe("TyreRim", [new(0.2f, -0.1f), new(0.2f, 0.1f)]), Looks.Paint(Steel), new Vector3(0f, 0.21f, 0f));
         HullShape(root, RingPoints(12, (0.48f, 0f), (0.48f, 0.42f)));
-        Spawnable(root, "Prop", Prop.PropType.Default, 12f);
+        Plain(root, "PropTyre");
         return root;
     }
 
@@ -218,7 +218,7 @@ public static class PropTemplates
         }
 
         BoxShape(root, new Vector3(1.8f, 0.5f, 0.55f), new Vector3(0f, 0.25f, 0f));
-        Spawnable(root, "Prop", Prop.PropType.Default, 30f);
+        Plain(root, "PropBench");
         return root;
     }
 
@@ -228,7 +228,7 @@ public static class PropTemplates
         Bevel(root, "Box", new Vector3(0.6f, 0.45f, 0.45f), 0.02f, Looks.Paint(new Color(0.78f, 0.6f, 0.4f)), new Vector3(0f, 0.225f, 0f));
         Box(root, "Tape", new Vector3(0.12f, 0.455f, 0.46f), Looks.Paint(new Color(0.86f, 0.78f, 0.6f)), new Vector3(0f, 0.227f, 0f));
         BoxShape(root, new Vector3(0.6f, 0.45f, 0.45f), new Vector3(0f, 0.225f, 0f));
-        Spawnable(root, "Prop", Prop.PropType.Default, 2f);
+        Plain(root, "PropCardboardBox");
         return root;
     }
 
@@ -239,7 +239,7 @@ public static class PropTemplates
         Part(root, "Bin", ShapeMeshes.Lathe("Bin", [new(0.24f, 0f), new(0.3f, 0.9f)]), green, Vector3.Zero);
         Part(root, "Lid", ShapeMeshes.Lathe("BinLid", [new(0.33f, 0.9f), new(0.33f, 0.95f), new(0.2f, 1.02f), new(0f, 1.04f)]), Looks.Paint(new Color(0.1f, 0.38f, 0.18f)), Vector3.Zero);
         HullShape(root, RingPoints(12, (0.24f, 0f), (0.33f, 0.95f), (0.1f, 1.04f)));
-        Spawnable(root, "Prop", Prop.PropType.Default, 10f);
+        Plain(root, "PropTrashCan");
         return root;
     }
 
@@ -265,7 +265,7 @@ public static class PropTemplates
         glow.Color = Cyan;
         glow.Range = 4f;
         glow.Intensity = 1.2f;
-        Spawnable(root, "Prop", Prop.PropType.Default, 35f);
+        Plain(root, "PropEnergyCube");
         return root;
     }
 
@@ -278,7 +278,7 @@ public static class PropTemplates
         Box(root, "Panel", new Vector3(0.3f, 0.1f, 0.25f), Looks.Glow(new Color(0.3f, 1f, 0.5f)), new Vector3(0.3f, 0.3f, 0.85f));
         Ball(root, "Sleeper", 0.2f, Looks.Paint(new Color(0.5f, 0.75f, 0.95f)), new Vector3(0f, 0.55f, 0.6f));
         BoxShape(root, new Vector3(0.9f, 0.95f, 2.1f), new Vector3(0f, 0.475f, 0f));
-        Spawnable(root, "Prop", Prop.PropType.Default, 150f);
+        Plain(root, "PropCryoPod");
         return root;
     }
 
@@ -300,7 +300,7 @@ public static class PropTemplates
         light.Color = new Color(1f, 0.35f, 0.95f);
         light.Range = 5f;
         HullShape(root, RingPoints(10, (0.4f, 0f), (0.4f, 1.1f)));
-        Spawnable(root, "Prop", Prop.PropType.Default, 60f);
+        Plain(root, "PropPlasmaCore");
         return root;
     }
 
@@ -314,7 +314,7 @@ public static class PropTemplates
         Box(root, "Sign", new Vector3(0.22f, 0.22f, 0.02f), Looks.Paint(Warning), new Vector3(0f, 0.55f, -0.335f), Euler(0f, 0f, 45f));
         Box(root, "Mark", new Vector3(0.05f, 0.12f, 0.02f), Looks.Paint(Rubber), new Vector3(0f, 0.56f, -0.347f));
         HullShape(root, RingPoints(12, (0.33f, 0f), (0.33f, 1f)));
-        Explosive(Spawnable(root, "Prop", Prop.PropType.Explode, 45f), chain: true, damage: 60f, radius: 8f);
+        Explosive(root, Prop.PropType.Explode, ContentTuning.Shipped.Explosive("PropExplosiveBarrel"));
         return root;
     }
 
@@ -326,7 +326,7 @@ public static class PropTemplates
         Box(root, "Handle", new Vector3(0.2f, 0.03f, 0.03f), Looks.Paint(DarkSteel), new Vector3(0f, 1.29f, 0f));
         Part(root, "Band", ShapeMeshes.Lathe("GasBand", [new(0.205f, 0.6f), new(0.205f, 0.7f)]), Looks.Paint(Color.White), Vector3.Zero);
         HullShape(root, RingPoints(10, (0.2f, 0f), (0.2f, 1f), (0.06f, 1.3f)));
-        Explosive(Spawnable(root, "Prop", Prop.PropType.Explode, 20f), chain: true, damage: 40f, radius: 6f);
+        Explosive(root, Prop.PropType.Explode, ContentTuning.Shipped.Explosive("PropGasCanister"));
         return root;
     }
 
@@ -347,7 +347,7 @@ public static class PropTemplates
         Tube(root, "Fuse", 0.012f, 0.3f, Looks.Paint(new Color(0.9f, 0.85f, 0.7f)), new Vector3(0f, 0.26f, 0.42f), Euler(60f, 0f, 0f));
         Ball(root, "Spark", 0.03f, Looks.Glow(new Color(1f, 0.8f, 0.3f), 2f), new Vector3(0f, 0.33f, 0.55f));
         BoxShape(root, new Vector3(0.4f, 0.25f, 0.62f), new Vector3(0f, 0.125f, 0f));
-        Explosive(Spawnable(root, "Prop", Prop.PropType.Explode, 5f), chain: true, damage: 80f, radius: 10f);
+        Explosive(root, Prop.PropType.Explode, ContentTuning.Shipped.Explosive("PropDynamite"));
         return root;
     }
 
@@ -364,7 +364,7 @@ public static class PropTemplates
         var sense = trigger.AddComponent<BoxCollider>();
         sense.Size = new Vector3(0.64f, 0.44f, 0.64f);
         sense.IsTrigger = true;
-        Explosive(Spawnable(root, "Prop", Prop.PropType.Mine, 6f), chain: false, damage: 90f, radius: 5f, ExplosionEffect.SMALL_EXPLOSION_PATH);
+        Explosive(root, Prop.PropType.Mine, ContentTuning.Shipped.Mine("PropMine"), ExplosionEffect.SMALL_EXPLOSION_PATH);
         return root;
     }
 
@@ -394,7 +394,7 @@ public static class PropTemplates
         var swing = root.AddComponent<DoorSwing>();
         swing.leaf = hinge.Transform;
         swing.blocker = doorway;
-        Spawnable(root, "Mechanism", Prop.PropType.Default, 80f);
+        Plain(root, "PropDoor", "Mechanism");
         root.AddComponent<Mechanism>();
         return root;
     }
@@ -424,7 +424,7 @@ public static class PropTemplates
         snow.GravityModifier = 0.15f;
         snow.Drag = 0.6f;
         BoxShape(root, new Vector3(0.8f, 0.6f, 0.8f), new Vector3(0f, 0.3f, 0f));
-        Spawnable(root, "Mechanism", Prop.PropType.Default, 70f);
+        Plain(root, "PropSnowMachine", "Mechanism");
         var machine = root.AddComponent<MechanismSnow>();
         machine.particle = snow;
         machine.active = true;
@@ -445,13 +445,22 @@ public static class PropTemplates
         Tube(root, "Cap", 0.04f, 0.03f, Looks.Paint(DarkSteel), new Vector3(0.16f, 1.02f, 0f));
     }
 
-    private static void Explosive(Prop prop, bool chain, float damage, float radius, string effect = ExplosionEffect.EXPLOSION_PATH)
+    // A plain prop or mechanism with its numbers from the tuning table.
+    private static Prop Plain(GameObject root, string template, string tag = "Prop")
     {
+        var tuning = ContentTuning.Shipped.Prop(template);
+        return Spawnable(root, tag, Prop.PropType.Default, tuning.Mass, tuning.Drag);
+    }
+
+    private static void Explosive(GameObject root, Prop.PropType type, ExplosiveTuning tuning, string effect = ExplosionEffect.EXPLOSION_PATH)
+    {
+        var prop = Spawnable(root, "Prop", type, tuning.Mass);
         prop.explode_setup = new Prop.ExplodeSetup
         {
-            chain_reaction = chain,
-            damage = damage,
-            radius = radius,
+            chain_reaction = tuning.ChainReaction,
+            damage = tuning.Damage,
+            radius = tuning.Radius,
+            repulsion_force_player = tuning.Push,
             explosion_particle = Resources.Load<GameObject>(effect),
         };
     }

@@ -137,9 +137,9 @@ public static class VehicleTemplates
         var models = Wheels(root, 0.36f, 0.26f, 0.86f, 1.35f, 1.35f);
         // The body rides on its wheels: the box starts above the ground.
         BoxShape(root, new Vector3(1.8f, 1.15f, 4.3f), new Vector3(0f, 0.975f, 0f));
-        var vehicle = Vehicle(root, Zorvane.Game.World.Vehicle.TypeVehicle.Car, mass: 1200f, hp: 300f);
+        var vehicle = Vehicle(root, "Car", Zorvane.Game.World.Vehicle.TypeVehicle.Car);
         Seats(vehicle, root, [new(-0.6f, 1.9f, 0.2f), new(0.6f, 2.2f, 0.2f), new(-0.6f, 2.5f, -0.8f), new(0.6f, 2.8f, -0.8f)]);
-        CarParts(vehicle, root, CarTuning.Car, 0.86f, 1.35f, 1.35f, models);
+        CarParts(vehicle, root, ContentTuning.Shipped.Car("Car"), 0.86f, 1.35f, 1.35f, models);
         return root;
     }
 
@@ -169,9 +169,9 @@ public static class VehicleTemplates
         }
 
         BoxShape(root, new Vector3(1.95f, 1.45f, 3.9f), new Vector3(0f, 1.275f, 0f));
-        var vehicle = Vehicle(root, Zorvane.Game.World.Vehicle.TypeVehicle.Car, mass: 1500f, hp: 400f);
+        var vehicle = Vehicle(root, "Jeep", Zorvane.Game.World.Vehicle.TypeVehicle.Car);
         Seats(vehicle, root, [new(-0.6f, 2.4f, 0f), new(0.6f, 2.7f, 0f)]);
-        var car = CarParts(vehicle, root, CarTuning.Jeep, 0.95f, 1.25f, 1.25f, [front[0], front[1], axle]);
+        var car = CarParts(vehicle, root, ContentTuning.Shipped.Car("Jeep"), 0.95f, 1.25f, 1.25f, [front[0], front[1], axle]);
         car.back_two_wheel = true;
         return root;
     }
@@ -210,9 +210,9 @@ public static class VehicleTemplates
         }
 
         BoxShape(root, new Vector3(2f, 0.75f, 3.1f), new Vector3(0f, 0.925f, 0f));
-        var vehicle = Vehicle(root, Zorvane.Game.World.Vehicle.TypeVehicle.Car, mass: 700f, hp: 250f);
+        var vehicle = Vehicle(root, "Rover", Zorvane.Game.World.Vehicle.TypeVehicle.Car);
         Seats(vehicle, root, [new(-0.6f, 1.9f, 0.1f), new(0.6f, 2.2f, 0.1f)]);
-        var car = CarParts(vehicle, root, CarTuning.Rover, 1.05f, 1.1f, 1.1f, models);
+        var car = CarParts(vehicle, root, ContentTuning.Shipped.Car("Rover"), 1.05f, 1.1f, 1.1f, models);
         car.lock_rotation = true;
         car.m_WheelFakes = fakes.ToArray();
         return root;
@@ -246,7 +246,7 @@ public static class VehicleTemplates
 
         BoxShape(root, new Vector3(1.8f, 2.2f, 3.4f), new Vector3(0f, 1.1f, 0.2f));
         ChildShape<BoxCollider>(root, "BoomShape", new Vector3(0f, 1.6f, -2.9f), Quaternion.Identity).Size = new Vector3(0.4f, 0.5f, 3.2f);
-        Seats(Vehicle(root, Zorvane.Game.World.Vehicle.TypeVehicle.Helicopter, mass: 1400f, hp: 350f), root, [new(-0.4f, 3.1f, 0.6f), new(0.4f, 3.1f, 0.6f), new(-0.4f, 3.1f, -0.4f), new(0.4f, 3.1f, -0.4f)]);
+        Seats(Vehicle(root, "Helicopter", Zorvane.Game.World.Vehicle.TypeVehicle.Helicopter), root, [new(-0.4f, 3.1f, 0.6f), new(0.4f, 3.1f, 0.6f), new(-0.4f, 3.1f, -0.4f), new(0.4f, 3.1f, -0.4f)]);
         FlightKit.Helicopter(root, rotor, tailRotor);
         return root;
     }
@@ -277,7 +277,7 @@ public static class VehicleTemplates
         Tube(root, "TailWheel", 0.1f, 0.06f, Looks.Paint(Rubber), new Vector3(0f, 0.5f, -2.8f), Euler(0f, 0f, 90f));
         BoxShape(root, new Vector3(1.2f, 1.6f, 6.4f), new Vector3(0f, 0.9f, 0.2f));
         ChildShape<BoxCollider>(root, "WingShape", new Vector3(0f, 1f, 1.1f), Quaternion.Identity).Size = new Vector3(9f, 0.16f, 0.8f);
-        Seats(Vehicle(root, Zorvane.Game.World.Vehicle.TypeVehicle.Aeroplane, mass: 900f, hp: 200f), root, [new(0f, 2.5f, 1.2f), new(0f, 2.5f, 0.3f)]);
+        Seats(Vehicle(root, "Aeroplane", Zorvane.Game.World.Vehicle.TypeVehicle.Aeroplane), root, [new(0f, 2.5f, 1.2f), new(0f, 2.5f, 0.3f)]);
         FlightKit.Aeroplane(root, propeller, [new(-1.1f, 0.52f, 1.3f), new(1.1f, 0.52f, 1.3f), new(0f, 0.52f, -2.8f)], 0.24f);
         return root;
     }
@@ -315,7 +315,7 @@ public static class VehicleTemplates
 
         BoxShape(root, new Vector3(1.6f, 1.6f, 5.4f), new Vector3(0f, 0.9f, 0.4f));
         ChildShape<BoxCollider>(root, "WingShape", new Vector3(0f, 1f, -0.6f), Quaternion.Identity).Size = new Vector3(7f, 0.16f, 1.6f);
-        Seats(Vehicle(root, Zorvane.Game.World.Vehicle.TypeVehicle.SpaceShip, mass: 2000f, hp: 400f), root, [new(0f, 2.4f, 0.9f)]);
+        Seats(Vehicle(root, "SpaceShip", Zorvane.Game.World.Vehicle.TypeVehicle.SpaceShip), root, [new(0f, 2.4f, 0.9f)]);
         FlightKit.SpaceShip(root, maxSpeed: 3000f, thrust: 1500f);
         return root;
     }
@@ -346,7 +346,7 @@ public static class VehicleTemplates
 
         BoxShape(root, new Vector3(2f, 2.4f, 7.4f), new Vector3(0f, 1.2f, -0.2f));
         ChildShape<BoxCollider>(root, "WingShape", new Vector3(0f, 0.9f, -1.5f), Quaternion.Identity).Size = new Vector3(7.6f, 0.3f, 2.4f);
-        Seats(Vehicle(root, Zorvane.Game.World.Vehicle.TypeVehicle.SpaceShip, mass: 3500f, hp: 600f), root, [new(-0.4f, 3f, 2f), new(0.4f, 3f, 2f), new(-0.4f, 3f, 0.8f), new(0.4f, 3f, 0.8f)]);
+        Seats(Vehicle(root, "Shuttle", Zorvane.Game.World.Vehicle.TypeVehicle.SpaceShip), root, [new(-0.4f, 3f, 2f), new(0.4f, 3f, 2f), new(-0.4f, 3f, 0.8f), new(0.4f, 3f, 0.8f)]);
         FlightKit.SpaceShip(root, maxSpeed: 2200f, thrust: 900f);
         return root;
     }
@@ -371,7 +371,7 @@ public static class VehicleTemplates
         Box(root, "Back", new Vector3(0.44f, 0.2f, 0.04f), wood, new Vector3(0f, 0.92f, -0.22f));
         Box(root, "Rail", new Vector3(0.44f, 0.05f, 0.04f), wood, new Vector3(0f, 0.68f, -0.22f));
         BoxShape(root, new Vector3(0.5f, 1.05f, 0.5f), new Vector3(0f, 0.525f, 0f));
-        var vehicle = Vehicle(root, Zorvane.Game.World.Vehicle.TypeVehicle.Chair, mass: 8f, hp: 60f);
+        var vehicle = Vehicle(root, "Chair", Zorvane.Game.World.Vehicle.TypeVehicle.Chair);
         Seats(vehicle, root, [new(0f, 1.9f, 0f)]);
         SitPoint(vehicle, root, new Vector3(0f, 0.5f, 0f));
         return root;
@@ -399,7 +399,7 @@ public static class VehicleTemplates
         }
 
         BoxShape(root, new Vector3(1f, 1.1f, 0.9f), new Vector3(0f, 0.55f, 0f));
-        var vehicle = Vehicle(root, Zorvane.Game.World.Vehicle.TypeVehicle.Chair, mass: 35f, hp: 80f);
+        var vehicle = Vehicle(root, "Armchair", Zorvane.Game.World.Vehicle.TypeVehicle.Chair);
         Seats(vehicle, root, [new(0f, 2f, 0f)]);
         SitPoint(vehicle, root, new Vector3(0f, 0.6f, 0.05f));
         return root;
@@ -407,14 +407,18 @@ public static class VehicleTemplates
 
     // ---- shared pieces ---------------------------------------------------------------------------
 
-    private static Vehicle Vehicle(GameObject root, Vehicle.TypeVehicle kind, float mass, float hp)
+    // A vehicle with its numbers from the tuning table; its seats are placed by Seats.
+    private static Vehicle Vehicle(GameObject root, string template, Vehicle.TypeVehicle kind)
     {
-        Spawnable(root, "Vehicle", Prop.PropType.Vehicle, mass, drag: 0.1f);
+        var tuning = ContentTuning.Shipped.Vehicle(template);
+        Spawnable(root, "Vehicle", Prop.PropType.Vehicle, tuning.Mass, drag: 0.1f);
         var vehicle = root.AddComponent<Vehicle>();
         vehicle.type_vehicle = kind;
-        vehicle.max_hp = hp;
-        vehicle.explode_on_collision = kind is Zorvane.Game.World.Vehicle.TypeVehicle.Aeroplane or Zorvane.Game.World.Vehicle.TypeVehicle.Helicopter;
-        vehicle.explosion_up_force = mass * 4f;
+        vehicle.max_hp = tuning.Health;
+        vehicle.explode_on_collision = tuning.ExplodesOnCrash;
+        vehicle.force_for_explode = tuning.CrashSpeed;
+        vehicle.explosion_up_force = tuning.Mass * 4f;
+        vehicle.players = new List<int>(new int[tuning.Seats]);
         vehicle.explosion_particle = Resources.Load<GameObject>(ExplosionEffect.EXPLOSION_PATH);
         vehicle.explosion_position = new Vector3(0f, 1f, 0f);
         var cameras = root.AddComponent<CameraConfig>();
@@ -436,9 +440,14 @@ public static class VehicleTemplates
         return vehicle;
     }
 
+    // The name label over each seat; the mesh has as many seat places as the tuning table has seats.
     private static void Seats(Vehicle vehicle, GameObject root, Vector3[] labels)
     {
-        vehicle.players = new List<int>(new int[labels.Length]);
+        if (labels.Length != vehicle.players.Count)
+        {
+            throw new InvalidDataException($"{root.Name} has {labels.Length} seat places but content/tuning.json gives it {vehicle.players.Count} seats.");
+        }
+
         vehicle.nickname_points = labels.Select((p, i) => Point(root, "Nickname" + i, p).Transform).ToArray();
     }
 
@@ -480,7 +489,7 @@ public static class VehicleTemplates
     private static CarController CarParts(Vehicle vehicle, GameObject root, CarTuning tuning, float x, float front, float back, GameObject[] models)
     {
         var colliders = new WheelCollider[4];
-        var mount = tuning.wheel_radius + tuning.suspension_distance * 0.5f;
+        var mount = tuning.WheelRadius + tuning.SuspensionDistance * 0.5f;
         var i = 0;
         foreach (var z in (ReadOnlySpan<float>)[front, -back])
         {

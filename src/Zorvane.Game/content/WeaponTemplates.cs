@@ -98,7 +98,7 @@ public static class WeaponTemplates
         var metal = Looks.Paint(Steel);
         Bevel(go, "Body", new Vector3(0.08f, 0.09f, 0.3f), 0.02f, metal, Vector3.Zero);
         Box(go, "Grip", new Vector3(0.045f, 0.1f, 0.055f), Looks.Paint(Gunmetal), new Vector3(0f, -0.075f, -0.08f), Euler(-12f, 0f, 0f));
-        Part(go, "Ring", ShapeMeshes.Torus("GraviRing", 0.05f, 0.014f), Looks.Glow(Orange, 2f), new Vector3(0f, 0f, 0.17f), Euler(90f, 0f, 0f));
+        Part(go, "Ring", ShapeMeshes.Torus("GraviRing", 0.045f, 0.011f), Looks.Glow(new Color(1f, 0.45f, 0.05f), 1.2f), new Vector3(0f, 0f, 0.17f), Euler(90f, 0f, 0f));
         for (var i = 0; i < 3; i++)
         {
             var angle = i * 120f;
@@ -113,13 +113,17 @@ public static class WeaponTemplates
         light.Intensity = 3f;
         light.Range = 0.35f;
         light.Shadows = LightShadows.None;
-        Ball(halo, "Glow", 0.05f, Looks.Glow(new Color(1f, 0.7f, 0.25f, 0.7f), 3f), Vector3.Zero);
-        halo.AddComponent<HaloPulse>().light = light;
+        Ball(halo, "Glow", 0.06f, Looks.Glow(new Color(0.45f, 0.85f, 1f, 0.55f), 3f), Vector3.Zero);
+        // A thin beam from the emitter to what is held; the pulse stretches it there every frame.
+        Part(halo, "Beam", PrimitiveMeshes.Cylinder(1f, 1f), Looks.Glow(new Color(0.45f, 0.85f, 1f, 0.45f), 2.5f), Vector3.Zero, null, new Vector3(0.012f, 1f, 0.012f), shadows: false);
+        var pulse = halo.AddComponent<HaloPulse>();
+        pulse.light = light;
         halo.SetActive(false);
 
         var gun = go.AddComponent<GraviGun>();
         gun.camera = eye;
         gun.light = light;
+        pulse.gun = gun;
     }
 
     private static void RifleModel(GameObject go, Weapon weapon)
@@ -335,13 +339,17 @@ public static class WeaponTemplates
     }
 }
 
-/// <summary>The gravity gun's halo: the glow's size follows the light's pulsing range.</summary>
+/// <summary>The gravity gun's halo: the glow's size follows the light's pulsing range, the beam reaches what is held.</summary>
 public class HaloPulse : Behaviour
 {
     public Light? light;
+    public GraviGun? gun;
 
     [NotCopied]
     private Transform? glow;
+
+    [NotCopied]
+    private Transform? beam;
 
     protected override void LateUpdate()
     {
@@ -352,9 +360,40 @@ public class HaloPulse : Behaviour
         }
 
         glow ??= Transform.Find("Glow");
+        beam ??= Transform.Find("Beam");
         if (glow)
         {
             glow!.LocalScale = Vector3.One * (light!.Range / 0.35f) * (1f + 0.25f * MathF.Sin(Time.Elapsed * 9f));
         }
+
+        var held = gun && gun!.take && gun.current_rigidbody ? gun.current_rigidbody!.Transform : null;
+        if (beam is null || !beam)
+        {
+            return;
+        }
+
+        if (held is null)
+        {
+            beam.GameObject.SetActive(false);
+            return;
+        }
+
+        var from = Transform.Position;
+        var to = held.Position;
+        var length = Vector3.Distance(from, to);
+        if (!(length > 0.01f))
+        {
+            beam.GameObject.SetActive(false);
+            return;
+        }
+
+        beam.GameObject.SetActive(true);
+        beam.Position = (from + to) * 0.5f;
+        // The cylinder stands on its Y axis: turn Y onto the line to the object.
+        beam.Rotation = Rotations.FromToRotation(Vector3.UnitY, (to - from) / length);
+        var thickness = 0.012f * (1f + 0.3f * MathF.Sin(Time.Elapsed * 14f));
+        beam.LocalScale = new Vector3(thickness, 1f, thickness);
+        var scale = beam.LossyScale;
+        beam.LocalScale = new Vector3(thickness, length / MathF.Max(1e-4f, scale.Y) * beam.LocalScale.Y, thickness);
     }
 }

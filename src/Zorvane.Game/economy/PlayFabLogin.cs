@@ -137,6 +137,7 @@ public class PlayFabLogin : Behaviour, IRewardedAdAccount
             return;
         }
         OpenLoadMenu(true);
+        purchaseClock = System.Diagnostics.Stopwatch.StartNew();
         Client!.GetInventory(result =>
         {
             if (!this)
@@ -145,10 +146,12 @@ public class PlayFabLogin : Behaviour, IRewardedAdAccount
             }
             if (result.Inventory.Any(item => item.ItemId == itemID))
             {
+                purchaseClock = null;
                 OpenLoadMenu(false);
                 return;
             }
             Debug.Log("Check 2 " + "True");
+            checkedAt = purchaseClock?.Elapsed.TotalMilliseconds ?? 0;
             PurchaItemReady(VirtualCurrency, Money, itemID, catalogVersion);
         }, error =>
         {
@@ -171,6 +174,16 @@ public class PlayFabLogin : Behaviour, IRewardedAdAccount
         Client!.AddVirtualCurrency(request, OnBalance, OnCurrencyError);
     }
 
+    // Times a purchase from the click to the inventory that shows it, for the log.
+    [NonSerialized]
+    private System.Diagnostics.Stopwatch? purchaseClock;
+
+    [NonSerialized]
+    private double checkedAt;
+
+    [NonSerialized]
+    private double boughtAt;
+
     private void GetInventory()
     {
         inventory_items.Clear();
@@ -191,6 +204,13 @@ public class PlayFabLogin : Behaviour, IRewardedAdAccount
                 inventory_items.Add(item.ItemId);
             }
             OnChanged?.Invoke();
+            if (purchaseClock is { } clock)
+            {
+                purchaseClock = null;
+                Debug.Log(string.Format(CultureInfo.InvariantCulture,
+                    LogTag + "Purchase round trip {0:0.0} ms (ownership check answered at {1:0.0} ms, purchase at {2:0.0} ms, inventory read at the end)",
+                    clock.Elapsed.TotalMilliseconds, checkedAt, boughtAt));
+            }
         }, _ => { });
     }
 
@@ -199,6 +219,7 @@ public class PlayFabLogin : Behaviour, IRewardedAdAccount
         Client!.PurchaseItem(new PurchaseItemRequest(itemID, VirtualCurrency, Money, catalogVersion), _ =>
         {
             Debug.Log("Dummy Purchase success");
+            boughtAt = purchaseClock?.Elapsed.TotalMilliseconds ?? 0;
             ShowVirtualCurrency(VirtualCurrency);
             GetInventory();
             OpenLoadMenu(false);
@@ -212,6 +233,7 @@ public class PlayFabLogin : Behaviour, IRewardedAdAccount
     // A refused purchase changes nothing; the toast says why, by the service's verdict.
     private void RefusePurchase(AccountError error)
     {
+        purchaseClock = null;
         Debug.Log(LogTag + "The purchase was refused: '" + error.Name + "'.");
         if (!this)
         {

@@ -67,9 +67,10 @@ public class PlayerList : NetworkBehaviour
 
         if (setup.props_and_vehicles_count)
         {
+            var words = Localization.Instance;
             setup.props_and_vehicles_count!.Value =
-                "Props: " + RoomProperties.GetPropsCount() + " /" + RoomProperties.GetMaxProps() + "\n" +
-                "Vehicles: " + RoomProperties.GetVehiclesCount() + "/" + RoomProperties.GetMaxVehicles();
+                Line(words.GetWord(WordKeys.PropsLimitLine), "Props: {0} / {1}", RoomProperties.GetPropsCount(), RoomProperties.GetMaxProps()) + "\n" +
+                Line(words.GetWord(WordKeys.VehiclesLimitLine), "Vehicles: {0} / {1}", RoomProperties.GetVehiclesCount(), RoomProperties.GetMaxVehicles());
         }
 
         foreach (var row in player_list_buttons)
@@ -218,4 +219,8 @@ public class PlayerList : NetworkBehaviour
 
         return found;
     }
+
+    // A count against its limit in the chosen language (the English form when the table lacks the line).
+    private static string Line(string format, string fallback, int count, int limit) =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, string.IsNullOrEmpty(format) ? fallback : format, count, limit);
 }

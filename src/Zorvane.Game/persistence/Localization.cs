@@ -100,6 +100,14 @@ public class Localization : Behaviour
 
     public void SetSystemLanguage()
     {
+        // The developer's pick for screenshots (ZORVANE_LANGUAGE) holds in every scene, a map started by --scene too.
+        var asked = Environment.GetEnvironmentVariable("ZORVANE_LANGUAGE")?.Trim().ToLowerInvariant();
+        if (asked is "ru" or "en")
+        {
+            language = asked == "ru" ? LangType.ru : LangType.en;
+            return;
+        }
+
         if (PlayerPrefs.HasKey(LANGUAGE_PREF))
         {
             var stored = PlayerPrefs.GetInt(LANGUAGE_PREF, -1);

@@ -182,22 +182,7 @@ public class SaveAndLoad : NetworkBehaviour
             return;
         }
 
-        // Only templates that are spawnable objects are made; anything else in the file is skipped.
-        var plan = new List<SavedObject>(document.Objects.Count);
-        var skipped = document.OtherNodes;
-        foreach (var entry in document.Objects)
-        {
-            if (IsSpawnable(entry.Name))
-            {
-                plan.Add(entry);
-            }
-            else
-            {
-                skipped++;
-            }
-        }
-
-        var kinds = plan.ConvertAll(e => RoomProperties.IsPropName(e.Name));
+        var (plan, kinds, skipped) = Plan(document);
         try
         {
             RoomCounters.ReserveRun(kinds, taken =>
@@ -214,6 +199,31 @@ public class SaveAndLoad : NetworkBehaviour
         {
             Debug.LogWarning($"The save \"{fileName}\" was not loaded: {e.Message}");
         }
+    }
+
+    /// <summary>
+    /// What a load will spawn, in file order: the objects whose names are spawnable templates, whether each counts
+    /// as a prop (else a vehicle), and how many nodes are skipped (comments, text, names that are no such template).
+    /// </summary>
+    public static (List<SavedObject> Plan, List<bool> IsProp, int Skipped) Plan(SaveDocument document)
+    {
+        var plan = new List<SavedObject>(document.Objects.Count);
+        var kinds = new List<bool>(document.Objects.Count);
+        var skipped = document.OtherNodes;
+        foreach (var entry in document.Objects)
+        {
+            if (IsSpawnable(entry.Name))
+            {
+                plan.Add(entry);
+                kinds.Add(RoomProperties.IsPropName(entry.Name));
+            }
+            else
+            {
+                skipped++;
+            }
+        }
+
+        return (plan, kinds, skipped);
     }
 
     private IEnumerator SpawnRun(string fileName, List<SavedObject> plan, int taken, int skipped)

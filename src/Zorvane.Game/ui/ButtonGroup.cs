@@ -30,11 +30,26 @@ public class ButtonGroup : Behaviour
     [NonSerialized]
     public List<Text?> texts = new();
 
+    // The group was authored empty: it is every button among the children, also those added later.
+    [NonSerialized]
+    private bool from_children;
+
+    [NonSerialized]
+    private bool clicked;
+
     protected override void Awake()
     {
         base.Awake();
-        if (buttons.Count == 0)
+        from_children = buttons.Count == 0;
+        Refresh();
+    }
+
+    /// <summary>Takes in buttons made under the group since it was created (rows filled at run time), in hierarchy order.</summary>
+    public void Refresh()
+    {
+        if (from_children)
         {
+            buttons.Clear();
             buttons.AddRange(GetComponentsInChildren<Button>(true));
         }
 
@@ -44,12 +59,14 @@ public class ButtonGroup : Behaviour
             texts.Add(with_text && button ? button.GetComponentInChildren<Text>(true) : null);
         }
 
-        for (var i = 0; i < buttons.Count; i++)
+        // Each button reports its click through a member of its own, so a copy of a button reports itself.
+        foreach (var button in buttons)
         {
-            var index = i;
-            if (buttons[i])
+            if (button && button.GetComponent<ButtonGroupMember>() is null)
             {
-                buttons[i].OnClick.AddListener(() => ClickButton(index));
+                var member = button.GameObject.AddComponent<ButtonGroupMember>();
+                member.group = this;
+                button.OnClick.AddListener(member.Clicked);
             }
         }
     }
@@ -57,7 +74,8 @@ public class ButtonGroup : Behaviour
     protected override void Start()
     {
         base.Start();
-        if (buttons.Count > 0 && selected != -1)
+        // A click before the first frame has already highlighted a button and remembered its own colours.
+        if (buttons.Count > 0 && selected != -1 && !clicked)
         {
             selected = Math.Clamp(selected, 0, buttons.Count - 1);
             Highlight(selected);
@@ -78,6 +96,7 @@ public class ButtonGroup : Behaviour
         }
 
         selected = num;
+        clicked = true;
         Highlight(num);
     }
 
@@ -112,4 +131,20 @@ public class ButtonGroup : Behaviour
     private Graphic? Background(int index) => buttons[index] ? buttons[index].TargetGraphic ?? buttons[index].Image : null;
 
     private Text? Label(int index) => with_text && index < texts.Count && texts[index] is { } t && t ? t : null;
+}
+
+/// <summary>Tells the group a button belongs to that it was clicked.</summary>
+public class ButtonGroupMember : Behaviour
+{
+    [NonSerialized]
+    public ButtonGroup? group;
+
+    public void Clicked()
+    {
+        var owner = group ? group : GetComponentInParent<ButtonGroup>();
+        if (owner && GetComponent<Button>() is { } button)
+        {
+            owner!.ClickButton(owner.buttons.IndexOf(button));
+        }
+    }
 }

@@ -13,7 +13,8 @@ namespace Zorvane.Game.World;
 /// </summary>
 /// <remarks>
 /// Keys on the desktop: Enter opens the chat field, Q or Tab the spawn menu, L the player list, E the sit-down
-/// or action button shown, F leaves a vehicle, 1 to 6 pick a weapon, Esc closes what is open or pauses.
+/// or action button shown, F leaves a vehicle, 1 to 6 or Ctrl with the wheel pick a weapon, the right mouse button
+/// zooms the sniper rifle, R turns and G freezes what the gravity gun holds, Esc closes what is open or pauses.
 /// </remarks>
 public class GUIManager : Behaviour, IObjectSpawner
 {
@@ -108,6 +109,15 @@ public class GUIManager : Behaviour, IObjectSpawner
     [NonSerialized]
     private bool wait_for_key_release;
 
+    /// <summary>The first-run hint while it shows.</summary>
+    [NonSerialized]
+    public FirstRunHint? hint;
+
+    // The frame the chat field let go of the keyboard: the key that closed it reaches the game only from the next
+    // frame on (the desktop held keys back while the field had them), so waiting for its release starts then.
+    [NonSerialized]
+    private int chat_closed_frame = int.MinValue;
+
     // Whether the mouse looked around before a panel took it.
     [NonSerialized]
     private bool mouse_was_captured;
@@ -125,6 +135,12 @@ public class GUIManager : Behaviour, IObjectSpawner
     protected override void Start()
     {
         base.Start();
+        // Only in a room: the HUD of a scene still outside one (the start path joins first) waits for the next load.
+        if (Zorvane.Networking.Network.InRoom)
+        {
+            hint = FirstRunHint.ShowIfNew();
+        }
+
         if (HudDevOptions.Any)
         {
             StartCoroutine(HudDevOptions.Apply(this));
@@ -183,7 +199,8 @@ public class GUIManager : Behaviour, IObjectSpawner
         if (weapon_manager)
         {
             weapon_manager!.SetWeapon(num);
-            SetWeaponIcon(num);
+            // A pick refused mid-switch keeps the picture of the weapon still held.
+            SetWeaponIcon(weapon_manager.current_local_weapon);
         }
 
         Show(chat_button, true);
@@ -195,6 +212,7 @@ public class GUIManager : Behaviour, IObjectSpawner
         if (weapon_manager)
         {
             weapon_manager!.NextWeapon();
+            SetWeaponIcon(weapon_manager.current_local_weapon);
         }
     }
 
@@ -285,6 +303,8 @@ public class GUIManager : Behaviour, IObjectSpawner
 
             Show(gui_setup.general_panel, true);
             SetGuiState(last_gui_state);
+            // Back to playing: the mouse looks around again (Esc had already freed it before the pause opened).
+            mouse_was_captured = true;
             FreeMouse(false);
         }
     }
@@ -371,7 +391,8 @@ public class GUIManager : Behaviour, IObjectSpawner
         hp_slider.Value = value;
         if (hp_count_text)
         {
-            hp_count_text!.Value = hp_slider.Value.ToString(CultureInfo.InvariantCulture);
+            // At most one decimal: 73.3333 reads 73.3, a whole value stays whole.
+            hp_count_text!.Value = hp_slider.Value.ToString("0.#", CultureInfo.InvariantCulture);
         }
     }
 
@@ -402,6 +423,11 @@ public class GUIManager : Behaviour, IObjectSpawner
     {
         if (wait_for_key_release)
         {
+            if (Time.FrameCount <= chat_closed_frame + 1)
+            {
+                return;
+            }
+
             wait_for_key_release = Input.GetKey(KeyCode.Return) || Input.GetKey(KeyCode.KeypadEnter) || Input.GetKey(KeyCode.Escape);
             return;
         }
@@ -414,8 +440,13 @@ public class GUIManager : Behaviour, IObjectSpawner
         var paused = current_gui_state == GuiState.Pause;
         if (Input.GetKeyDown(KeyCode.Escape))
         {
-            // The panel drawn on top closes first.
-            if (IsShown(players_list_setup.player_list_panel))
+            // The panel drawn on top closes first; an open chat field (even one clicked away from) before any.
+            if (IsShown(chat_field_panel))
+            {
+                chat_field?.SetTextWithoutNotify(string.Empty);
+                OnChatEndEdit(string.Empty);
+            }
+            else if (IsShown(players_list_setup.player_list_panel))
             {
                 ClosePlayerListPanel();
             }
@@ -478,6 +509,50 @@ public class GUIManager : Behaviour, IObjectSpawner
                 DoAction();
             }
         }
+        else if (current_gui_state == GuiState.Main && weapon_manager)
+        {
+            WeaponKeys();
+        }
+    }
+
+    // On foot: the right mouse button zooms the sniper rifle, Ctrl with the wheel steps through the weapons,
+    // R turns and G freezes what the gravity gun holds.
+    private void WeaponKeys()
+    {
+        var looking = Cursor.LockState == CursorLockMode.Locked;
+        if (looking && Input.GetMouseButtonDown(1))
+        {
+            SniperZoom();
+            return;
+        }
+
+        var wheel = Input.MouseScrollDelta.Y;
+        if (looking && wheel != 0f && (Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl)))
+        {
+            var count = weapon_manager!.local_weapons.Length;
+            if (count > 0)
+            {
+                var step = wheel < 0f ? 1 : count - 1;
+                SetWeapon((weapon_manager.current_local_weapon + step) % count);
+            }
+
+            return;
+        }
+
+        // Rotate mode holds the view still, so it only comes on with something to turn.
+        if (weapon_manager!.gravi_gun is not { take: true })
+        {
+            return;
+        }
+
+        if (Input.GetKeyDown(KeyCode.R))
+        {
+            PhysicGunRotateObject();
+        }
+        else if (Input.GetKeyDown(KeyCode.G))
+        {
+            PhysicGunFreezeObject();
+        }
     }
 
     // The number keys 1 to 6 pick weapons 0 to 5 while walking.
@@ -511,6 +586,7 @@ public class GUIManager : Behaviour, IObjectSpawner
     {
         Show(chat_field_panel, false);
         wait_for_key_release = true;
+        chat_closed_frame = Time.FrameCount;
         FreeMouse(false);
     }
 
@@ -521,6 +597,12 @@ public class GUIManager : Behaviour, IObjectSpawner
     {
         if (free)
         {
+            // A panel opened: the player has found the controls the first-run hint points at.
+            if (hint)
+            {
+                hint!.Used();
+            }
+
             if (Cursor.LockState == CursorLockMode.Locked)
             {
                 mouse_was_captured = true;

@@ -78,6 +78,13 @@ public class GameManager : NetworkBehaviour
     [NonSerialized]
     private readonly Random random = new();
 
+    // This player's spawns, oldest first, by view id: what Z takes back, newest first.
+    [NonSerialized]
+    private readonly List<int> own_spawns = new();
+
+    /// <summary>How many of this player's spawns Z could still take back (some may have gone since).</summary>
+    public int OwnSpawnCount => own_spawns.Count;
+
     protected override void Awake()
     {
         base.Awake();
@@ -111,6 +118,11 @@ public class GameManager : NetworkBehaviour
     protected override void Update()
     {
         base.Update();
+        if (Input.GetKeyDown(KeyCode.Z) && Network.InRoom)
+        {
+            UndoLastSpawn();
+        }
+
         if (Input.GetKeyDown(KeyCode.X) && Network.InRoom)
         {
             Debug.Log("Current prop: " + RoomProperties.GetPropsCount() + " Max props: " + RoomProperties.GetMaxProps());
@@ -298,18 +310,38 @@ public class GameManager : NetworkBehaviour
         }
 
         var t = player!.Transform;
-        SpawnObject(name, t.Position + t.Forward * SPAWN_DISTANCE);
+        if (spawn_process)
+        {
+            // A tap inside the cool-down does nothing but should not look ignored.
+            RefusedTap();
+            return;
+        }
+
+        if (Resources.Load<GameObject>(name) is not { } template)
+        {
+            return;
+        }
+
+        var look = player_manager?.camera ? player_manager!.camera!.Forward : t.Forward;
+        var own = player!;
+        var (position, rotation) = SpawnPlacement.Place(template, t.Position, look, SPAWN_DISTANCE,
+            c => c.Transform.IsChildOf(own.Transform));
+        SpawnObject(name, position, rotation);
     }
 
-    public void SpawnObject(string name, Vector3 position)
+    public void SpawnObject(string name, Vector3 position) => SpawnObject(name, position, Quaternion.Identity);
+
+    public void SpawnObject(string name, Vector3 position, Quaternion rotation)
     {
         if (spawn_process)
         {
+            RefusedTap();
             return;
         }
 
         // The cool-down starts before any check, so a refused request also blocks the next 0.4 s.
         StartCoroutine(SpawnObjectTimer());
+        rotation = Upright(rotation);
         if (!IsSpawnable(name, position))
         {
             return;
@@ -317,32 +349,117 @@ public class GameManager : NetworkBehaviour
 
         if (RoomProperties.GetGameMode() == RoomProperties.GameMode.Building_Private)
         {
-            RoomProperties.ReserveFor(name, () => InstantiateCounted(name, position, roomObject: false), () => MessageMaxObjects(name));
+            RoomProperties.ReserveFor(name, () => InstantiateCounted(name, position, rotation, roomObject: false, Network.LocalPlayer), () => MessageMaxObjects(name));
         }
         else if (Network.IsMasterClient)
         {
-            MasterSpawn(name, position, notify: true);
+            MasterSpawn(name, position, rotation, notify: true, Network.LocalPlayer);
         }
         else
         {
-            View?.RPC(nameof(SpawnObjectMaster), RpcTarget.MasterClient, name, position);
+            View?.RPC(nameof(SpawnObjectMaster), RpcTarget.MasterClient, name, position, rotation);
         }
+    }
+
+    /// <summary>Shown when a spawn tap falls inside the cool-down.</summary>
+    public static string RefusedTapWord => Localization.Instance?.GetWord(WordKeys.SpawnTooSoon) is { Length: > 0 } word ? word : "Wait a moment";
+
+    [NonSerialized]
+    private float refused_shown_at = float.NegativeInfinity;
+
+    private void RefusedTap()
+    {
+        // One notice per burst of taps, not one per tap.
+        if (Time.UnscaledTime - refused_shown_at < 1f)
+        {
+            return;
+        }
+
+        refused_shown_at = Time.UnscaledTime;
+        GlobalCommand.ShowMessageToast(RefusedTapWord);
+    }
+
+    // Spawns stand upright: only the turn about the vertical is kept (a hostile or broken rotation counts as none).
+    private static Quaternion Upright(Quaternion q)
+    {
+        if (!float.IsFinite(q.X) || !float.IsFinite(q.Y) || !float.IsFinite(q.Z) || !float.IsFinite(q.W) || q.LengthSquared() < 1e-6f)
+        {
+            return Quaternion.Identity;
+        }
+
+        var forward = Vector3.Transform(Vector3.UnitZ, Quaternion.Normalize(q));
+        forward.Y = 0f;
+        return forward.LengthSquared() < 1e-6f ? Quaternion.Identity : Rotations.LookRotation(Vector3.Normalize(forward));
     }
 
     /// <summary>The master's spawn path: checks and raises the counter, then creates a room-owned object.</summary>
     /// <remarks>Acted on only by the master, and only in a room where spawns are the room's; other requests are dropped.</remarks>
     [RemoteCall]
-    public void SpawnObjectMaster(string name, Vector3 position) => MasterSpawn(name, position, notify: false);
+    public void SpawnObjectMaster(string name, Vector3 position, Quaternion rotation, MessageInfo info) =>
+        MasterSpawn(name, position, Upright(rotation), notify: false, info.Sender);
 
     // The requester of a relayed spawn gets no answer; only the master's own refused request shows the notice.
-    private void MasterSpawn(string name, Vector3 position, bool notify)
+    private void MasterSpawn(string name, Vector3 position, Quaternion rotation, bool notify, Player? requester)
     {
         if (!Network.IsMasterClient || RoomProperties.GetGameMode() != RoomProperties.GameMode.Building_Free || !IsSpawnable(name, position))
         {
             return;
         }
 
-        RoomProperties.ReserveFor(name, () => InstantiateCounted(name, position, roomObject: true), notify ? () => MessageMaxObjects(name) : null);
+        RoomProperties.ReserveFor(name, () => InstantiateCounted(name, position, rotation, roomObject: true, requester), notify ? () => MessageMaxObjects(name) : null);
+    }
+
+    /// <summary>The master telling a requester which object its spawn made, so the requester's Z can take it back.</summary>
+    [RemoteCall]
+    public void SpawnedForYou(int viewId, MessageInfo info)
+    {
+        // Only the master makes objects for others; a claim from anyone else is ignored.
+        if (info.Sender is null || !info.Sender.IsMasterClient || viewId <= 0)
+        {
+            return;
+        }
+
+        RememberOwnSpawn(viewId);
+    }
+
+    private void RememberOwnSpawn(int viewId)
+    {
+        own_spawns.Remove(viewId);
+        own_spawns.Add(viewId);
+        // A long session's list stays short: the oldest spawns drop off it.
+        if (own_spawns.Count > 200)
+        {
+            own_spawns.RemoveAt(0);
+        }
+    }
+
+    /// <summary>
+    /// Takes back this player's newest spawn that still exists, through the normal removal path (so the room's
+    /// counters fall as for any removal); spawns gone meanwhile are skipped. Returns whether one went.
+    /// </summary>
+    public bool UndoLastSpawn()
+    {
+        while (own_spawns.Count > 0)
+        {
+            var id = own_spawns[^1];
+            own_spawns.RemoveAt(own_spawns.Count - 1);
+            var view = Network.GetView(id);
+            if (view is null || view.IsDestroyed || !view.GameObject || view.GameObject.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (RemoveObject(view.GameObject))
+            {
+                return true;
+            }
+
+            // Not removable now (someone sits in it): it stays, and so does its place in the list.
+            own_spawns.Add(id);
+            return false;
+        }
+
+        return false;
     }
 
     private IEnumerator SpawnObjectTimer()
@@ -352,14 +469,14 @@ public class GameManager : NetworkBehaviour
         spawn_process = false;
     }
 
-    private void InstantiateCounted(string name, Vector3 position, bool roomObject)
+    private void InstantiateCounted(string name, Vector3 position, Quaternion rotation, bool roomObject, Player? requester)
     {
         GameObject? obj = null;
         if (this && Network.InRoom)
         {
             obj = roomObject
-                ? Network.InstantiateRoomObject(name, position, Quaternion.Identity, 0, null)
-                : Network.Instantiate(name, position, Quaternion.Identity, 0, null);
+                ? Network.InstantiateRoomObject(name, position, rotation, 0, null)
+                : Network.Instantiate(name, position, rotation, 0, null);
         }
 
         if (obj is null)
@@ -381,6 +498,17 @@ public class GameManager : NetworkBehaviour
         }
 
         props_manager?.AddProp(obj);
+        if (obj.GetComponent<NetworkView>() is { ViewId: > 0 } made && requester is not null)
+        {
+            if (requester.IsLocal)
+            {
+                RememberOwnSpawn(made.ViewId);
+            }
+            else
+            {
+                View?.RPC(nameof(SpawnedForYou), requester, made.ViewId);
+            }
+        }
     }
 
     /// <summary>Tells the player the room's limit for this kind of object is reached.</summary>
@@ -409,23 +537,24 @@ public class GameManager : NetworkBehaviour
         }
     }
 
-    public void RemoveObject(GameObject prop)
+    /// <summary>Removes a spawned object the player may remove; returns whether it went.</summary>
+    public bool RemoveObject(GameObject prop)
     {
         if (!player || !prop || !IsRemovableTag(prop) || prop.GetComponent<Prop>() is not { } component)
         {
-            return;
+            return false;
         }
 
         var view = prop.GetComponent<NetworkView>();
         if (view is null)
         {
-            return;
+            return false;
         }
 
         var mode = RoomProperties.GetGameMode();
         if (prop.CompareTag("Vehicle") && component.vehicle is { } vehicle && vehicle.PlayersInVehicle() && mode == RoomProperties.GameMode.Building_Free)
         {
-            return;
+            return false;
         }
 
         if (mode == RoomProperties.GameMode.Building_Private)
@@ -433,12 +562,12 @@ public class GameManager : NetworkBehaviour
             if (!view.IsMine)
             {
                 chat_manager?.PostMassagePrivatProp(view.Owner?.NickName ?? string.Empty);
-                return;
+                return false;
             }
 
             props_manager?.RemoveProp(prop);
             Network.Destroy(prop);
-            return;
+            return true;
         }
 
         props_manager?.RemoveProp(prop);
@@ -450,6 +579,8 @@ public class GameManager : NetworkBehaviour
         {
             view.RPC(nameof(Prop.Remove), RpcTarget.Others);
         }
+
+        return true;
     }
 
     public void SitDownVehicle()

@@ -42,15 +42,16 @@ public static class HudCarPanel
     }
 
     // A button that acts while held: pressed and released by the pointer, as a finger on a pedal.
-    private static void Hold(RectTransform parent, string name, Sprite icon, string key, Vector2 anchor, Vector2 offset, Action down, Action up)
+    internal static Button Hold(RectTransform parent, string name, Sprite icon, string key, Vector2 anchor, Vector2 offset, Action down, Action up)
     {
         var button = Widgets.IconButton(parent, name, icon, Big, static () => { }, null, key);
         Place(button.RectTransform, anchor, offset);
         button.OnPress.AddListener(() => down());
         button.OnRelease.AddListener(() => up());
+        return button;
     }
 
-    private static Sprite Arrow(float degrees) => Picture("arrow" + degrees.ToString(CultureInfo.InvariantCulture));
+    internal static Sprite Arrow(float degrees) => Picture("arrow" + degrees.ToString(CultureInfo.InvariantCulture));
 
     private static readonly Dictionary<string, Sprite> made = new();
 

@@ -64,8 +64,11 @@ public static class HudTemplate
         setup.car_panel = VehiclePanel(gui, root, "CarPanel");
         HudCarPanel.Build(gui, setup.car_panel.GetComponent<RectTransform>()!);
         setup.aeroplane_panel = VehiclePanel(gui, root, "AeroplanePanel");
+        HudFlightPanels.Aeroplane(setup.aeroplane_panel.GetComponent<RectTransform>()!);
         setup.helicopter_panel = VehiclePanel(gui, root, "HelicopterPanel");
+        HudFlightPanels.Helicopter(setup.helicopter_panel.GetComponent<RectTransform>()!);
         setup.space_ship_panel = VehiclePanel(gui, root, "SpaceShipPanel");
+        HudFlightPanels.SpaceShip(setup.space_ship_panel.GetComponent<RectTransform>()!);
         setup.free_look_panel = VehiclePanel(gui, root, "FreeLookPanel");
 
         setup.tool_menu = SpawnMenu.Build(gui, root);
@@ -138,19 +141,19 @@ public static class HudTemplate
         gui.gui_setup.main_panel_buttons = bar.GameObject;
 
         var size = new Vector2(116f, 116f);
-        var freeze = IconButton(bar, "FreezeButton", "freeze", size, gui.PhysicGunFreezeObject, WordKeys.Freeze, null);
-        var rotate = IconButton(bar, "RotateButton", "rotate", size, gui.PhysicGunRotateObject, WordKeys.Rotate, null);
+        var freeze = IconButton(bar, "FreezeButton", "freeze", size, gui.PhysicGunFreezeObject, WordKeys.Freeze, "G");
+        var rotate = IconButton(bar, "RotateButton", "rotate", size, gui.PhysicGunRotateObject, WordKeys.Rotate, "R");
         gui.gui_setup.physic_gun_buttons = [freeze.GameObject, rotate.GameObject];
         freeze.GameObject.SetActive(false);
         rotate.GameObject.SetActive(false);
 
-        var sniper = IconButton(bar, "SniperButton", "zoom", size, gui.SniperZoom, WordKeys.Zoom, null);
+        var sniper = IconButton(bar, "SniperButton", "zoom", size, gui.SniperZoom, WordKeys.Zoom, "RMB");
         sniper.GameObject.SetActive(false);
         gui.gui_setup.sniper_button = sniper.GameObject;
 
         IconButton(bar, "DeleteButton", "trash", size, gui.DeleteObject, WordKeys.Delete, null);
 
-        var weapon = IconButton(bar, "WeaponButton", "hand", size, gui.ActiveWeaponsPanel, WordKeys.Weapons, null);
+        var weapon = IconButton(bar, "WeaponButton", "hand", size, gui.ActiveWeaponsPanel, WordKeys.Weapons, "1-6");
         gui.weapon_select.weapon_main_image = weapon.Transform.Find("Icon")!.GetComponent<Image>();
         var images = new Sprite?[WeaponIcons.Length];
         for (var i = 0; i < images.Length; i++)

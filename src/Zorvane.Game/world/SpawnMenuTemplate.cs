@@ -37,6 +37,8 @@ public static class SpawnMenu
         mainColumn.ChildControlWidth = true;
         mainColumn.ChildForceExpandWidth = true;
         menu.mainCategorySlot = MainCategoryButton(mains.Content, menu);
+        var tabs = mains.Content!.GameObject.AddComponent<ButtonGroup>();
+        tabs.select_button_color = new Color(0.3f, 0.6f, 1f, 0.55f);
 
         // Sub categories: a row that scrolls sideways when it is long.
         var rowWidth = Size.X - 330f - 96f;

@@ -25,8 +25,11 @@ public sealed class NetworkTransformSync : Behaviour, IStreamObserver
     /// <summary>Stream the velocity of the object's rigid body, when it has one.</summary>
     public bool SyncVelocity = true;
 
-    /// <summary>How many send intervals the drawn state lags behind the newest received one.</summary>
-    public float BufferIntervals = 3f;
+    /// <summary>
+    /// How many send intervals the drawn state lags behind the newest received one. 1.75 keeps a copy less than
+    /// its latency plus two send intervals behind its owner and still bridges a lost state without stopping.
+    /// </summary>
+    public float BufferIntervals = 1.75f;
 
     /// <summary>Most seconds a copy runs on past the newest state when states stop arriving.</summary>
     public float MaxExtrapolation = 0.25f;

@@ -145,19 +145,29 @@ public sealed class LanDiscoveryResponder : IDisposable
 public static class LanDiscoveryClient
 {
     /// <summary>
-    /// Asks on this machine (127.0.0.1) and by broadcast, repeating the question every 150 ms, and returns the hosts that
+    /// The setting that keeps discovery on this machine: with it at "1" a search with no targets of its own asks
+    /// only 127.0.0.1, never the broadcast address. CI and the test runs set it; a normal game start does not.
+    /// </summary>
+    public const string LoopbackOnlyVariable = "ZORVANE_LOOPBACK_ONLY";
+
+    /// <summary>Where a search with no targets of its own asks: 127.0.0.1, and the LAN's broadcast address unless <see cref="LoopbackOnlyVariable"/> is "1".</summary>
+    public static IReadOnlyList<IPAddress> DefaultTargets() =>
+        Environment.GetEnvironmentVariable(LoopbackOnlyVariable) == "1" ? [IPAddress.Loopback] : [IPAddress.Loopback, IPAddress.Broadcast];
+
+    /// <summary>
+    /// Asks on this machine (127.0.0.1) and, unless told to stay on it, by broadcast, repeating the question every 150 ms, and returns the hosts that
     /// answered within <paramref name="timeout"/>; with <paramref name="firstOnly"/> it returns at the first answer.
     /// </summary>
     /// <param name="timeout">How long to listen for answers.</param>
     /// <param name="port">The discovery port the hosts answer on.</param>
-    /// <param name="targets">Where to ask; null asks 127.0.0.1 and the IPv4 broadcast address.</param>
+    /// <param name="targets">Where to ask; null asks the <see cref="DefaultTargets"/>.</param>
     /// <param name="firstOnly">Return as soon as one host has answered.</param>
     /// <param name="cancellationToken">Stops the search early.</param>
     public static async Task<IReadOnlyList<DiscoveredHost>> FindAsync(
         TimeSpan timeout, int port = LanDiscoveryResponder.DefaultPort, IReadOnlyList<IPAddress>? targets = null,
         bool firstOnly = false, CancellationToken cancellationToken = default)
     {
-        targets ??= [IPAddress.Loopback, IPAddress.Broadcast];
+        targets ??= DefaultTargets();
         var found = new ConcurrentDictionary<string, DiscoveredHost>();
         var first = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var listener = new EventBasedNetListener();

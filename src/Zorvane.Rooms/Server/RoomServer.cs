@@ -198,7 +198,8 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
             request.Reject(DisconnectData.Encode(DisconnectCause.Rejected));
             return;
         }
-        if (!Names.IsAcceptable(hello.Nickname) || hello.GameVersion.Length == 0 || !Names.IsAcceptable(hello.GameVersion))
+        // A client may connect before it has a nickname (empty), but never with hidden characters in one.
+        if ((hello.Nickname.Length > 0 && !Names.IsAcceptable(hello.Nickname)) || !Names.IsAcceptable(hello.GameVersion))
         {
             request.Reject(DisconnectData.Encode(DisconnectCause.Rejected));
             return;

@@ -106,13 +106,25 @@ public sealed class DesktopInputMapperTests : IDisposable
     [Theory]
     [InlineData(1f, DesktopInputMapper.Plus, DesktopInputMapper.Minus)]
     [InlineData(-1f, DesktopInputMapper.Minus, DesktopInputMapper.Plus)]
-    public void A_wheel_notch_presses_plus_or_minus_for_one_frame(float wheel, string pressed, string other)
+    public void A_wheel_notch_holds_plus_or_minus_for_four_frames_and_none_with_ctrl_held(float wheel, string pressed, string other)
     {
         Frame(d => d.Wheel = wheel);
         Assert.True(EngineInput.GetButtonDown(pressed));
         Assert.False(EngineInput.GetButton(other));
+        for (var i = 0; i < 3; i++)
+        {
+            Frame();
+            Assert.True(EngineInput.GetButton(pressed));
+        }
+
         Frame();
         Assert.False(EngineInput.GetButton(pressed));
+
+        // Ctrl with the wheel picks weapons in the game: neither button moves.
+        Frame(d => { d[KeyCode.LeftControl] = true; d.Wheel = wheel; });
+        Assert.False(EngineInput.GetButton(pressed));
+        Assert.False(EngineInput.GetButton(other));
+        Assert.Equal(wheel, EngineInput.MouseScrollDelta.Y);
     }
 
     [Fact]

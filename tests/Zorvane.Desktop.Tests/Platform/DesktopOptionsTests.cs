@@ -69,4 +69,23 @@ public class DesktopOptionsTests
         Assert.False(DesktopOptions.TryParse(args, out _, out var error));
         Assert.False(string.IsNullOrWhiteSpace(error));
     }
+
+    [Fact]
+    public void Help_is_asked_for_and_names_every_option_and_a_mistake_says_which_value_is_wrong()
+    {
+        Assert.True(DesktopOptions.TryParse(["--help"], out var help, out _));
+        Assert.True(help.ShowHelp);
+        foreach (var option in new[] { "--data-dir", "--width", "--height", "--fullscreen", "--scene", "--spawn", "--detonate", "--toggle",
+                     "--screenshot", "--after", "--camera-shot", "--headless", "--quit-after", "--connect", "--accounts", "--show-ad", "--help" })
+        {
+            Assert.Contains(option, DesktopOptions.Usage);
+        }
+
+        Assert.False(DesktopOptions.TryParse(["--width", "wide"], out _, out var error));
+        Assert.Contains("--width needs a whole number of pixels", error);
+        Assert.False(DesktopOptions.TryParse(["--data-dir", "--fullscreen"], out _, out error));
+        Assert.Contains("--data-dir needs a folder", error);
+        Assert.True(DesktopOptions.TryParse(["--detonate", "3"], out var o, out _));
+        Assert.Equal((3.0, null, null), (o.DetonateAfterSeconds, o.ToggleAfterSeconds, o.QuitAfterSeconds));
+    }
 }

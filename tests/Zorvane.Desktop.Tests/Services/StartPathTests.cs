@@ -77,7 +77,7 @@ public class StartPathTests
     }
 
     [Fact]
-    public void A_start_scene_whose_services_are_ready_goes_on_after_its_intro_as_before()
+    public void A_start_scene_whose_services_are_ready_opens_the_menu_at_once_under_its_fading_intro()
     {
         using var engine = EngineHost.CreateHeadless();
         Zorvane.Game.GameBoot.Register();
@@ -85,9 +85,22 @@ public class StartPathTests
         SceneManager.LoadScene(Zorvane.Game.GameBoot.StartSceneName);
         engine.Step(0);
 
-        engine.RunUntil(() => false, timeoutSeconds: 1);
-        Assert.Equal(Zorvane.Game.GameBoot.StartSceneName, SceneManager.ActiveSceneName);
-        Assert.True(engine.RunUntil(() => SceneManager.ActiveSceneName == StartScene.MENU_SCENE, timeoutSeconds: 1));
+        // A few frames, far less than the intro's 1.2 s.
+        Assert.True(engine.RunUntil(() => SceneManager.ActiveSceneName == StartScene.MENU_SCENE, timeoutSeconds: 0.2));
+        var fade = EngineObject.FindObjectOfType<IntroFade>();
+        Assert.NotNull(fade);
+        var group = fade!.GetComponent<Zorvane.Engine.UI.CanvasGroup>()!;
+        Assert.False(group.BlocksRaycasts);
+        Assert.False(group.Interactable);
+        var alphas = new List<float>();
+        engine.RunUntil(() =>
+        {
+            alphas.Add(group.Alpha);
+            return fade.IsDestroyed;
+        }, timeoutSeconds: 1.3);
+        Assert.True(fade.IsDestroyed, "the intro is gone once its time is up");
+        Assert.Equal(alphas.OrderDescending(), alphas);
+        Assert.True(alphas[0] > 0.5f && alphas[^1] < 0.1f, $"faded from {alphas[0]} to {alphas[^1]}");
     }
 
     [Fact]

@@ -250,6 +250,22 @@ public sealed class SpawnMenuTests : HudTest
     }
 
     [Fact]
+    public void The_chosen_main_category_is_marked_like_a_tab()
+    {
+        catalogue.Level("props", ("p1", SceneFlag.ALL, PROP)).Level("cars", ("c1", SceneFlag.ALL, PROP)).Level("guns", ("g1", SceneFlag.ALL, WEAPON));
+        Open();
+        var tabs = MainButton("props").GetComponentInParent<ButtonGroup>()!;
+        Color Fill(string id) => MainButton(id).CateButton!.Image!.Color;
+        var own = Fill("cars");
+        Assert.Equal(tabs.select_button_color, Fill("props"));
+
+        Click(MainButton("guns"));
+        Assert.Equal([own, own, tabs.select_button_color], new[] { "props", "cars", "guns" }.Select(Fill));
+        Click(MainButton("cars"));
+        Assert.Equal([own, tabs.select_button_color, own], new[] { "props", "cars", "guns" }.Select(Fill));
+    }
+
+    [Fact]
     public void A_menu_without_a_catalogue_stays_empty_without_failing()
     {
         Managers.Unregister(catalogue);

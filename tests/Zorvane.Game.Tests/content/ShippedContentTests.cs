@@ -210,4 +210,64 @@ public sealed class ShippedContentTests : GameTest
         Assert.Empty(Physics.OverlapSphere(spawn + new Vector3(0f, 0.2f, 0f), 0.6f));
         Assert.DoesNotContain(Logs, l => l.Level != LogLevel.Log);
     }
+
+    [Fact]
+    public void The_tuning_table_has_sound_numbers_for_exactly_the_shipped_prop_and_vehicle_templates()
+    {
+        var tuning = ContentTuning.Shipped;
+        Assert.Empty(tuning.Problems());
+
+        // Each template reads its own section: the kind of template decides where its numbers live.
+        var props = PropTemplates.All.Select(t => t.Name).ToArray();
+        var vehicles = VehicleTemplates.All.Select(t => t.Name).ToArray();
+        Assert.Equal(props.Order(), tuning.Props.Keys.Concat(tuning.Explosives.Keys).Concat(tuning.Mines.Keys).Order());
+        Assert.Equal(vehicles.Order(), tuning.Vehicles.Keys.Order());
+        foreach (var name in props)
+        {
+            var prop = Template(name).GetComponent<Prop>()!;
+            var body = Template(name).GetComponent<Rigidbody>()!;
+            switch (prop.type)
+            {
+                case Prop.PropType.Explode or Prop.PropType.Mine:
+                    var blast = prop.type == Prop.PropType.Mine ? tuning.Mine(name) : tuning.Explosive(name);
+                    Assert.Equal((blast.Mass, blast.Damage, blast.Radius, blast.ChainReaction, blast.Push),
+                        (body.Mass, prop.explode_setup.damage, prop.explode_setup.radius, prop.explode_setup.chain_reaction, prop.explode_setup.repulsion_force_player));
+                    break;
+                default:
+                    Assert.Equal((tuning.Prop(name).Mass, tuning.Prop(name).Drag), (body.Mass, body.Drag));
+                    break;
+            }
+        }
+
+        foreach (var name in vehicles)
+        {
+            var vehicle = Template(name).GetComponent<Vehicle>()!;
+            var numbers = tuning.Vehicle(name);
+            Assert.Equal((numbers.Mass, numbers.Health, numbers.Seats, numbers.ExplodesOnCrash, numbers.CrashSpeed),
+                (Template(name).GetComponent<Rigidbody>()!.Mass, vehicle.max_hp, vehicle.players.Count, vehicle.explode_on_collision, vehicle.force_for_explode));
+        }
+    }
+
+    public static TheoryData<string, string> BadTuning => new()
+    {
+        { "{ \"props\": { \"PropA\": { \"mass\": 0 } } }", "props/PropA: mass must be above 0" },
+        { "{ \"props\": { \"PropA\": { \"mass\": 1, \"drag\": -1 } } }", "props/PropA: drag must not be below 0" },
+        { "{ \"mines\": { \"PropM\": { \"mass\": 1, \"damage\": 5, \"radius\": 0, \"chainReaction\": false, \"push\": 1 } } }", "mines/PropM: radius must be above 0" },
+        { "{ \"vehicles\": { \"Cart\": { \"mass\": 1, \"health\": 5, \"seats\": 0, \"explodesOnCrash\": false, \"crashSpeed\": 40 } } }", "vehicles/Cart: a vehicle needs a seat" },
+        { "{ \"props\": { \"PropA\": { \"mass\": 1 } }, \"vehicles\": { \"PropA\": { \"mass\": 1, \"health\": 5, \"seats\": 1, \"explodesOnCrash\": false, \"crashSpeed\": 4 } } }", "PropA: listed in more than one section" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadTuning))]
+    public void Numbers_that_cannot_work_are_named_by_section_and_template(string json, string problem) =>
+        Assert.Equal([problem], ContentTuning.Parse(json).Problems());
+
+    [Theory]
+    [InlineData("{ \"props\": { \"PropA\": { \"mass\": 1, \"weight\": 2 } } }")]
+    [InlineData("{ \"explosives\": { \"PropB\": { \"mass\": 1, \"radius\": 2, \"chainReaction\": true, \"push\": 1 } } }")]
+    [InlineData("{ \"props\": { \"PropA\": { \"mass\": \"heavy\" } } }")]
+    [InlineData("{ \"props\": ")]
+    [InlineData("null")]
+    public void A_malformed_tuning_file_is_refused_with_a_clear_error(string json) =>
+        Assert.Throws<InvalidDataException>(() => ContentTuning.Parse(json));
 }

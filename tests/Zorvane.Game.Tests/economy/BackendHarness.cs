@@ -119,33 +119,7 @@ public sealed class BackendHarness : IAsyncDisposable
     /// Installs the real ad network on a manual clock that follows the engine's real-time clock, its reward receipts
     /// signed with the service's secret (as the game's own account service shares it). Call before opening scenes.
     /// </summary>
-    public Zorvane.AdNetwork.LocalAdNetwork InstallAds(double fillRate = 1)
-    {
-        var clock = new Zorvane.AdNetwork.ManualAdClock();
-        Ads = new Zorvane.AdNetwork.LocalAdNetwork(new Zorvane.AdNetwork.AdNetworkSettings
-        {
-            Seed = 7,
-            LoadDelay = TimeSpan.FromSeconds(1),
-            InitializationDelay = TimeSpan.FromSeconds(0.1),
-            FillRate = fillRate,
-            FailureRate = 0,
-            InterstitialDuration = TimeSpan.FromSeconds(5),
-            RewardedDuration = TimeSpan.FromSeconds(8),
-            ReceiptSigner = new Zorvane.AdNetwork.RewardReceiptSigner(Secret),
-        }, clock);
-        AdNetworkHost.Install(Ads);
-        EngineHost.Systems.Register(new AdClockFollower(clock, Ads));
-        return Ads;
-    }
-
-    private sealed class AdClockFollower(Zorvane.AdNetwork.ManualAdClock clock, Zorvane.AdNetwork.LocalAdNetwork network) : IFrameSystem
-    {
-        public void EarlyUpdate()
-        {
-            clock.AdvanceTo(TimeSpan.FromSeconds(Time.RealtimeAsDouble));
-            network.WaitUntilIdle(TimeSpan.FromSeconds(10));
-        }
-    }
+    public Zorvane.AdNetwork.LocalAdNetwork InstallAds(double fillRate = 1) => Ads = Zorvane.Game.Tests.Ads.TestAdNetwork.Install(fillRate, Secret);
 
     /// <summary>The game's menu scene, as a player opens it (its login starts at once).</summary>
     public MenuScene OpenMenu(SystemLanguage language = SystemLanguage.English)

@@ -96,6 +96,7 @@ public sealed class MoneyAddTests
         Play(room, 60.5 - 1.5 + 1); // 121 s in the room
         Assert.Equal(1100, await BalanceAsync(room));
         Assert.Equal(2, room.Payments);
+        Assert.Equal(1, Announced(room)); // the second line; the first has faded
     }
 
     [Fact]

@@ -289,3 +289,34 @@ internal static class MenuTestWidgets
     public static T Named<T>(string name) where T : Component =>
         EngineObject.FindObjectsOfType<T>().Single(w => w.Name == name && w.GameObject.ActiveInHierarchy);
 }
+
+/// <summary>A single buy button for one item of the account service's items catalogue.</summary>
+public sealed class ItemInventoryTests
+{
+    [Fact]
+    public async Task An_item_button_buys_from_the_items_catalogue_and_then_offers_to_choose_it()
+    {
+        await using var h = await BackendHarness.StartAsync();
+        var login = h.Menu();
+        h.RunUntil(() => login.PlayFabId is not null && h.Client.OutstandingCount == 0, "login");
+        var button = UIFactory.CreateText(UIFactory.CreateCanvas(), "100 GO", name: "ItemText");
+        var item = new GameObject("Item").AddComponent<ItemInventory>();
+        item.ItemId = "item_a";
+        item.price = 100;
+        item.button_text = button;
+        item.SetupItem(login);
+
+        item.UpdateItem();
+        Assert.False(item.bought);
+        Assert.Equal("100 GO", button.Value);
+
+        item.Buy();
+        h.Settle();
+        item.UpdateItem();
+
+        Assert.True(item.bought);
+        Assert.Equal(ItemInventory.CHOOSE_TEXT, button.Value);
+        Assert.Equal("900", login.money!.Value);
+        Assert.Contains("POST v1/purchase", h.Requests.Sent);
+    }
+}

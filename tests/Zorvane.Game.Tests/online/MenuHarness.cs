@@ -17,7 +17,8 @@ public sealed class MenuHarness : IDisposable
     private static readonly ManualResetEventSlim Never = new(false);
     private readonly List<RoomPeer> peers = new();
 
-    public MenuHarness(bool withServer = true)
+    /// <param name="beforeMenu">Runs on the new host before the menu scene is built (ads, accounts).</param>
+    public MenuHarness(bool withServer = true, Action? beforeMenu = null)
     {
         if (withServer)
         {
@@ -37,6 +38,7 @@ public sealed class MenuHarness : IDisposable
         Network.Settings.ServerHost = "127.0.0.1";
         Network.Settings.ServerPort = withServer ? Port : 1;
         Network.Settings.ConnectAttempts = 3;
+        beforeMenu?.Invoke();
         SceneManager.LoadScene(StartScene.MENU_SCENE);
         Step();
         Step();

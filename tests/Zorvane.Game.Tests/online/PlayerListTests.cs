@@ -24,7 +24,7 @@ public sealed class PlayerListTests : IDisposable
 
         Assert.Equal([$"[Host] A|{Host}", $"B|{Plain}|kick|host", $"<b>C</b>|{Plain}|kick|host"], a.Rows());
         Assert.Equal([$"[Host] A|{Host}", $"B|{Plain}", $"<b>C</b>|{Plain}"], b.Rows());
-        Assert.Equal("R|3/8|Props: 0 /400\nVehicles: 0/50", a.ListHeader());
+        Assert.Equal("R|3/8|Props: 0 / 400\nVehicles: 0 / 50", a.ListHeader());
 
         // Rows come back from the pool for other players and fit them again.
         b.OpenPlayerList();

@@ -252,6 +252,58 @@ public sealed class WeaponHandlingTests : PlayerWorld
         Assert.Empty(rocket.obj_car_damage);
     }
 
+    [Fact]
+    public void A_rocket_blast_pushes_props_sets_off_explosives_hurts_a_car_once_and_destroys_an_aeroplane_whole()
+    {
+        var weapons = Weapons(Spawn(Vector3.Zero));
+        var crate = Crate(new Vector3(2f, 0.5f, 8f));
+        crate.SetKinematic(false);
+        var barrel = Crate(new Vector3(-2f, 0.5f, 8f));
+        barrel.type = Prop.PropType.Explode;
+        barrel.explode_setup = new Prop.ExplodeSetup { damage = 10f, radius = 1f };
+        barrel.SetKinematic(false);
+        var car = MakeVehicle(new Vector3(0f, 0.6f, 11f), Vehicle.TypeVehicle.Car);
+        var plane = MakeVehicle(new Vector3(-4f, 0.6f, 10f), Vehicle.TypeVehicle.Aeroplane);
+        plane.current_hp = 5000f;
+
+        // Down at the ground between them, eight metres ahead.
+        Look(0f, -MathF.Atan2(PlayerRig.EyeHeight + PlayerRig.Height * 0.5f, 8f) * Mathf.Rad2Deg / GlobalSettings.sensitivity);
+        Host.Step(Frame);
+        Look(0f, 0f);
+        Select(weapons, RPG);
+        HoldFire(true);
+        Host.Step(Frame);
+        HoldFire(false);
+        Run(0.6);
+
+        var rocket = EngineObject.FindObjectOfType<Rocket>()!;
+        Assert.True(rocket.explode);
+        Assert.InRange(rocket.explode_position.Z, 6f, 9f);
+        Assert.True(crate.Transform.Position.X > 2.3f, $"the crate pushed away: {crate.Transform.Position}");
+        Assert.True(barrel.explode_setup.explode, "the explosive set off");
+        var hits = car.GetComponentsInChildren<Collider>().Select(c => 100f - Rocket.DamageAt(100f, Vector3.Distance(rocket.explode_position, c.Transform.Position)));
+        Assert.Contains(hits, h => MathF.Abs(h - car.current_hp) < 0.01f);
+        Assert.True(plane.current_hp <= 0f, $"the aeroplane at {plane.current_hp}");
+    }
+
+    [Fact]
+    public void While_the_fire_button_is_held_its_own_touch_pad_feeds_the_look_instead_of_the_main_one()
+    {
+        var helper = new GameObject("FireButton").AddComponent<TouchpadFireHelper>();
+        helper.main_touchpad = new GameObject("MainPad").AddComponent<CameraShake>();
+        helper.fire_touchpad = new GameObject("FirePad").AddComponent<CameraShake>();
+        helper.fire_touchpad.Enabled = false;
+
+        VirtualInput.SetButtonDown(WeaponManager.FIRE_BUTTON);
+        Host.Step(Frame);
+        Assert.False(helper.main_touchpad.Enabled);
+        Assert.True(helper.fire_touchpad.Enabled);
+        VirtualInput.SetButtonUp(WeaponManager.FIRE_BUTTON);
+        Host.Step(Frame);
+        Assert.True(helper.main_touchpad.Enabled);
+        Assert.False(helper.fire_touchpad.Enabled);
+    }
+
     [Theory]
     [InlineData(0f, 100f)]
     [InlineData(3f, 100f)]
@@ -351,6 +403,63 @@ public sealed class WeaponHandlingTests : PlayerWorld
         Assert.All(Logs, l => Assert.NotEqual(LogLevel.Exception, l.Level));
     }
 
+    [Fact]
+    public void On_the_desktop_ctrl_and_the_wheel_step_through_weapons_the_right_button_zooms_and_r_and_g_turn_and_freeze_what_is_held()
+    {
+        var weapons = Weapons(Spawn(Vector3.Zero));
+        Cursor.LockState = CursorLockMode.Locked;
+        InputFeed.SetKey(KeyCode.LeftControl, true);
+        Wheel(1f);
+        Assert.Equal(SNIPER, weapons.current_local_weapon);
+        Run(WeaponTuning.SWITCH_CLIP + 0.05);
+        Wheel(-1f);
+        Assert.Equal(GRAVI_GUN, weapons.current_local_weapon);
+        InputFeed.SetKey(KeyCode.LeftControl, false);
+        Run(WeaponTuning.SWITCH_CLIP + 0.05);
+
+        // Without Ctrl the wheel is the gravity gun's, not the weapon set's.
+        Wheel(-1f);
+        Assert.Equal(GRAVI_GUN, weapons.current_local_weapon);
+
+        var gun = weapons.gravi_gun!;
+        var eye = weapons.camera!.Transform;
+        var crate = Crate(eye.Position + eye.Forward * 3f);
+        Key(KeyCode.R);
+        Assert.False(gun.rotation, "nothing held, nothing to turn");
+        Press(WeaponManager.FIRE_BUTTON);
+        Run(0.1);
+        Key(KeyCode.R);
+        Assert.True(gun.rotation);
+        Key(KeyCode.G);
+        Assert.False(gun.take);
+        Assert.False(gun.rotation);
+        Assert.True(crate.is_kinematic);
+
+        Hud.SetWeapon(SNIPER);
+        Run(WeaponTuning.SWITCH_CLIP + 0.05);
+        InputFeed.SetMouseButton(MouseButton.Right, true);
+        Host.Step(Frame);
+        InputFeed.SetMouseButton(MouseButton.Right, false);
+        Assert.True(weapons.zoom);
+        Assert.True(Hud.sniper_zoom!.ActiveSelf);
+        Cursor.LockState = CursorLockMode.None;
+    }
+
+    private void Wheel(float notch)
+    {
+        InputFeed.SetScroll(new Vector2(0f, notch));
+        Host.Step(Frame);
+        InputFeed.SetScroll(Vector2.Zero);
+    }
+
+    private void Key(KeyCode key)
+    {
+        InputFeed.SetKey(key, true);
+        Host.Step(Frame);
+        InputFeed.SetKey(key, false);
+        Host.Step(Frame);
+    }
+
     // A crate frozen in the air where the camera looks.
     private static Prop Crate(Vector3 position)
     {
@@ -361,6 +470,24 @@ public sealed class WeaponHandlingTests : PlayerWorld
         var prop = crate.AddComponent<Prop>();
         prop.SetKinematic(true);
         return prop;
+    }
+
+    // A vehicle of two colliders a metre apart, frozen where it stands.
+    private static Vehicle MakeVehicle(Vector3 position, Vehicle.TypeVehicle kind)
+    {
+        var root = new GameObject(kind.ToString()) { Tag = "Vehicle" };
+        root.Transform.Position = position;
+        root.AddComponent<Rigidbody>().IsKinematic = true;
+        foreach (var x in (ReadOnlySpan<float>)[-0.5f, 0.5f])
+        {
+            var part = new GameObject("Part", root.Transform) { Tag = "Vehicle" };
+            part.Transform.LocalPosition = new Vector3(x, 0f, 0f);
+            part.AddComponent<BoxCollider>().Size = new Vector3(0.9f, 1f, 1f);
+        }
+
+        var vehicle = root.AddComponent<Vehicle>();
+        vehicle.type_vehicle = kind;
+        return vehicle;
     }
 
     private PlayerManager Spawn(Vector3 feet, float yaw = 0f)

@@ -131,8 +131,10 @@ public sealed class HudTests : HudTest
     [InlineData(99.5f, 100f, 99.5f, "99.5")]
     [InlineData(-20f, 100f, 0f, "0")]
     [InlineData(250f, 300f, 250f, "250")]
-    [InlineData(33.25f, 50f, 33.25f, "33.25")]
-    public void The_health_bar_keeps_its_range_and_writes_the_shortest_number(float value, float max, float shown, string text)
+    [InlineData(33.25f, 50f, 33.25f, "33.3")]
+    [InlineData(73.33333f, 100f, 73.33333f, "73.3")]
+    [InlineData(99.96f, 100f, 99.96f, "100")]
+    public void The_health_bar_keeps_its_range_and_writes_at_most_one_decimal(float value, float max, float shown, string text)
     {
         var hud = MakeHud();
         var previous = System.Globalization.CultureInfo.CurrentCulture;
@@ -285,6 +287,83 @@ public sealed class HudTests : HudTest
         Assert.False(Shown(hud.chat_field_panel));
         Assert.Single(ChatLines(hud));
         Assert.NotEqual(GUIManager.GuiState.Pause, hud.current_gui_state);
+    }
+
+    [Theory]
+    [InlineData(true)] // the field has the keyboard: it takes Esc first, then the held key reaches the game
+    [InlineData(false)] // the field lost its focus to a click elsewhere, its panel still open
+    public void Escape_held_with_the_chat_open_closes_the_chat_and_does_not_pause(bool focused)
+    {
+        var hud = MakeHud();
+        Click(Find<Button>(hud, "ChatButton"));
+        EventSystem.Current.TypeText("draft");
+        if (focused)
+        {
+            EventSystem.Current.PressKey(UIKey.Escape);
+            Host.Step(0.02);
+        }
+        else
+        {
+            EventSystem.Current.SetSelectedGameObject(null);
+            Host.Step(0.02);
+        }
+
+        // The key is held a few frames, as a real press is.
+        InputFeed.SetKey(KeyCode.Escape, true);
+        for (var i = 0; i < 6; i++)
+            Host.Step(0.02);
+        InputFeed.SetKey(KeyCode.Escape, false);
+        Host.Step(0.02);
+
+        Assert.False(Shown(hud.chat_field_panel));
+        Assert.Equal(GUIManager.GuiState.Main, hud.current_gui_state);
+        Assert.Empty(ChatLines(hud));
+        Tap(KeyCode.Escape);
+        Assert.Equal(GUIManager.GuiState.Pause, hud.current_gui_state);
+    }
+
+    [Fact]
+    public void Resume_after_escape_gives_the_mouse_back_to_looking_around()
+    {
+        var hud = MakeHud();
+        Cursor.LockState = CursorLockMode.Locked;
+        // The desktop frees the mouse as Esc goes down, before the game hears the key.
+        Cursor.LockState = CursorLockMode.None;
+        Tap(KeyCode.Escape);
+        Assert.Equal(GUIManager.GuiState.Pause, hud.current_gui_state);
+
+        Click(Find<Button>(hud, "ResumeButton"));
+        Assert.Equal(GUIManager.GuiState.Main, hud.current_gui_state);
+        Assert.Equal(CursorLockMode.Locked, Cursor.LockState);
+    }
+
+    [Theory]
+    [InlineData("look")] // the mouse looks around for a moment
+    [InlineData("objects")] // Q opens the objects
+    public void The_first_run_hint_shows_once_and_fades_when_used(string use)
+    {
+        var hint = FirstRunHint.ShowIfNew()!;
+        Host.Step(0.02);
+        Assert.True(hint.IsShowing);
+        var words = hint.GetComponentsInChildren<Text>().Select(t => t.Value).ToArray();
+        Assert.Equal(FirstRunHint.Lines.Length, words.Length);
+        Assert.Contains(words, w => w.Contains('Q') && w.Contains("objects", StringComparison.Ordinal));
+        Run(3);
+        Assert.True(hint.IsShowing, "it waits for the player");
+
+        if (use == "look")
+        {
+            Cursor.LockState = CursorLockMode.Locked;
+            Run(FirstRunHint.LOOK_SECONDS + 0.1);
+        }
+        else
+        {
+            Tap(KeyCode.Q);
+        }
+
+        Run(FirstRunHint.FADE_SECONDS + 0.1);
+        Assert.False(hint, "faded away");
+        Assert.Null(FirstRunHint.ShowIfNew());
     }
 
     private void Run(double seconds) => Host.RunFrames((int)Math.Ceiling(seconds * 60.0), 1.0 / 60.0);

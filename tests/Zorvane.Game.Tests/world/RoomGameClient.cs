@@ -174,6 +174,14 @@ public sealed class RoomGameClient : IRoomClient
 
     public Vector3 Position(int viewId) => (Network.GetView(viewId) ?? throw new InvalidOperationException($"no view {viewId}")).Transform.Position;
 
+    public Quaternion Rotation(int viewId) => (Network.GetView(viewId) ?? throw new InvalidOperationException($"no view {viewId}")).Transform.Rotation;
+
+    public float Bottom(int viewId) =>
+        (Network.GetView(viewId) ?? throw new InvalidOperationException($"no view {viewId}")).GameObject
+            .GetComponentsInChildren<MeshRenderer>().Min(r => r.Bounds.Min.Y);
+
+    public string? Toast => ToastNotice.Shown;
+
     public void Tap(string templateName)
     {
         IObjectSpawner spawner = EngineObject.FindObjectOfType<GUIManager>() ?? throw new InvalidOperationException("no HUD");
@@ -183,7 +191,7 @@ public sealed class RoomGameClient : IRoomClient
     public void SpawnAt(string templateName, Vector3 position) => Driver!.SpawnObject(templateName, position);
 
     public void SendSpawnCall(string templateName, Vector3 position, string target) =>
-        Driver!.View!.RPC(nameof(GameManager.SpawnObjectMaster), Enum.Parse<RpcTarget>(target), templateName, position);
+        Driver!.View!.RPC(nameof(GameManager.SpawnObjectMaster), Enum.Parse<RpcTarget>(target), templateName, position, Quaternion.Identity);
 
     public string[] Objects() => EngineObject.FindObjectsOfType<Prop>()
         .Select(p => p.GetComponent<NetworkView>())

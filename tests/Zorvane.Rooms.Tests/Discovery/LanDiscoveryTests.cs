@@ -9,6 +9,23 @@ public class LanDiscoveryTests
     private static readonly IPAddress[] LoopbackOnly = [IPAddress.Loopback];
 
     [Fact]
+    public void Test_runs_keep_discovery_on_this_machine_and_a_normal_start_asks_the_lan_too()
+    {
+        // The test run's settings turn the loopback-only setting on; without it a search also broadcasts.
+        Assert.Equal("1", Environment.GetEnvironmentVariable(LanDiscoveryClient.LoopbackOnlyVariable));
+        Assert.Equal(LoopbackOnly, LanDiscoveryClient.DefaultTargets());
+        try
+        {
+            Environment.SetEnvironmentVariable(LanDiscoveryClient.LoopbackOnlyVariable, null);
+            Assert.Equal([IPAddress.Loopback, IPAddress.Broadcast], LanDiscoveryClient.DefaultTargets());
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(LanDiscoveryClient.LoopbackOnlyVariable, "1");
+        }
+    }
+
+    [Fact]
     public async Task A_host_on_this_machine_is_found_quickly_with_its_ports()
     {
         using var responder = new LanDiscoveryResponder(roomPort: 5055, accountsUrl: "http://127.0.0.1:5080/", name: "desk", port: 0, bind: IPAddress.Loopback);

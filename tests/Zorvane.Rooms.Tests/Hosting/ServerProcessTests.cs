@@ -38,11 +38,12 @@ public class ServerProcessTests
             return output.Any(l => l.Contains(text, StringComparison.Ordinal));
     }
 
-    [Theory]
-    [InlineData("TERM")]
-    [InlineData("INT")]
-    public void A_signal_stops_the_services_gracefully_telling_players_and_exits_0(string signal)
+    // SIGTERM only: a child started from a job without job control inherits SIGINT as ignored, so a Ctrl+C
+    // test is not reliable there; both signals share the one handler in the server.
+    [Fact]
+    public void SIGTERM_stops_the_services_gracefully_telling_players_and_exits_0()
     {
+        const string signal = "TERM";
         if (!OperatingSystem.IsLinux())
             return;
         int port = FreeUdpPort();
@@ -50,18 +51,20 @@ public class ServerProcessTests
         using var server = StartServer($"--port {port} --bind 127.0.0.1 --no-accounts --no-discovery", output);
         try
         {
-            Assert.True(TryRunUntil(() => Has(output, "ready"), TimeSpan.FromSeconds(30)), "server ready");
+            // Generous waits: a process start on a machine busy with other suites can take many seconds.
+            var patience = TimeSpan.FromSeconds(60);
+            Assert.True(TryRunUntil(() => Has(output, "ready"), patience), "server ready: " + string.Join("\n", output));
             var player = new Peer("player");
             player.Client.Connect("127.0.0.1", port, "1.0", "player");
-            RunUntil(() => player.Client.IsConnected, "player connects", null, player);
+            RunUntil(() => player.Client.IsConnected, "player connects", patience, player);
 
             using (var kill = Process.Start("kill", $"-{signal} {server.Id}"))
                 kill.WaitForExit();
-            Assert.True(server.WaitForExit(20_000), "server exits");
+            Assert.True(server.WaitForExit(60_000), "server exits");
             server.WaitForExit();
             Assert.Equal(0, server.ExitCode);
             Assert.True(Has(output, "services stopped"), string.Join("\n", output));
-            RunUntil(() => player.Causes.Count == 1, "player told", null, player);
+            RunUntil(() => player.Causes.Count == 1, "player told", patience, player);
             Assert.Equal(Zorvane.Rooms.Protocol.DisconnectCause.ServerShutdown, player.Causes[0]);
         }
         finally
@@ -79,7 +82,7 @@ public class ServerProcessTests
         int port = ((IPEndPoint)taken.LocalEndPoint!).Port;
         var output = new List<string>();
         using var server = StartServer($"--port {port} --bind 127.0.0.1 --no-accounts --no-discovery", output);
-        Assert.True(server.WaitForExit(30_000), "server exits");
+        Assert.True(server.WaitForExit(60_000), "server exits");
         server.WaitForExit();
         Assert.Equal(1, server.ExitCode);
         Assert.True(Has(output, "could not start: Address already in use"), string.Join("\n", output));

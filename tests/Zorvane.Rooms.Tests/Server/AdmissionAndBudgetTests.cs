@@ -207,10 +207,19 @@ public class AdmissionAndBudgetTests
         RunUntil(() => p.OpRefusals.Count == 2, "nickname and level refused", null, p);
         Assert.Equal(["p"], p.Client.Room!.Players.Select(x => x.Nickname));
 
+        // At the handshake a client may have no nickname yet, but never one with hidden characters.
         var q = new Peer("q");
         q.Client.Connect("127.0.0.1", server.Port, "1.0", bad);
-        RunUntil(() => q.Causes.Count == 1, "handshake with the name refused", null, q, p);
-        Assert.Equal(DisconnectCause.Rejected, q.Causes[0]);
+        if (bad.Length == 0)
+        {
+            RunUntil(() => q.Client.IsConnected, "connected without a nickname yet", null, q, p);
+        }
+        else
+        {
+            RunUntil(() => q.Causes.Count == 1, "handshake with the name refused", null, q, p);
+            Assert.Equal(DisconnectCause.Rejected, q.Causes[0]);
+        }
+        q.Dispose();
         p.Dispose();
     }
 

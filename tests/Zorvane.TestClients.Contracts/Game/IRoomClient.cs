@@ -71,6 +71,15 @@ public interface IRoomClient : ITestClient
     /// <summary>The position of this client's copy of an object.</summary>
     Vector3 Position(int viewId);
 
+    /// <summary>The rotation of this client's copy of an object.</summary>
+    Quaternion Rotation(int viewId);
+
+    /// <summary>The lowest point of this client's copy of an object as drawn (its meshes' bounds).</summary>
+    float Bottom(int viewId);
+
+    /// <summary>The notice the HUD's toast shows now, or null.</summary>
+    string? Toast { get; }
+
     /// <summary>Taps a catalogue item in the spawn menu: the HUD's object spawner gets the item's template name.</summary>
     void Tap(string templateName);
 

@@ -208,7 +208,6 @@ public sealed partial class PhysicsWorld : IDisposable
         if (!float.IsFinite(dt) || dt <= 0) return;
         FlushShapes();
         BeginContactStep();
-        PrepareActiveBodies(dt);
         var parallel = Threading switch
         {
             PhysicsThreading.MultiThreaded => true,
@@ -216,6 +215,7 @@ public sealed partial class PhysicsWorld : IDisposable
             _ => Jitter.RigidBodies.ActiveCount >= ParallelBodyThreshold,
         };
         if (parallel) EnsureThreadPool();
+        PrepareActiveBodies(dt, parallel);
         if (_triggerShapes.Count > 0) RecordTriggerPoses();
         LastStepWasParallel = parallel;
         Jitter.Step(dt, parallel);
@@ -318,29 +318,130 @@ public sealed partial class PhysicsWorld : IDisposable
 
     /// <summary>
     /// One pass over the awake bodies before the step: note their velocities (collisions report how fast
-    /// things met, before the solver changed it) and switch continuous collision for fast movers.
+    /// things met, before the solver changed it) and switch continuous collision for fast movers. A step that
+    /// runs on the worker threads makes this pass on them too; the rare switches are made on this thread after.
     /// </summary>
-    private void PrepareActiveBodies(float dt)
+    private void PrepareActiveBodies(float dt, bool parallel)
     {
         var auto = AutomaticContinuousCollision;
         var step = _stepNumber;
-        foreach (var rb in Jitter.RigidBodies.Active)
+        var active = Jitter.RigidBodies.Active;
+        if (!parallel || active.Length < MinParallelBodies)
         {
-            if (rb.Tag is not PhysicsBody body) continue;
-            ref var data = ref rb.Data;
-            body.StepStartVelocity = data.Velocity;
-            body.StepStartAngularVelocity = data.AngularVelocity;
-            body.StepStartStamp = step;
-            if (!auto || body.Motion != PhysicsMotion.Dynamic) continue;
-            var reach = body.SmallestHalfExtent;
-            var fast = data.Velocity.LengthSquared() * dt * dt > reach * reach;
-            if (fast == body.AutoCcdOn) continue;
-            body.AutoCcdOn = fast;
-            rb.EnableCcd = fast || body.Continuous;
+            foreach (var rb in active)
+                if (Prepare(rb, dt, step, auto) is { } flip) SwitchAutoCcd(rb, flip);
+            return;
+        }
+
+        var bodies = ActiveScratch(active);
+        _prepareDt = dt;
+        _prepareStep = step;
+        _prepareAuto = auto;
+        var batches = RunInBatches(_prepareBatches, _makePrepareBatch ??= () => new PrepareBatch(this), bodies, active.Length);
+        Array.Clear(bodies, 0, active.Length);
+        for (var i = 0; i < batches; i++)
+        {
+            var flips = _prepareBatches[i].Flips;
+            foreach (var rb in flips) SwitchAutoCcd(rb, !((PhysicsBody)rb.Tag!).AutoCcdOn);
+            flips.Clear();
+        }
+    }
+
+    /// <summary>Notes the body's velocities; returns the continuous-collision state it should switch to, if any.</summary>
+    private static bool? Prepare(RigidBody rb, float dt, long step, bool auto)
+    {
+        if (rb.Tag is not PhysicsBody body) return null;
+        ref var data = ref rb.Data;
+        body.StepStartVelocity = data.Velocity;
+        body.StepStartAngularVelocity = data.AngularVelocity;
+        body.StepStartStamp = step;
+        if (!auto || body.Motion != PhysicsMotion.Dynamic) return null;
+        var reach = body.SmallestHalfExtent;
+        var fast = data.Velocity.LengthSquared() * dt * dt > reach * reach;
+        return fast == body.AutoCcdOn ? null : fast;
+    }
+
+    private static void SwitchAutoCcd(RigidBody rb, bool fast)
+    {
+        var body = (PhysicsBody)rb.Tag!;
+        body.AutoCcdOn = fast;
+        rb.EnableCcd = fast || body.Continuous;
+    }
+
+    // ---- passes over the awake bodies on the worker threads ----
+
+    /// <summary>Below this many awake bodies a pass is cheaper on one thread than handed out.</summary>
+    internal const int MinParallelBodies = 256;
+
+    // Few, large slices: each costs a hand-over, and on a busy machine a late worker holds up the whole pass.
+    private const int BodiesPerBatch = 128;
+    private RigidBody[] _activeScratch = new RigidBody[MinParallelBodies];
+    private readonly List<PrepareBatch> _prepareBatches = [];
+    private Func<PrepareBatch>? _makePrepareBatch;
+    private float _prepareDt;
+    private long _prepareStep;
+    private bool _prepareAuto;
+
+    private RigidBody[] ActiveScratch(ReadOnlySpan<RigidBody> active)
+    {
+        if (_activeScratch.Length < active.Length) _activeScratch = new RigidBody[Math.Max(active.Length, _activeScratch.Length * 2)];
+        active.CopyTo(_activeScratch);
+        return _activeScratch;
+    }
+
+    /// <summary>
+    /// Splits the first <paramref name="count"/> of <paramref name="items"/> into batches, runs them on the shared
+    /// worker pool (this thread takes part) and waits for all; returns how many batches were used.
+    /// </summary>
+    internal static int RunInBatches<TBatch, TItem>(List<TBatch> batches, Func<TBatch> make, TItem[] items, int count)
+        where TBatch : ItemBatch<TItem>
+    {
+        EnsureWorkerThreads();
+        var pool = Jitter2.Parallelization.ThreadPool.Instance;
+        var n = Math.Clamp((count + BodiesPerBatch - 1) / BodiesPerBatch, 1, Math.Max(1, pool.ThreadCount));
+        var per = (count + n - 1) / n;
+        while (batches.Count < n) batches.Add(make());
+        for (var b = 0; b < n; b++)
+        {
+            var batch = batches[b];
+            batch.Items = items;
+            batch.Start = b * per;
+            batch.End = Math.Min(count, batch.Start + per);
+            pool.AddTask(ItemBatch<TItem>.RunBatch, batch);
+        }
+
+        pool.Execute();
+        return n;
+    }
+
+    private sealed class PrepareBatch(PhysicsWorld world) : ItemBatch<RigidBody>
+    {
+        public readonly List<RigidBody> Flips = [];
+
+        protected override void Run(RigidBody rb)
+        {
+            if (Prepare(rb, world._prepareDt, world._prepareStep, world._prepareAuto) is not null) Flips.Add(rb);
         }
     }
 
     private static void EnsureThreadPool() => EnsureWorkerThreads();
+
+    /// <summary>A slice of a pass for one worker: <see cref="Run"/> is called for each of its items, on that worker.</summary>
+    internal abstract class ItemBatch<TItem>
+    {
+        public static readonly Action<ItemBatch<TItem>> RunBatch = static b => b.RunSlice();
+
+        public TItem[] Items = [];
+        public int Start;
+        public int End;
+
+        protected abstract void Run(TItem item);
+
+        private void RunSlice()
+        {
+            for (var i = Start; i < End; i++) Run(Items[i]);
+        }
+    }
 
     /// <summary>Sizes the shared worker pool (once) before anything runs on it.</summary>
     public static void EnsureWorkerThreads()
