@@ -68,9 +68,10 @@ public static class VehicleTemplates
 
         var heliRig = ViewCamera("HelicopterCamera", withCamera: false);
         var heliView = ViewCamera("Camera", parent: heliRig);
-        heliView.Transform.LocalPosition = new Vector3(0f, 5f, -14f);
         var heli = heliRig.AddComponent<FollowTargetCamera>();
         heli.view = heliView.Transform;
+        heli.view_offset = new Vector3(0f, 5f, -14f);
+        heliView.Transform.LocalPosition = heli.view_offset;
         heli.position_follow_force = 4f;
         heli.rotation_follow_force = 2.5f;
         manager.helicopter_camera = heli;
@@ -483,13 +484,14 @@ public static class VehicleTemplates
     }
 
     /// <summary>
-    /// The driving parts of a car: four wheel colliders at the corners (hung so the car's base rests at ground
-    /// level), the controller with its tuning, the driver's input, the engine sound and the wheels' stream.
+    /// The driving parts of a car: four wheel colliders at the corners (hung from the wheels' own height, so the
+    /// car stands on its wheels when made), the controller with its tuning, the driver's input, the engine sound and the wheels' stream.
     /// </summary>
     private static CarController CarParts(Vehicle vehicle, GameObject root, CarTuning tuning, float x, float front, float back, GameObject[] models)
     {
         var colliders = new WheelCollider[4];
-        var mount = tuning.WheelRadius + tuning.SuspensionDistance * 0.5f;
+        // Hung so a wheel at full stretch just touches the ground under the origin: a new car stands on its wheels, then settles.
+        var mount = tuning.WheelRadius + tuning.SuspensionDistance;
         var i = 0;
         foreach (var z in (ReadOnlySpan<float>)[front, -back])
         {

@@ -97,6 +97,13 @@ public sealed class VehicleCameraTests
         var behind = bed.Car.Transform.Position - heli.view!.Position;
         Assert.True(Vector3.Dot(behind, bed.Car.Transform.Forward) > 5f, $"view at {behind} from the car");
         Assert.True(behind.Length() < 30f, $"the rig fell {behind.Length():F1} m behind");
+
+        // Stopped, the rig catches up and the camera sits behind and above, well clear of the hull.
+        bed.Hold(0f, 0f, handBrake: true);
+        bed.Run(6);
+        var offset = heli.view.Position - bed.Car.Transform.Position;
+        Assert.InRange(offset.Y, 4f, 6f);
+        Assert.InRange(Vector3.Dot(offset, bed.Car.Transform.Forward), -15f, -12f);
         Assert.True(lowest > CameraGround.CLEARANCE - 0.05f);
     }
 }
