@@ -226,6 +226,13 @@ public static class Network
     public static GameObject? Instantiate(string templatePath, Vector3 position, Quaternion rotation, int group = 0, object?[]? data = null) =>
         Runtime.Instantiate(templatePath, position, rotation, group, data, roomObject: false);
 
+    /// <summary>
+    /// As <see cref="Instantiate(string, Vector3, Quaternion, int, object?[])"/>, with how the object's ownership may
+    /// move chosen here instead of by the template's view; the room service enforces it for every member.
+    /// </summary>
+    public static GameObject? Instantiate(string templatePath, Vector3 position, Quaternion rotation, OwnershipOption ownership, int group = 0, object?[]? data = null) =>
+        Runtime.Instantiate(templatePath, position, rotation, group, data, roomObject: false, ownership);
+
     /// <summary>Master only: as <see cref="Instantiate"/>, but the object belongs to the room, outlives its creator and the master acts for it.</summary>
     public static GameObject? InstantiateRoomObject(string templatePath, Vector3 position, Quaternion rotation, int group = 0, object?[]? data = null) =>
         Runtime.Instantiate(templatePath, position, rotation, group, data, roomObject: true);

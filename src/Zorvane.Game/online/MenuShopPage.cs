@@ -114,6 +114,8 @@ public static class MenuShopPage
             }
         });
         _ = stand;
+        // The stage turns and draws only while the page is open.
+        parts.Stage.GameObject.AddComponent<ShopStageSwitch>().shop = shop;
         return shop;
     }
 
@@ -266,5 +268,23 @@ public static class MenuShopPage
         price.RaycastTarget = false;
         UIFactory.Place(price.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(size.X * 0.08f, 0f));
         return (panel.GameObject, price);
+    }
+}
+
+/// <summary>Shows the shop's character stage while the shop page is open and hides it when the page closes.</summary>
+public class ShopStageSwitch : Behaviour
+{
+    public Shop? shop;
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        shop?.ActiveCharacterShop(true);
+    }
+
+    protected override void OnDisable()
+    {
+        shop?.ActiveCharacterShop(false);
+        base.OnDisable();
     }
 }

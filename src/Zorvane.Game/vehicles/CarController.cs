@@ -67,9 +67,9 @@ public class CarController : Behaviour
     public void ApplyTuning()
     {
         var t = tuning;
-        if (body)
+        if (body.Alive())
         {
-            body!.Drag = t.Drag;
+            body.Drag = t.Drag;
             body.CenterOfMass = new Vector3(0f, t.CentreOfMassHeight, 0f);
         }
 

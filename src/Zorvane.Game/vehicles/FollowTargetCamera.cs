@@ -53,10 +53,10 @@ public class FollowTargetCamera : Behaviour
             Transform.Rotation = Quaternion.Slerp(Transform.Rotation, heading, Mathf.Clamp01(rotation_follow_force * dt));
         }
 
-        if (view)
+        if (view.Alive())
         {
             var wanted = Transform.TransformPoint(view_offset);
-            view!.Position = CameraGround.Keep(position + Vector3.UnitY * 1.5f, wanted);
+            view.Position = CameraGround.Keep(position + Vector3.UnitY * 1.5f, wanted);
             view.LookAt(position + Vector3.UnitY * 1.5f);
         }
     }

@@ -47,7 +47,8 @@ internal sealed partial class NetworkRuntime
 
     // ---- instantiate and destroy ----------------------------------------------------------------
 
-    public GameObject? Instantiate(string templatePath, Vector3 position, Quaternion rotation, int group, object?[]? data, bool roomObject)
+    public GameObject? Instantiate(string templatePath, Vector3 position, Quaternion rotation, int group, object?[]? data, bool roomObject,
+        OwnershipOption? ownership = null)
     {
         ArgumentNullException.ThrowIfNull(templatePath);
         if (!InRoom)
@@ -62,13 +63,15 @@ internal sealed partial class NetworkRuntime
             return null;
         }
 
-        if (Resources.Load<GameObject>(templatePath) is null)
+        if (Resources.Load<GameObject>(templatePath) is not GameObject template)
         {
             Debug.LogError($"Network: no template at \"{templatePath}\"");
             return null;
         }
 
-        var viewId = Client!.Instantiate(templatePath, position, rotation, group, data, roomObject);
+        // The room service enforces how ownership may move: the caller's choice, else the template's view's.
+        var mode = ToWire(ownership ?? template.GetComponent<NetworkView>()?.OwnershipTransfer ?? OwnershipOption.Takeover);
+        var viewId = Client!.Instantiate(templatePath, position, rotation, group, data, roomObject, mode);
         if (viewId == 0 || !Client.Objects.TryGetValue(viewId, out var obj))
         {
             Debug.LogError($"Network: the room service did not take the instantiation of {templatePath}");
@@ -113,6 +116,12 @@ internal sealed partial class NetworkRuntime
             // A template without a view still gets an identity, after its components woke.
             var view = copy.GetComponent<NetworkView>() ?? copy.AddComponent<NetworkView>();
             view.SetIdentity(pending.ViewId, pending.Creator, pending.Owner, pending.Template, pending.Group, pending.Data);
+        }
+
+        // Every copy agrees on the mode the room service enforces for this object.
+        if (copy.GetComponent<NetworkView>() is NetworkView made)
+        {
+            made.OwnershipTransfer = FromWire(obj.Ownership);
         }
 
         return copy;
@@ -201,6 +210,20 @@ internal sealed partial class NetworkRuntime
     }
 
     // ---- ownership -----------------------------------------------------------------------------
+
+    private static Zorvane.Rooms.Protocol.OwnershipMode ToWire(OwnershipOption option) => option switch
+    {
+        OwnershipOption.Fixed => Zorvane.Rooms.Protocol.OwnershipMode.Fixed,
+        OwnershipOption.Request => Zorvane.Rooms.Protocol.OwnershipMode.Request,
+        _ => Zorvane.Rooms.Protocol.OwnershipMode.Takeover,
+    };
+
+    private static OwnershipOption FromWire(Zorvane.Rooms.Protocol.OwnershipMode mode) => mode switch
+    {
+        Zorvane.Rooms.Protocol.OwnershipMode.Fixed => OwnershipOption.Fixed,
+        Zorvane.Rooms.Protocol.OwnershipMode.Request => OwnershipOption.Request,
+        _ => OwnershipOption.Takeover,
+    };
 
     public bool RequestOwnership(NetworkView view)
     {

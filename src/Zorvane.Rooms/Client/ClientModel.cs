@@ -134,7 +134,11 @@ public sealed class NetworkObject
         Rotation = m.Rotation;
         Group = m.Group;
         Data = m.Data;
+        Ownership = m.Ownership;
     }
+
+    /// <summary>How its ownership may move (the server enforces it).</summary>
+    public OwnershipMode Ownership { get; }
 
     /// <summary>The object's view id.</summary>
     public int ViewId { get; }

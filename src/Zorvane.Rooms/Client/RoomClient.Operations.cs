@@ -139,7 +139,8 @@ public sealed partial class RoomClient
     /// announces it to the others. A room object (master only) belongs to the room and outlives this player.
     /// </summary>
     /// <returns>The new view id, or 0 when not in a room, not master for a room object, or out of view ids.</returns>
-    public int Instantiate(string template, Vector3 position, Quaternion rotation, int group = 0, object?[]? data = null, bool roomObject = false)
+    public int Instantiate(string template, Vector3 position, Quaternion rotation, int group = 0, object?[]? data = null, bool roomObject = false,
+        OwnershipMode ownership = OwnershipMode.Takeover)
     {
         if (!InRoom || (roomObject && !IsMasterClient) || template.Length == 0)
             return 0;
@@ -149,10 +150,10 @@ public sealed partial class RoomClient
         if (viewId == 0)
             return 0;
         int actor = roomObject ? 0 : LocalActorId;
-        var message = new InstantiateMsg(viewId, template, position, rotation, Math.Clamp(group, 0, 255), data, roomObject);
+        var message = new InstantiateMsg(viewId, template, position, rotation, Math.Clamp(group, 0, 255), data, roomObject) { Ownership = ownership };
         if (!SendReliable(message))
             return 0;
-        _objects[viewId] = new NetworkObject(new InstantiatedMsg(viewId, actor, actor, template, position, rotation, message.Group, data));
+        _objects[viewId] = new NetworkObject(new InstantiatedMsg(viewId, actor, actor, template, position, rotation, message.Group, data) { Ownership = ownership });
         return viewId;
     }
 

@@ -33,6 +33,17 @@ public enum ErrorCode : short
     QuotaExceeded = 32707,
 }
 
+/// <summary>How a networked object's ownership may move; the server enforces it.</summary>
+public enum OwnershipMode : byte
+{
+    /// <summary>Any member may take it over at once (the default).</summary>
+    Takeover = 0,
+    /// <summary>It stays with its creator (the master acts for a room object); nobody can take it or be handed it.</summary>
+    Fixed = 1,
+    /// <summary>Only its controller can hand it over (after being asked, for example); taking is refused.</summary>
+    Request = 2,
+}
+
 /// <summary>Who receives a remote call.</summary>
 public enum RpcTarget : byte
 {

@@ -274,6 +274,9 @@ public sealed record InstantiateMsg(
 {
     public MessageType Type => MessageType.Instantiate;
 
+    /// <summary>How the object's ownership may move.</summary>
+    public OwnershipMode Ownership { get; init; }
+
     public void Write(WireWriter w)
     {
         w.WriteByte((byte)Type);
@@ -284,11 +287,18 @@ public sealed record InstantiateMsg(
         w.WriteVarUInt((uint)Group);
         Values.WriteList(w, Data);
         w.WriteBool(RoomObject);
+        w.WriteByte((byte)Ownership);
     }
 
     internal static InstantiateMsg ReadBody(ref WireReader r) => new(
         r.ReadCount(int.MaxValue), r.ReadString(WireLimits.MaxNameBytes), r.ReadVector3(), r.ReadQuaternion(),
-        r.ReadCount(255), Values.ReadList(ref r), r.ReadBool());
+        r.ReadCount(255), Values.ReadList(ref r), r.ReadBool()) { Ownership = ReadOwnership(ref r) };
+
+    internal static OwnershipMode ReadOwnership(ref WireReader r)
+    {
+        byte b = r.ReadByte();
+        return b <= (byte)OwnershipMode.Request ? (OwnershipMode)b : throw new MalformedMessageException("bad ownership mode");
+    }
 }
 
 /// <summary>Destroy a networked object on every client (owner, or master for room objects).</summary>
@@ -299,7 +309,7 @@ public sealed record DestroyMsg(int ViewId) : IMessage
     internal static DestroyMsg ReadBody(ref WireReader r) => new(r.ReadCount(int.MaxValue));
 }
 
-/// <summary>Take ownership of an object; the server grants it without asking the current owner.</summary>
+/// <summary>Take ownership of an object; the server grants it at once when the object's mode allows taking over, and refuses otherwise.</summary>
 public sealed record RequestOwnershipMsg(int ViewId) : IMessage
 {
     public MessageType Type => MessageType.RequestOwnership;
@@ -606,6 +616,9 @@ public sealed record InstantiatedMsg(
 {
     public MessageType Type => MessageType.Instantiated;
 
+    /// <summary>How the object's ownership may move.</summary>
+    public OwnershipMode Ownership { get; init; }
+
     public void Write(WireWriter w)
     {
         w.WriteByte((byte)Type);
@@ -617,11 +630,12 @@ public sealed record InstantiatedMsg(
         w.WriteQuaternion(Rotation);
         w.WriteVarUInt((uint)Group);
         Values.WriteList(w, Data);
+        w.WriteByte((byte)Ownership);
     }
 
     internal static InstantiatedMsg ReadBody(ref WireReader r) => new(
         r.ReadCount(int.MaxValue), r.ReadCount(int.MaxValue), r.ReadCount(int.MaxValue), r.ReadString(WireLimits.MaxNameBytes),
-        r.ReadVector3(), r.ReadQuaternion(), r.ReadCount(255), Values.ReadList(ref r));
+        r.ReadVector3(), r.ReadQuaternion(), r.ReadCount(255), Values.ReadList(ref r)) { Ownership = InstantiateMsg.ReadOwnership(ref r) };
 }
 
 /// <summary>A networked object was destroyed.</summary>

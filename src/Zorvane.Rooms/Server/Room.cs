@@ -16,11 +16,12 @@ internal sealed class NetObject
     public required Quaternion Rotation { get; init; }
     public required int Group { get; init; }
     public required object?[] Data { get; init; }
+    public OwnershipMode Ownership { get; init; }
     /// <summary>Bytes this object's instantiation counts against the room's and its sender's replay budgets.</summary>
     public int CacheCost { get; init; }
 
     public InstantiatedMsg ToMessage() =>
-        new(ViewId, CreatorActorId, OwnerActorId, Template, Position, Rotation, Group, Data);
+        new(ViewId, CreatorActorId, OwnerActorId, Template, Position, Rotation, Group, Data) { Ownership = Ownership };
 }
 
 /// <summary>One entry of the replay a late joiner gets: a live object, or a buffered remote call (already encoded).</summary>

@@ -191,7 +191,7 @@ public sealed partial class RoomServer
         var obj = new NetObject
         {
             ViewId = m.ViewId, CreatorActorId = actor, OwnerActorId = actor, Template = m.Template,
-            Position = m.Position, Rotation = m.Rotation, Group = m.Group, Data = m.Data, CacheCost = cost,
+            Position = m.Position, Rotation = m.Rotation, Group = m.Group, Data = m.Data, CacheCost = cost, Ownership = m.Ownership,
         };
         room.Objects.Add(obj.ViewId, obj);
         room.AddToCache(new CacheEntry { ViewId = obj.ViewId, Object = obj, SenderActorId = s.ActorId, Cost = cost });
@@ -238,6 +238,12 @@ public sealed partial class RoomServer
         var obj = ObjectFor(s, MessageType.RequestOwnership, m.ViewId);
         if (obj is null || obj.OwnerActorId == s.ActorId)
             return;
+        if (obj.Ownership != OwnershipMode.Takeover)
+        {
+            // Fixed objects stay with their creator; the others move only when their controller hands them over.
+            Refuse(s, MessageType.RequestOwnership, ErrorCode.ObjectRefused);
+            return;
+        }
         int previous = obj.OwnerActorId;
         obj.OwnerActorId = s.ActorId;
         Broadcast(s.Room!, new OwnershipChangedMsg(obj.ViewId, s.ActorId, previous));
@@ -249,7 +255,8 @@ public sealed partial class RoomServer
         if (obj is null)
             return;
         var room = s.Room!;
-        if (room.ControllerOf(obj) != s.ActorId || (m.ActorId != 0 && !room.Players.ContainsKey(m.ActorId)))
+        if (room.ControllerOf(obj) != s.ActorId || (m.ActorId != 0 && !room.Players.ContainsKey(m.ActorId))
+            || (obj.Ownership == OwnershipMode.Fixed && m.ActorId != obj.CreatorActorId))
         {
             Refuse(s, MessageType.TransferOwnership, ErrorCode.ObjectRefused);
             return;

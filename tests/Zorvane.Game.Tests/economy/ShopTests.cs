@@ -248,6 +248,17 @@ public sealed class ShopTests
         }
 
         Assert.Equal([ShopDance.DANCE_1, ShopDance.DANCE_2], seen.Order());
+
+        // The stage draws into the page's picture while the page is open, and rests when it closes.
+        var preview = menu.Shop.root_character!.GetComponent<CharacterPreview>()!;
+        Assert.Same(preview.Target, MenuTestWidgets.Named<RawImage>(MenuShopPage.PreviewName).Texture);
+        var drawn = preview.DrawnFrames;
+        h.Host.RunFrames(3);
+        Assert.Equal(drawn + 3, preview.DrawnFrames);
+        Click(h, MenuTestWidgets.Named<Button>("BackButton"));
+        h.Host.RunFrames(3);
+        Assert.False(menu.Shop.root_character.ActiveSelf);
+        Assert.Equal(drawn + 3, preview.DrawnFrames);
     }
 
     [Fact]

@@ -7,7 +7,7 @@ public sealed class CarDrivingTests
 {
     [Theory]
     [InlineData("Desert", "Car", 45f)]
-    [InlineData("Desert", "Jeep", 225f)]
+    [InlineData("Desert", "Jeep", 20f)]
     [InlineData("Snow", "Car", 135f)]
     [InlineData("Gridsand", "Car", 90f)]
     [InlineData("Moon", "Rover", 270f)]

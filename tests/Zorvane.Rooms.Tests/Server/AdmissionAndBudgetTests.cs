@@ -273,3 +273,41 @@ public class ViewIdReuseTests
         next.Dispose();
     }
 }
+
+public class OwnershipModeTests
+{
+    [Theory]
+    [InlineData(OwnershipMode.Takeover, true, true)]
+    [InlineData(OwnershipMode.Fixed, false, false)]
+    [InlineData(OwnershipMode.Request, false, true)]
+    public void The_server_enforces_how_an_objects_ownership_may_move(OwnershipMode mode, bool takeable, bool handable)
+    {
+        using var server = new TestServer();
+        var peers = CreateRoom(server, "R", 3);
+        var (owner, taker, other) = (peers[0], peers[1], peers[2]);
+        int view = owner.Client.Instantiate("Crate", default, System.Numerics.Quaternion.Identity, ownership: mode);
+        RunUntil(() => taker.Client.Objects.ContainsKey(view) && other.Client.Objects.ContainsKey(view), "copies", null, peers);
+        Assert.Equal(mode, taker.Client.Objects[view].Ownership);
+
+        // Taking it without asking (a modified client sends the request whatever the mode says).
+        taker.Client.RequestOwnership(view);
+        if (takeable)
+        {
+            RunUntil(() => owner.Client.Objects[view].OwnerActorId == taker.Actor, "taken over", null, peers);
+            return;
+        }
+        RunUntil(() => taker.OpRefusals.Contains((MessageType.RequestOwnership, ErrorCode.ObjectRefused)), "take refused", null, peers);
+
+        // Handing it over by its owner: allowed only when the mode lets it move with consent.
+        owner.Client.TransferOwnership(view, other.Actor);
+        if (handable)
+        {
+            RunUntil(() => taker.Client.Objects[view].OwnerActorId == other.Actor, "handed over", null, peers);
+        }
+        else
+        {
+            RunUntil(() => owner.OpRefusals.Contains((MessageType.TransferOwnership, ErrorCode.ObjectRefused)), "hand-over refused", null, peers);
+            Assert.Equal(owner.Actor, other.Client.Objects[view].OwnerActorId);
+        }
+    }
+}
