@@ -51,6 +51,7 @@ public sealed class ContentTuning
         Explosives = new ReadOnlyDictionary<string, ExplosiveTuning>(file.Explosives ?? new());
         Mines = new ReadOnlyDictionary<string, ExplosiveTuning>(file.Mines ?? new());
         Vehicles = new ReadOnlyDictionary<string, VehicleTuning>(file.Vehicles ?? new());
+        Cars = new ReadOnlyDictionary<string, CarTuning>(file.Cars ?? new());
         Weapons = new ReadOnlyDictionary<string, WeaponTuning>(file.Weapons ?? new());
         Projectiles = new ReadOnlyDictionary<string, ProjectileTuning>(file.Projectiles ?? new());
         Helicopters = new ReadOnlyDictionary<string, HelicopterTuning>(file.Helicopters ?? new());
@@ -68,6 +69,9 @@ public sealed class ContentTuning
     public IReadOnlyDictionary<string, ExplosiveTuning> Mines { get; }
 
     public IReadOnlyDictionary<string, VehicleTuning> Vehicles { get; }
+
+    /// <summary>The driving numbers of the car templates (also listed under vehicles).</summary>
+    public IReadOnlyDictionary<string, CarTuning> Cars { get; }
 
     /// <summary>The first-person weapons' numbers by weapon kind name ("Rifle", "SniperRifle", ...).</summary>
     public IReadOnlyDictionary<string, WeaponTuning> Weapons { get; }
@@ -112,6 +116,8 @@ public sealed class ContentTuning
     public ExplosiveTuning Mine(string template) => Find(Mines, template, "mines");
 
     public VehicleTuning Vehicle(string template) => Find(Vehicles, template, "vehicles");
+
+    public CarTuning Car(string template) => Find(Cars, template, "cars");
 
     public WeaponTuning Weapon(Weapon.WeaponType type) => Find(Weapons, type.ToString(), "weapons");
 
@@ -161,6 +167,17 @@ public sealed class ContentTuning
             Check(Positive(t.Health), "vehicles", name, "health must be above 0");
             Check(t.Seats >= 1, "vehicles", name, "a vehicle needs a seat");
             Check(Positive(t.CrashSpeed), "vehicles", name, "crash speed must be above 0");
+        }
+
+        foreach (var (name, t) in Cars)
+        {
+            Check(Vehicles.ContainsKey(name), "cars", name, "a car must be listed under vehicles too");
+            Check(Positive(t.MotorTorque) && Positive(t.ReverseTorque) && Positive(t.BrakeTorque) && Positive(t.HandBrakeTorque), "cars", name, "torques must be above 0");
+            Check(Positive(t.TopSpeed) && Positive(t.ReverseTopSpeed), "cars", name, "top speeds must be above 0");
+            Check(t.Gears >= 1, "cars", name, "a car needs a gear");
+            Check(Positive(t.WheelRadius) && Positive(t.WheelMass) && NotNegative(t.SuspensionDistance), "cars", name, "wheels need a radius, a mass and a suspension");
+            Check(Positive(t.MaxSteerAngle) && t.MaxSteerAngle < 89f && NotNegative(t.TopSpeedSteerAngle), "cars", name, "steering angles must lie between 0 and 89 degrees");
+            Check(t.BrakeGrip is > 0f and <= 1f && t.DriveGrip is > 0f and <= 1f, "cars", name, "grip shares lie above 0 and at most 1");
         }
 
         foreach (var (name, t) in Weapons)
@@ -223,6 +240,8 @@ public sealed class ContentTuning
         public Dictionary<string, ExplosiveTuning>? Mines { get; set; }
 
         public Dictionary<string, VehicleTuning>? Vehicles { get; set; }
+
+        public Dictionary<string, CarTuning>? Cars { get; set; }
 
         public Dictionary<string, WeaponTuning>? Weapons { get; set; }
 

@@ -14,23 +14,14 @@ public class FollowTargetCamera : Behaviour
     public float position_follow_force = 5f;
     public float rotation_follow_force = 5f;
 
-    /// <summary>The camera: a child of the rig, placed where the rig's offset puts it unless the ground is in the way.</summary>
+    /// <summary>The camera: a child of the rig, placed at <see cref="view_offset"/> in the rig's axes unless the ground is in the way.</summary>
     public Transform? view;
 
-    [NonSerialized]
-    private Vector3 view_offset;
+    /// <summary>Where the camera sits in the rig's axes: behind and above what it follows.</summary>
+    public Vector3 view_offset = new(0f, 5f, -14f);
 
     [NonSerialized]
     private Transform? last_target;
-
-    protected override void Awake()
-    {
-        base.Awake();
-        if (view.Alive())
-        {
-            view_offset = view.LocalPosition;
-        }
-    }
 
     protected override void LateUpdate()
     {

@@ -53,6 +53,15 @@ public class VehicleManager : Behaviour
         game_manager = GetComponent<GameManager>();
     }
 
+    protected override void Start()
+    {
+        base.Start();
+        if (VehicleDevOptions.Any && Network.InRoom)
+        {
+            StartCoroutine(VehicleDevOptions.Apply(this));
+        }
+    }
+
     protected override void OnDestroy()
     {
         if (Instance == this)

@@ -581,9 +581,11 @@ public class Vehicle : NetworkBehaviour, IStreamObserver
                 continue;
             }
 
-            if (label && !label!.ActiveSelf)
+            // The others see who sits here; the seated player's own label would only stand in its own view.
+            var own = id == LocalId();
+            if (label && label!.ActiveSelf == own)
             {
-                label.SetActive(true);
+                label.SetActive(!own);
             }
 
             if (text.Alive())
