@@ -8,14 +8,17 @@ need=()
 command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
 [ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] || need+=(libgl1-mesa-dri libgl1)
 fc-list 2>/dev/null | grep -qi dejavu || need+=(fontconfig fonts-dejavu-core)
+# The PostgreSQL and Redis tests start throwaway servers from these binaries (skipped without them).
+command -v initdb >/dev/null 2>&1 || ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1 || need+=(postgresql)
+command -v redis-server >/dev/null 2>&1 || need+=(redis-server)
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" = "0" ] && command -v apt-get >/dev/null 2>&1; then
     echo "Installing: ${need[*]}"
     DEBIAN_FRONTEND=noninteractive apt-get update -qq >/dev/null 2>&1
     DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${need[@]}" >/dev/null 2>&1 \
-      || echo "Could not install ${need[*]}; the window tests will be skipped."
+      || echo "Could not install ${need[*]}; the tests that need them will be skipped."
   else
-    echo "Missing ${need[*]}: the window tests will be skipped (install them with apt-get as root)."
+    echo "Missing ${need[*]}: the tests that need them will be skipped (install them with apt-get as root)."
   fi
 fi
 

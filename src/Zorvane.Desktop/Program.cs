@@ -15,6 +15,11 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
         }
+        if (options.Scene == SceneGallery.ListWord)
+        {
+            Console.WriteLine(SceneGallery.Text());
+            return 0;
+        }
         try
         {
             return options.Headless ? HeadlessRunner.Run(options) : DesktopApp.Run(options);

@@ -22,6 +22,8 @@ public static class GameBoot
         SandboxContent.Register();
         UITemplates.Register();
         SavesPanel.Register();
+        // The quality level the player chose holds from the first frame, whichever scene the game starts in.
+        Settings.ApplyStoredQuality();
         PlayerRig.Register();
         PlayerPreviewScene.Register();
         SceneManager.Register(StartSceneName, BuildStartScene);
@@ -56,12 +58,15 @@ public static class GameBoot
         start.intro_seconds = 1.2f;
     }
 
-    private static void AddCamera()
+    private static void AddCamera() => AddFlatCamera(Background);
+
+    /// <summary>The main camera of a scene of widgets only: it clears to <paramref name="background"/> and hears the scene.</summary>
+    internal static void AddFlatCamera(Color background)
     {
         var go = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         var camera = go.AddComponent<Camera>();
         camera.ClearFlags = CameraClearFlags.SolidColor;
-        camera.BackgroundColor = Background;
+        camera.BackgroundColor = background;
         go.AddComponent<AudioListener>();
     }
 

@@ -36,12 +36,15 @@ public static class Program
         public readonly Option<int> DiscoveryPort = PortOption("--discovery-port", Zorvane.Rooms.Discovery.LanDiscoveryResponder.DefaultPort, "LAN discovery UDP port");
         public readonly Option<bool> NoDiscovery = new("--no-discovery") { Description = "do not answer LAN discovery" };
         public readonly Option<string> Name = new("--name") { Description = "name announced to the LAN (default: the machine name)" };
+        public readonly ClusterOptions Cluster = new();
         public readonly RootCommand Root;
 
         public Cli()
         {
             Root = new RootCommand("zorvane-server: the room service, the account service and LAN discovery, headless.");
             foreach (Option o in new Option[] { Port, Bind, DataDir, AccountsPort, AccountsDb, AccountsPostgres, NoAccounts, DiscoveryPort, NoDiscovery, Name })
+                Root.Options.Add(o);
+            foreach (Option o in Cluster.All)
                 Root.Options.Add(o);
             Bind.Validators.Add(r =>
             {
@@ -113,13 +116,26 @@ public static class Program
         }
 
         ServiceHost host;
+        Zorvane.Cluster.RedisRoomDirectory? directory = null;
         try
         {
+            if (cli.Cluster.Settings(parsed, options.RoomPort, options.Log) is { } clusterSettings)
+            {
+                directory = await Zorvane.Cluster.RedisRoomDirectory.StartAsync(clusterSettings).ConfigureAwait(false);
+                options.RoomSettings = new Zorvane.Rooms.Server.RoomServerSettings { Log = options.Log, Directory = directory };
+            }
             host = await ServiceHost.StartAsync(options, stop.Token).ConfigureAwait(false);
+            if (directory is not null)
+            {
+                var started = host;
+                directory.Load = () => (started.Rooms.RoomCount, started.Rooms.ConnectionCount);
+            }
         }
         catch (Exception e)
         {
             log.LogError("zorvane-server could not start: {Reason}", e.Message);
+            if (directory is not null)
+                await directory.DisposeAsync().ConfigureAwait(false);
             return StartFailed;
         }
         log.LogInformation("zorvane-server ready: rooms on UDP {RoomPort}{Accounts}", host.RoomPort,
@@ -132,6 +148,8 @@ public static class Program
         {
         }
         await host.StopAsync().ConfigureAwait(false);
+        if (directory is not null)
+            await directory.DisposeAsync().ConfigureAwait(false);
         return 0;
     }
 

@@ -15,13 +15,12 @@ public sealed class ManualClock(DateTimeOffset start) : TimeProvider
     public void Advance(TimeSpan by) => Interlocked.Add(ref _ticks, by.Ticks);
 }
 
-/// <summary>Skipped, with the reason, unless a PostgreSQL server is named by ZORVANE_TEST_POSTGRES.</summary>
+/// <summary>Skipped, with the reason, when neither ZORVANE_TEST_POSTGRES nor a local PostgreSQL install is there.</summary>
 public sealed class PostgresFactAttribute : FactAttribute
 {
     public PostgresFactAttribute()
     {
-        if (TestHost.PostgresConnectionString is null)
-            Skip = "PostgreSQL tests skipped: set ZORVANE_TEST_POSTGRES to a connection string of a server where the user may create schemas.";
+        if (PostgresServer.SkipReason is { } reason) Skip = reason;
     }
 }
 
@@ -75,16 +74,15 @@ public sealed class TestHost : IAsyncDisposable
         Configure = configure;
     }
 
-    public static string? PostgresConnectionString =>
-        Environment.GetEnvironmentVariable("ZORVANE_TEST_POSTGRES") is { Length: > 0 } cs ? cs : null;
+    public static string PostgresConnectionString => PostgresServer.ConnectionString;
 
-    /// <summary>"sqlite", plus "postgresql" when a server is available.</summary>
+    /// <summary>"sqlite", plus "postgresql" when a server is available or can be started.</summary>
     public static TheoryData<string> Stores
     {
         get
         {
             var data = new TheoryData<string> { "sqlite" };
-            if (PostgresConnectionString is not null) data.Add("postgresql");
+            if (PostgresServer.Available) data.Add("postgresql");
             return data;
         }
     }

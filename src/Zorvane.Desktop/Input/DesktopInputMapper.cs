@@ -47,6 +47,10 @@ public sealed class DesktopInputMapper
     private const int WheelNotchFrames = 4;
     private bool _prevLeft, _prevRight, _swallowLeft;
     private bool _prevEscape;
+
+    // Keys held while a text field had the keyboard stay the field's until released: the Esc or Enter that closed
+    // the field must not reach the game a frame later as a fresh press (and pause it or reopen the chat).
+    private bool[] _heldWhileTyping = [];
     private Vector2 _lastPointer = new(float.NaN, float.NaN);
     private bool _lockReported;
 
@@ -127,10 +131,16 @@ public sealed class DesktopInputMapper
     private void FeedKeys(DeviceState s, bool typing)
     {
         var keys = s.Keys;
+        if (_heldWhileTyping.Length != keys.Length)
+            _heldWhileTyping = new bool[keys.Length];
         for (var i = 1; i < keys.Length; i++)
         {
             // While a text field has focus the game sees no keys, so typing "w" in chat does not walk.
-            InputFeed.SetKey((KeyCode)i, keys[i] && !typing);
+            if (!keys[i])
+                _heldWhileTyping[i] = false;
+            else if (typing)
+                _heldWhileTyping[i] = true;
+            InputFeed.SetKey((KeyCode)i, keys[i] && !typing && !_heldWhileTyping[i]);
         }
 
         var escape = s[KeyCode.Escape];

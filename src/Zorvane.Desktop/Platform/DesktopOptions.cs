@@ -126,7 +126,7 @@ public sealed record DesktopOptions
         public readonly Option<int> Width = Pixels("--width", DefaultWidth, "window width in pixels");
         public readonly Option<int> Height = Pixels("--height", DefaultHeight, "window height in pixels");
         public readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "start in full screen (F11 toggles)" };
-        public readonly Option<string?> Scene = Text("--scene", "NAME", "start straight in the named scene (a map joins its default room); the scenes are listed in the README", "a scene name");
+        public readonly Option<string?> Scene = Text("--scene", "NAME", "start straight in the named scene (a map joins its default room); \"--scene list\" shows them all", "a scene name");
         public readonly Option<string?> LoadSave = Text("--load-save", "NAME", "start straight in a new room on that save's map, loading the save (as the menu's saves do)", "a save name");
         public readonly Option<IReadOnlyList<string>?> Spawn = new("--spawn")
         {

@@ -49,6 +49,9 @@ public sealed class GameServices : IAsyncDisposable
     /// <summary>Whether the account service checks reward receipts with this installation's secret (only when the game hosts it).</summary>
     public bool SharesRewardSecret => Embedded is not null;
 
+    /// <summary>How the menu names another machine's host: its announced name, else its address.</summary>
+    public string PlaceName => HostName.Length > 0 ? HostName : new ServiceAddress(RoomHost, RoomPort).ToString();
+
     /// <summary>One line for the log: where the rooms and accounts are.</summary>
     public string Describe()
     {

@@ -40,6 +40,9 @@ public sealed record ServiceLocatorOptions
     /// <summary>The name the embedded host announces.</summary>
     public string HostName { get; init; } = Environment.MachineName;
 
+    /// <summary>A host not to choose again (one that has just left); the others found, or the game's own, are used.</summary>
+    public ServiceAddress? Avoid { get; init; }
+
     /// <summary>Where progress is logged (any thread).</summary>
     public Action<string> Log { get; init; } = _ => { };
 }
@@ -61,12 +64,16 @@ public static class ServiceLocator
             return new GameServices(ServiceSource.Connect, connect.Host, connect.Port, accounts, "", null);
         }
 
+        var avoid = options.Avoid;
+        // Looking past a host that left takes every answer, not the first (which may be that host's last one).
         var found = await LanDiscoveryClient.FindAsync(options.DiscoveryTimeout, options.DiscoveryPort, options.DiscoveryTargets,
-            firstOnly: true, cancellationToken).ConfigureAwait(false);
+            firstOnly: avoid is null, cancellationToken).ConfigureAwait(false);
         cancellationToken.ThrowIfCancellationRequested();
         // This machine first: the same user's own host is the likeliest meant.
         foreach (var host in found.OrderByDescending(h => IPAddress.TryParse(h.Host, out var a) && IPAddress.IsLoopback(a)))
         {
+            if (avoid is { } gone && host.RoomPort == gone.Port && SameHost(host.Host, gone.Host))
+                continue;
             if (host.RoomPort is < 1 or > 65535 || !IPAddress.TryParse(host.Host, out var from))
             {
                 options.Log($"Ignored a discovery answer from {ServiceAddress.Shown(host.Host)} with room port {host.RoomPort}.");
@@ -78,6 +85,10 @@ public static class ServiceLocator
 
         return await StartEmbeddedAsync(options, cancellationToken).ConfigureAwait(false);
     }
+
+    private static bool SameHost(string a, string b) =>
+        string.Equals(a, b, StringComparison.OrdinalIgnoreCase)
+        || (IPAddress.TryParse(a, out var x) && IPAddress.TryParse(b, out var y) && (x.Equals(y) || (IPAddress.IsLoopback(x) && IPAddress.IsLoopback(y))));
 
     /// <summary>
     /// An announced account service URL, or null when it is not an http(s) URL on the machine that answered: an answer

@@ -15,7 +15,10 @@ internal sealed class ServiceStartup : IAsyncDisposable
     private static readonly TimeSpan StopLimit = TimeSpan.FromSeconds(5);
 
     private readonly CancellationTokenSource _stop = new();
-    private readonly Task<GameServices> _locating;
+    private readonly ServiceLocatorOptions _options;
+    private Task<GameServices> _locating;
+    private Task<GameServices>? _relocating;
+    private readonly List<GameServices> _retired = new();
     private readonly System.Diagnostics.Stopwatch _since = System.Diagnostics.Stopwatch.StartNew();
     private AccountClient? _accounts;
     private bool _disposed;
@@ -23,7 +26,23 @@ internal sealed class ServiceStartup : IAsyncDisposable
     private ServiceStartup(ServiceLocatorOptions options, LocalAdNetwork ads)
     {
         Ads = ads;
+        _options = options;
         _locating = Task.Run(() => ServiceLocator.LocateAsync(options, _stop.Token));
+        Zorvane.Game.Online.ServicePlace.Relocate = _ => Relocate();
+    }
+
+    /// <summary>
+    /// Looks for services again after the host in use left: another host found on the LAN, else the game's own.
+    /// The menu's next "Multiplayer" waits for the choice.
+    /// </summary>
+    public void Relocate()
+    {
+        if (_relocating is not null || _disposed || Services is not { } current)
+            return;
+        var avoid = new ServiceAddress(current.RoomHost, current.RoomPort);
+        var options = _options with { Avoid = avoid, Connect = null, AccountsUrl = null };
+        _options.Log($"The host at {avoid} left; looking for another, else starting this game's own services.");
+        _relocating = Task.Run(() => ServiceLocator.LocateAsync(options, _stop.Token));
     }
 
     /// <summary>The installed ad network (owned here).</summary>
@@ -58,6 +77,22 @@ internal sealed class ServiceStartup : IAsyncDisposable
     /// <summary>Applies the choice once it is made: call every frame from the main thread, before the engine's tick.</summary>
     public void Poll()
     {
+        if (_relocating is { IsCompleted: true } next)
+        {
+            _relocating = null;
+            if (next.IsCompletedSuccessfully)
+            {
+                if (Services is not null)
+                    _retired.Add(Services);
+                _locating = next;
+                IsReady = false;
+            }
+            else
+            {
+                // Nothing better was found or started: the menu tries the old address again.
+                Zorvane.Game.Online.ServicePlace.Set(Zorvane.Game.Online.ServicePlace.Host);
+            }
+        }
         if (IsReady || !_locating.IsCompleted)
             return;
         IsReady = true;
@@ -73,9 +108,12 @@ internal sealed class ServiceStartup : IAsyncDisposable
         Network.Settings.ServerPort = services.RoomPort;
         if (services.AccountsUrl is { } url)
         {
+            var old = _accounts;
             _accounts = new AccountClient(url);
             AccountBackend.Install(_accounts);
+            old?.Dispose();
         }
+        Zorvane.Game.Online.ServicePlace.Set(services.Source == ServiceSource.Embedded ? null : services.PlaceName);
         Debug.Log($"{services.Describe()} (chosen in {_since.ElapsedMilliseconds} ms)");
         if (!services.SharesRewardSecret && services.AccountsUrl is not null)
             Debug.LogWarning("Rewarded ads are signed with this installation's secret; the host's account service checks them with its own, so it refuses their rewards unless the host shares this installation's data folder.");
@@ -104,8 +142,11 @@ internal sealed class ServiceStartup : IAsyncDisposable
         _stop.Cancel();
         try
         {
-            var services = await _locating.WaitAsync(StopLimit).ConfigureAwait(false);
-            await services.DisposeAsync().AsTask().WaitAsync(StopLimit).ConfigureAwait(false);
+            if (_relocating is not null)
+                _retired.Add(await _relocating.WaitAsync(StopLimit).ConfigureAwait(false));
+            _retired.Add(await _locating.WaitAsync(StopLimit).ConfigureAwait(false));
+            foreach (var services in _retired.Distinct())
+                await services.DisposeAsync().AsTask().WaitAsync(StopLimit).ConfigureAwait(false);
         }
         catch (Exception e) when (e is OperationCanceledException or TimeoutException)
         {

@@ -47,16 +47,7 @@ internal static class FieldCopier
 
     private static Action<EngineObject, EngineObject, InstantiateMap> BuildCopier(Type type)
     {
-        var src = Expression.Parameter(typeof(EngineObject), "src");
-        var dst = Expression.Parameter(typeof(EngineObject), "dst");
-        var map = Expression.Parameter(typeof(InstantiateMap), "map");
-        var s = Expression.Variable(type, "s");
-        var d = Expression.Variable(type, "d");
-        var body = new List<Expression>
-        {
-            Expression.Assign(s, Expression.Convert(src, type)),
-            Expression.Assign(d, Expression.Convert(dst, type)),
-        };
+        var (src, dst, map, s, d, body) = Frame(typeof(EngineObject), type);
 
         foreach (var field in CopiedFields(type))
         {
@@ -160,18 +151,22 @@ internal static class FieldCopier
         return Expression.Lambda(funcType, Expression.Block(new[] { r }, body), s, m).Compile();
     }
 
-    private static Func<object, InstantiateMap, object> BuildPlainCloner(Type type)
+    // The parameters of a copier taking (source, copy, map) as <paramref name="declared"/>, the typed locals s and d, and the
+    // body's first statements casting the two into them.
+    private static (ParameterExpression Src, ParameterExpression Dst, ParameterExpression Map, ParameterExpression S, ParameterExpression D, List<Expression> Body)
+        Frame(Type declared, Type type)
     {
-        var src = Expression.Parameter(typeof(object), "src");
-        var dst = Expression.Parameter(typeof(object), "dst");
+        var src = Expression.Parameter(declared, "src");
+        var dst = Expression.Parameter(declared, "dst");
         var map = Expression.Parameter(typeof(InstantiateMap), "map");
         var s = Expression.Variable(type, "s");
         var d = Expression.Variable(type, "d");
-        var body = new List<Expression>
-        {
-            Expression.Assign(s, Expression.Convert(src, type)),
-            Expression.Assign(d, Expression.Convert(dst, type)),
-        };
+        return (src, dst, map, s, d, [Expression.Assign(s, Expression.Convert(src, type)), Expression.Assign(d, Expression.Convert(dst, type))]);
+    }
+
+    private static Func<object, InstantiateMap, object> BuildPlainCloner(Type type)
+    {
+        var (src, dst, map, s, d, body) = Frame(typeof(object), type);
         for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
         {
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))

@@ -118,6 +118,14 @@ public abstract class Collider : Behaviour
         if (Shape != null || Pending) PhysicsScene.Existing?.ColliderChanged(this);
     }
 
+    /// <summary>Sets a size field to a finite new value and rebuilds the shape; other values are ignored.</summary>
+    protected void SetSize(ref float field, float value)
+    {
+        if (!float.IsFinite(value) || value == field) return;
+        field = value;
+        ShapeChanged();
+    }
+
     internal void ApplyMaterial(PhysicsShape shape)
     {
         shape.Friction = _friction;
@@ -155,12 +163,7 @@ public sealed class SphereCollider : Collider
     public float Radius
     {
         get => _radius;
-        set
-        {
-            if (!float.IsFinite(value) || value == _radius) return;
-            _radius = value;
-            ShapeChanged();
-        }
+        set => SetSize(ref _radius, value);
     }
 
     internal override ShapeGeometry? BuildGeometry(Vector3 lossyScale)
@@ -188,23 +191,13 @@ public sealed class CapsuleCollider : Collider
     public float Radius
     {
         get => _radius;
-        set
-        {
-            if (!float.IsFinite(value) || value == _radius) return;
-            _radius = value;
-            ShapeChanged();
-        }
+        set => SetSize(ref _radius, value);
     }
 
     public float Height
     {
         get => _height;
-        set
-        {
-            if (!float.IsFinite(value) || value == _height) return;
-            _height = value;
-            ShapeChanged();
-        }
+        set => SetSize(ref _height, value);
     }
 
     public CapsuleDirection Direction

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Jitter2.Collision;
-using Jitter2.Dynamics;
-using Zorvane.Engine.Simulation;
-
 namespace Zorvane.Engine;
 
 /// <summary>The physics scene's dispatch of collision and trigger call-backs after each step, on the main thread.</summary>

@@ -68,6 +68,19 @@ public sealed class Canvas : UIBehaviour
         set => SetField(ref _match, float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f);
     }
 
+    /// <summary>
+    /// With <see cref="CanvasScaleMode.ScaleWithScreenSize"/>: scale so the whole reference area fits in the screen
+    /// (the smaller of the width and height ratios) instead of blending them, so a page laid out for the reference
+    /// size is never cut off in a window of another shape (800 x 600 for a 1280 x 720 layout).
+    /// </summary>
+    public bool FitWithin
+    {
+        get => _fitWithin;
+        set => SetField(ref _fitWithin, value);
+    }
+
+    private bool _fitWithin;
+
     /// <summary>Draw order among canvases: higher draws on top and is hit first.</summary>
     public int SortOrder
     {
@@ -107,6 +120,12 @@ public sealed class Canvas : UIBehaviour
             return _scaleFactor;
         if (!(screenSize.X > 0f) || !(screenSize.Y > 0f))
             return 1f;
+        if (FitWithin)
+        {
+            var fit = MathF.Min(screenSize.X / _referenceResolution.X, screenSize.Y / _referenceResolution.Y);
+            return float.IsFinite(fit) && fit > 0f ? fit : 1f;
+        }
+
         var logW = MathF.Log2(screenSize.X / _referenceResolution.X);
         var logH = MathF.Log2(screenSize.Y / _referenceResolution.Y);
         var scale = MathF.Pow(2f, logW + (logH - logW) * _match);

@@ -63,17 +63,17 @@ public class TestShowAd : Behaviour
     private void SlowUpdate()
     {
         var controller = Controller;
-        if (btn_showHideBanner)
+        if (btn_showHideBanner.Alive())
         {
-            btn_showHideBanner!.Interactable = controller.IsBannerLoaded;
+            btn_showHideBanner.Interactable = controller.IsBannerLoaded;
         }
-        if (btn_showInterstitialAd)
+        if (btn_showInterstitialAd.Alive())
         {
-            btn_showInterstitialAd!.Interactable = controller.IsInterstitialAdLoaded;
+            btn_showInterstitialAd.Interactable = controller.IsInterstitialAdLoaded;
         }
-        if (btn_showRewardedAd)
+        if (btn_showRewardedAd.Alive())
         {
-            btn_showRewardedAd!.Interactable = controller.IsRewardedAdLoaded;
+            btn_showRewardedAd.Interactable = controller.IsRewardedAdLoaded;
         }
     }
 

@@ -33,9 +33,9 @@ public class ItemUI : Behaviour, IPointerEnterHandler, IPointerExitHandler
 
     public void Init()
     {
-        if (ItemButton)
+        if (ItemButton.Alive())
         {
-            ItemButton!.OnClick.RemoveListener(OnButtonClick);
+            ItemButton.OnClick.RemoveListener(OnButtonClick);
             ItemButton.OnClick.AddListener(OnButtonClick);
         }
 
@@ -47,9 +47,9 @@ public class ItemUI : Behaviour, IPointerEnterHandler, IPointerExitHandler
     {
         itemId = itemID;
         var item = itemManagement?.GetItem(itemID);
-        if (ItemImg)
+        if (ItemImg.Alive())
         {
-            ItemImg!.Sprite = SpawnMenuIcons.Load(item?.ItemImg);
+            ItemImg.Sprite = SpawnMenuIcons.Load(item?.ItemImg);
         }
 
         itemName = item?.ItemName;

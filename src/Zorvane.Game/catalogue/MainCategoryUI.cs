@@ -21,10 +21,10 @@ public class MainCategoryUI : Behaviour
     public void Init()
     {
         Managers.Find(out itemManager);
-        if (CateButton)
+        if (CateButton.Alive())
         {
             // A copy of an initialised button already carries the listener.
-            CateButton!.OnClick.RemoveListener(OnClickButton);
+            CateButton.OnClick.RemoveListener(OnClickButton);
             CateButton.OnClick.AddListener(OnClickButton);
         }
     }
@@ -38,9 +38,9 @@ public class MainCategoryUI : Behaviour
             CatalogueWords.ShowCategory(NameTxt!, category.Name);
         }
 
-        if (CateImg)
+        if (CateImg.Alive())
         {
-            CateImg!.Sprite = SpawnMenuIcons.Load(category.Img);
+            CateImg.Sprite = SpawnMenuIcons.Load(category.Img);
         }
     }
 

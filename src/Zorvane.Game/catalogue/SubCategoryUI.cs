@@ -56,9 +56,9 @@ public class SubCategoryUI : Behaviour
         set
         {
             _lock = value;
-            if (mainButton)
+            if (mainButton.Alive())
             {
-                mainButton!.Interactable = !value;
+                mainButton.Interactable = !value;
             }
 
             if (ItemLock && ItemLock!.GameObject.ActiveSelf != value)
@@ -72,23 +72,23 @@ public class SubCategoryUI : Behaviour
     {
         set
         {
-            if (ButtonBackground)
+            if (ButtonBackground.Alive())
             {
-                ButtonBackground!.Color = value ? SelectButton_Color : UnselectButton_Color;
+                ButtonBackground.Color = value ? SelectButton_Color : UnselectButton_Color;
             }
 
-            if (ButtonText)
+            if (ButtonText.Alive())
             {
-                ButtonText!.Color = value ? SelectText_Color : UnselectText_Color;
+                ButtonText.Color = value ? SelectText_Color : UnselectText_Color;
             }
         }
     }
 
     public void Init()
     {
-        if (mainButton)
+        if (mainButton.Alive())
         {
-            ButtonBackground = mainButton!.GetComponent<Image>();
+            ButtonBackground = mainButton.GetComponent<Image>();
             ButtonText = mainButton.GetComponentInChildren<Text>(true);
             mainButton.OnClick.RemoveListener(OnButtonClick);
             mainButton.OnClick.AddListener(OnButtonClick);

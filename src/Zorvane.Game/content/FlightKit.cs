@@ -10,19 +10,19 @@ namespace Zorvane.Game.Content;
 /// </summary>
 public static class FlightKit
 {
-    /// <summary>Drag that damps the climb so a held throttle levels off below the lift's ceiling (about 93 m).</summary>
-    public const float HelicopterDrag = 1.2f;
-
     public static HelicopterController Helicopter(GameObject root, GameObject rotor, GameObject tailRotor)
     {
-        root.GetComponent<Rigidbody>()!.Drag = HelicopterDrag;
+        var tuning = ContentTuning.Shipped.Helicopter(root.Name);
+        root.GetComponent<Rigidbody>()!.Drag = tuning.Drag;
         root.GetComponent<Rigidbody>()!.AngularDrag = 2f;
         var main = rotor.AddComponent<RotorAnimator>();
         main.axis = RotorAnimator.Axis.Y;
         var tail = tailRotor.AddComponent<RotorAnimator>();
         tail.axis = RotorAnimator.Axis.X;
         var heli = root.AddComponent<HelicopterController>();
-        heli.ForwardForce = 25f;
+        heli.ForwardForce = tuning.ForwardForce;
+        heli.TurnForce = tuning.TurnForce;
+        heli.EffectiveHeight = tuning.EffectiveHeight;
         heli.MainRotorController = main;
         heli.SubRotorController = tail;
         heli.HelicopterSound = EngineSound(root, "HelicopterSound", 38f);
@@ -39,7 +39,16 @@ public static class FlightKit
             wheel.SuspensionDistance = 0.3f;
         }
 
+        var tuning = ContentTuning.Shipped.Aeroplane(root.Name);
         var plane = root.AddComponent<AeroplaneController>();
+        plane.MaxEnginePower = tuning.MaxEnginePower;
+        plane.TakeOffSpeed = tuning.TakeOffSpeed;
+        plane.StallSpeed = tuning.StallSpeed;
+        plane.DragCoefficient = tuning.DragCoefficient;
+        plane.AirBrakesDrag = tuning.AirBrakesDrag;
+        plane.RollRate = tuning.RollRate;
+        plane.PitchRate = tuning.PitchRate;
+        plane.BankedTurnRate = tuning.BankedTurnRate;
         var input = root.AddComponent<AeroplaneUserControl>();
         input.Enabled = false;
         var audio = root.AddComponent<AeroplaneAudioNetwork>();
@@ -50,13 +59,17 @@ public static class FlightKit
         return plane;
     }
 
-    public static SpaceShipController SpaceShip(GameObject root, float maxSpeed, float thrust)
+    public static SpaceShipController SpaceShip(GameObject root)
     {
+        var tuning = ContentTuning.Shipped.SpaceShip(root.Name);
         var body = root.GetComponent<Rigidbody>()!;
         body.AngularDrag = 3f;
         var ship = root.AddComponent<SpaceShipController>();
-        ship.MaxSpeed = maxSpeed;
-        ship.Thrust = thrust;
+        ship.MaxSpeed = tuning.MaxSpeed;
+        ship.MinSpeed = tuning.MinSpeed;
+        ship.Thrust = tuning.Thrust;
+        ship.TurnSpeed = tuning.TurnSpeed;
+        ship.RollSpeed = tuning.RollSpeed;
         ship.SpaceShipSound = EngineSound(root, "SpaceShipSound", 140f);
         return ship;
     }

@@ -68,9 +68,10 @@ public static class VehicleTemplates
 
         var heliRig = ViewCamera("HelicopterCamera", withCamera: false);
         var heliView = ViewCamera("Camera", parent: heliRig);
-        heliView.Transform.LocalPosition = new Vector3(0f, 5f, -14f);
         var heli = heliRig.AddComponent<FollowTargetCamera>();
         heli.view = heliView.Transform;
+        heli.view_offset = new Vector3(0f, 5f, -14f);
+        heliView.Transform.LocalPosition = heli.view_offset;
         heli.position_follow_force = 4f;
         heli.rotation_follow_force = 2.5f;
         manager.helicopter_camera = heli;
@@ -109,8 +110,8 @@ public static class VehicleTemplates
     {
         var root = GameObject.CreateTemplate(Zorvane.Game.World.Vehicle.NICKNAME_PATH);
         var text = root.AddComponent<TextMesh>();
-        text.CharacterSize = 0.3f;
-        text.Color = new Color(1f, 0.92f, 0.55f);
+        text.CharacterSize = 0.26f;
+        text.Color = new Color(1f, 0.78f, 0.1f);
         root.AddComponent<LookAtCamera>();
         return root;
     }
@@ -138,8 +139,8 @@ public static class VehicleTemplates
         // The body rides on its wheels: the box starts above the ground.
         BoxShape(root, new Vector3(1.8f, 1.15f, 4.3f), new Vector3(0f, 0.975f, 0f));
         var vehicle = Vehicle(root, "Car", Zorvane.Game.World.Vehicle.TypeVehicle.Car);
-        Seats(vehicle, root, [new(-0.4f, 1.9f, 0.2f), new(0.4f, 1.9f, 0.2f), new(-0.4f, 1.9f, -0.8f), new(0.4f, 1.9f, -0.8f)]);
-        CarParts(vehicle, root, CarTuning.Car, 0.86f, 1.35f, 1.35f, models);
+        Seats(vehicle, root, [new(-0.6f, 1.9f, 0.2f), new(0.6f, 2.2f, 0.2f), new(-0.6f, 2.5f, -0.8f), new(0.6f, 2.8f, -0.8f)]);
+        CarParts(vehicle, root, ContentTuning.Shipped.Car("Car"), 0.86f, 1.35f, 1.35f, models);
         return root;
     }
 
@@ -170,8 +171,8 @@ public static class VehicleTemplates
 
         BoxShape(root, new Vector3(1.95f, 1.45f, 3.9f), new Vector3(0f, 1.275f, 0f));
         var vehicle = Vehicle(root, "Jeep", Zorvane.Game.World.Vehicle.TypeVehicle.Car);
-        Seats(vehicle, root, [new(-0.4f, 2.4f, 0f), new(0.4f, 2.4f, 0f)]);
-        var car = CarParts(vehicle, root, CarTuning.Jeep, 0.95f, 1.25f, 1.25f, [front[0], front[1], axle]);
+        Seats(vehicle, root, [new(-0.6f, 2.4f, 0f), new(0.6f, 2.7f, 0f)]);
+        var car = CarParts(vehicle, root, ContentTuning.Shipped.Car("Jeep"), 0.95f, 1.25f, 1.25f, [front[0], front[1], axle]);
         car.back_two_wheel = true;
         return root;
     }
@@ -211,8 +212,8 @@ public static class VehicleTemplates
 
         BoxShape(root, new Vector3(2f, 0.75f, 3.1f), new Vector3(0f, 0.925f, 0f));
         var vehicle = Vehicle(root, "Rover", Zorvane.Game.World.Vehicle.TypeVehicle.Car);
-        Seats(vehicle, root, [new(-0.4f, 1.9f, 0.1f), new(0.4f, 1.9f, 0.1f)]);
-        var car = CarParts(vehicle, root, CarTuning.Rover, 1.05f, 1.1f, 1.1f, models);
+        Seats(vehicle, root, [new(-0.6f, 1.9f, 0.1f), new(0.6f, 2.2f, 0.1f)]);
+        var car = CarParts(vehicle, root, ContentTuning.Shipped.Car("Rover"), 1.05f, 1.1f, 1.1f, models);
         car.lock_rotation = true;
         car.m_WheelFakes = fakes.ToArray();
         return root;
@@ -316,7 +317,7 @@ public static class VehicleTemplates
         BoxShape(root, new Vector3(1.6f, 1.6f, 5.4f), new Vector3(0f, 0.9f, 0.4f));
         ChildShape<BoxCollider>(root, "WingShape", new Vector3(0f, 1f, -0.6f), Quaternion.Identity).Size = new Vector3(7f, 0.16f, 1.6f);
         Seats(Vehicle(root, "SpaceShip", Zorvane.Game.World.Vehicle.TypeVehicle.SpaceShip), root, [new(0f, 2.4f, 0.9f)]);
-        FlightKit.SpaceShip(root, maxSpeed: 3000f, thrust: 1500f);
+        FlightKit.SpaceShip(root);
         return root;
     }
 
@@ -347,7 +348,7 @@ public static class VehicleTemplates
         BoxShape(root, new Vector3(2f, 2.4f, 7.4f), new Vector3(0f, 1.2f, -0.2f));
         ChildShape<BoxCollider>(root, "WingShape", new Vector3(0f, 0.9f, -1.5f), Quaternion.Identity).Size = new Vector3(7.6f, 0.3f, 2.4f);
         Seats(Vehicle(root, "Shuttle", Zorvane.Game.World.Vehicle.TypeVehicle.SpaceShip), root, [new(-0.4f, 3f, 2f), new(0.4f, 3f, 2f), new(-0.4f, 3f, 0.8f), new(0.4f, 3f, 0.8f)]);
-        FlightKit.SpaceShip(root, maxSpeed: 2200f, thrust: 900f);
+        FlightKit.SpaceShip(root);
         return root;
     }
 
@@ -483,13 +484,14 @@ public static class VehicleTemplates
     }
 
     /// <summary>
-    /// The driving parts of a car: four wheel colliders at the corners (hung so the car's base rests at ground
-    /// level), the controller with its tuning, the driver's input, the engine sound and the wheels' stream.
+    /// The driving parts of a car: four wheel colliders at the corners (hung from the wheels' own height, so the
+    /// car stands on its wheels when made), the controller with its tuning, the driver's input, the engine sound and the wheels' stream.
     /// </summary>
     private static CarController CarParts(Vehicle vehicle, GameObject root, CarTuning tuning, float x, float front, float back, GameObject[] models)
     {
         var colliders = new WheelCollider[4];
-        var mount = tuning.wheel_radius + tuning.suspension_distance * 0.5f;
+        // Hung so a wheel at full stretch just touches the ground under the origin: a new car stands on its wheels, then settles.
+        var mount = tuning.WheelRadius + tuning.SuspensionDistance;
         var i = 0;
         foreach (var z in (ReadOnlySpan<float>)[front, -back])
         {

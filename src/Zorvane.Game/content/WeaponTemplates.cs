@@ -40,7 +40,7 @@ public static class WeaponTemplates
         var weapons = new Weapon[WeaponTuning.All.Count];
         for (var i = 0; i < weapons.Length; i++)
         {
-            weapons[i] = Model(socket, WeaponTuning.All[i], eye);
+            weapons[i] = Model(socket, (Weapon.WeaponType)i, WeaponTuning.All[i], eye);
             weapons[i].GameObject.SetActive(i == 0);
         }
 
@@ -53,17 +53,17 @@ public static class WeaponTemplates
         manager.audio_source.SpatialBlend = 1f;
     }
 
-    private static Weapon Model(Transform socket, WeaponTuning tuning, Transform eye)
+    private static Weapon Model(Transform socket, Weapon.WeaponType type, WeaponTuning tuning, Transform eye)
     {
-        var go = new GameObject(tuning.Type.ToString(), socket);
+        var go = new GameObject(type.ToString(), socket);
         var weapon = go.AddComponent<Weapon>();
-        weapon.Apply(tuning);
-        go.AddComponent<Animator>().Controller = WeaponController(tuning);
+        weapon.Apply(type, tuning);
+        go.AddComponent<Animator>().Controller = WeaponController(type, tuning);
         Source(go, 0.8f);
-        switch (tuning.Type)
+        switch (type)
         {
             case Weapon.WeaponType.GraviGun:
-                GraviGunModel(go, eye);
+                GraviGunModel(go, eye, tuning.Distance);
                 break;
             case Weapon.WeaponType.Rifle:
                 RifleModel(go, weapon);
@@ -83,8 +83,8 @@ public static class WeaponTemplates
                 break;
         }
 
-        weapon.fire_sound = Sounds.Fire(tuning.Type);
-        weapon.reload_sound = tuning.Type is Weapon.WeaponType.GraviGun or Weapon.WeaponType.Katana ? null : Sounds.Reload;
+        weapon.fire_sound = Sounds.Fire(type);
+        weapon.reload_sound = type is Weapon.WeaponType.GraviGun or Weapon.WeaponType.Katana ? null : Sounds.Reload;
         foreach (var renderer in go.GetComponentsInChildren<MeshRenderer>(true))
         {
             renderer.CastShadows = false;
@@ -93,7 +93,7 @@ public static class WeaponTemplates
         return weapon;
     }
 
-    private static void GraviGunModel(GameObject go, Transform eye)
+    private static void GraviGunModel(GameObject go, Transform eye, float reach)
     {
         var metal = Looks.Paint(Steel);
         Bevel(go, "Body", new Vector3(0.08f, 0.09f, 0.3f), 0.02f, metal, Vector3.Zero);
@@ -122,6 +122,7 @@ public static class WeaponTemplates
 
         var gun = go.AddComponent<GraviGun>();
         gun.camera = eye;
+        gun.max_distance = reach;
         gun.light = light;
         pulse.gun = gun;
     }
@@ -257,9 +258,9 @@ public static class WeaponTemplates
     }
 
     // Idle, then fire or reload on their triggers, each clip ending with the event that clears its flag.
-    private static AnimatorController WeaponController(WeaponTuning tuning)
+    private static AnimatorController WeaponController(Weapon.WeaponType type, WeaponTuning tuning)
     {
-        var c = new AnimatorController("Weapon" + tuning.Type);
+        var c = new AnimatorController("Weapon" + type);
         c.AddParameter(Weapon.FIRE_TRIGGER, AnimatorParameterType.Trigger)
             .AddParameter(Weapon.RELOAD_TRIGGER, AnimatorParameterType.Trigger);
         c.AddState("Idle", new AnimationClip("Idle", 1f))
@@ -361,9 +362,9 @@ public class HaloPulse : Behaviour
 
         glow ??= Transform.Find("Glow");
         beam ??= Transform.Find("Beam");
-        if (glow)
+        if (glow.Alive())
         {
-            glow!.LocalScale = Vector3.One * (light!.Range / 0.35f) * (1f + 0.25f * MathF.Sin(Time.Elapsed * 9f));
+            glow.LocalScale = Vector3.One * (light!.Range / 0.35f) * (1f + 0.25f * MathF.Sin(Time.Elapsed * 9f));
         }
 
         var held = gun && gun!.take && gun.current_rigidbody ? gun.current_rigidbody!.Transform : null;

@@ -22,9 +22,9 @@ public class FarHelper : Behaviour
 
     public void SetFar()
     {
-        if (camera)
+        if (camera.Alive())
         {
-            camera!.FarClipPlane = Math.Min(GlobalSettings.far, QualitySettings.ViewDistanceCap);
+            camera.FarClipPlane = Math.Min(GlobalSettings.far, QualitySettings.ViewDistanceCap);
         }
     }
 }

@@ -35,9 +35,9 @@ public class ShadowHelper : Behaviour
 
     public void ActiveShadow(bool active)
     {
-        if (light)
+        if (light.Alive())
         {
-            light!.Shadows = active ? LightShadows.Soft : LightShadows.None;
+            light.Shadows = active ? LightShadows.Soft : LightShadows.None;
         }
     }
 }

@@ -53,9 +53,9 @@ public class StartScene : Behaviour
         }
 
         loading = true;
-        if (load_text)
+        if (load_text.Alive())
         {
-            load_text!.SetActive(true);
+            load_text.SetActive(true);
         }
 
         // The menu is built at the end of a frame: let one frame show the label first.
@@ -89,9 +89,9 @@ public class StartScene : Behaviour
             return;
         }
 
-        if (load_text)
+        if (load_text.Alive())
         {
-            load_text!.SetActive(false);
+            load_text.SetActive(false);
         }
 
         DontDestroyOnLoad(intro);

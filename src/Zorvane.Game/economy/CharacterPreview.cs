@@ -32,13 +32,13 @@ public class CharacterPreview : Behaviour
     {
         base.Awake();
         target = new RenderTexture(TEXTURE_WIDTH, TEXTURE_HEIGHT, 24);
-        if (preview_camera)
+        if (preview_camera.Alive())
         {
-            preview_camera!.TargetTexture = target;
+            preview_camera.TargetTexture = target;
         }
-        if (display)
+        if (display.Alive())
         {
-            display!.Texture = target;
+            display.Texture = target;
         }
     }
 

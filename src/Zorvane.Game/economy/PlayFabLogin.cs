@@ -249,9 +249,9 @@ public class PlayFabLogin : Behaviour, IRewardedAdAccount
 
     private void OpenLoadMenu(bool actice)
     {
-        if (load_panel)
+        if (load_panel.Alive())
         {
-            load_panel!.SetActive(actice);
+            load_panel.SetActive(actice);
         }
     }
 
@@ -281,9 +281,9 @@ public class PlayFabLogin : Behaviour, IRewardedAdAccount
     // The balance is stored even when the menu went away meanwhile, so the next menu shows it at once.
     private void OnBalance(AddVirtualCurrencyResponse result)
     {
-        if (money)
+        if (money.Alive())
         {
-            money!.Value = result.Balance.ToString(CultureInfo.InvariantCulture);
+            money.Value = result.Balance.ToString(CultureInfo.InvariantCulture);
         }
         SetLocalCoins((int)Math.Clamp(result.Balance, int.MinValue, int.MaxValue));
     }

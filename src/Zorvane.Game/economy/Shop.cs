@@ -110,9 +110,9 @@ public class Shop : Behaviour
 
     public void ActiveCharacterShop(bool active)
     {
-        if (root_character)
+        if (root_character.Alive())
         {
-            root_character!.SetActive(active);
+            root_character.SetActive(active);
         }
     }
 
@@ -245,17 +245,17 @@ public class Shop : Behaviour
         {
             return;
         }
-        if (character.model)
+        if (character.model.Alive())
         {
-            character.model!.SetActive(true);
+            character.model.SetActive(true);
         }
-        if (NewTag)
+        if (NewTag.Alive())
         {
-            NewTag!.SetActive(character_number == NEW_CHARACTER_POSITION);
+            NewTag.SetActive(character_number == NEW_CHARACTER_POSITION);
         }
-        if (position_text_character)
+        if (position_text_character.Alive())
         {
-            position_text_character!.Value = (character_number + 1).ToString(CultureInfo.InvariantCulture) + " / "
+            position_text_character.Value = (character_number + 1).ToString(CultureInfo.InvariantCulture) + " / "
                 + characters.Count.ToString(CultureInfo.InvariantCulture);
         }
         var chosen = PlayerPrefs.GetInt(CHARACTER_NUMBER_KEY) == character.number_skin;
@@ -269,10 +269,10 @@ public class Shop : Behaviour
 
     private void ShowCharacterWord(string key)
     {
-        if (buy_select_text_character)
+        if (buy_select_text_character.Alive())
         {
             // Named by its key, so a language switch rewrites the word shown now.
-            buy_select_text_character!.GameObject.Name = key;
+            buy_select_text_character.GameObject.Name = key;
             buy_select_text_character.Value = Localization.Instance.GetWord(key);
             buy_select_text_character.GameObject.SetActive(true);
         }
@@ -284,34 +284,34 @@ public class Shop : Behaviour
 
     private void ShowCharacterPrice(int price)
     {
-        if (buy_select_text_character)
+        if (buy_select_text_character.Alive())
         {
-            buy_select_text_character!.GameObject.SetActive(false);
+            buy_select_text_character.GameObject.SetActive(false);
         }
-        if (price_panel_character)
+        if (price_panel_character.Alive())
         {
-            price_panel_character!.SetActive(true);
+            price_panel_character.SetActive(true);
         }
-        if (price_text_character)
+        if (price_text_character.Alive())
         {
-            price_text_character!.Value = price.ToString(CultureInfo.InvariantCulture);
+            price_text_character.Value = price.ToString(CultureInfo.InvariantCulture);
         }
     }
 
     private static void OwnedLook(PacksShopSetup pack)
     {
-        if (pack.buy_select_text)
+        if (pack.buy_select_text.Alive())
         {
-            pack.buy_select_text!.Value = Localization.Instance.GetWord(WordKeys.Purchased);
+            pack.buy_select_text.Value = Localization.Instance.GetWord(WordKeys.Purchased);
         }
         if (pack.price_panel && pack.price_panel!.ActiveSelf)
         {
             pack.price_panel.SetActive(false);
             pack.buy_select_text?.GameObject.SetActive(true);
         }
-        else if (pack.buy_select_text)
+        else if (pack.buy_select_text.Alive())
         {
-            pack.buy_select_text!.GameObject.SetActive(true);
+            pack.buy_select_text.GameObject.SetActive(true);
         }
     }
 
@@ -319,9 +319,9 @@ public class Shop : Behaviour
     {
         pack.buy_select_text?.GameObject.SetActive(false);
         pack.price_panel?.SetActive(true);
-        if (pack.price_text)
+        if (pack.price_text.Alive())
         {
-            pack.price_text!.Value = pack.price.ToString(CultureInfo.InvariantCulture);
+            pack.price_text.Value = pack.price.ToString(CultureInfo.InvariantCulture);
         }
     }
 
@@ -371,9 +371,9 @@ public class Packs : Behaviour
     public void TryActivePack(int num)
     {
         pack = num;
-        if (not_buy_panel)
+        if (not_buy_panel.Alive())
         {
-            not_buy_panel!.SetActive(!Shop.IsPackUnlocked(num));
+            not_buy_panel.SetActive(!Shop.IsPackUnlocked(num));
         }
     }
 
@@ -407,9 +407,9 @@ public class ItemInventory : Behaviour
             return;
         }
         bought = true;
-        if (button_text)
+        if (button_text.Alive())
         {
-            button_text!.Value = CHOOSE_TEXT;
+            button_text.Value = CHOOSE_TEXT;
         }
     }
 

@@ -52,6 +52,13 @@ public class MainMenu : NetworkBehaviour
         SwitchPage(Page.MAIN_MENU);
     }
 
+    protected override void Start()
+    {
+        base.Start();
+        // Back from a room whose host left: say so here.
+        ShowPendingNotice();
+    }
+
     protected override void Update()
     {
         base.Update();
@@ -80,6 +87,23 @@ public class MainMenu : NetworkBehaviour
     {
         isConnectStarted = true;
         SwitchPage(Page.LOAD_SCREEN);
+        if (ServicePlace.Relocating)
+        {
+            // New services are on their way (the host left): connect to them once they are chosen.
+            StartCoroutine(ConnectWhenPlaced());
+            return;
+        }
+
+        ConnectToPhotonNetwork();
+    }
+
+    private System.Collections.IEnumerator ConnectWhenPlaced()
+    {
+        while (ServicePlace.Relocating)
+        {
+            yield return null;
+        }
+
         ConnectToPhotonNetwork();
     }
 
@@ -116,9 +140,23 @@ public class MainMenu : NetworkBehaviour
     {
         var wasWaiting = page == Page.LOAD_SCREEN || page == Page.MULTIPLAYER_PANEL;
         SwitchPage(Page.MAIN_MENU);
-        if (wasWaiting && cause != DisconnectCause.ClientRequest)
+        if (ServicePlace.NoteDisconnect(cause))
+        {
+            ShowPendingNotice();
+        }
+        else if (wasWaiting && cause != DisconnectCause.ClientRequest)
         {
             ShowToastMessage(Localization.Instance.GetWord(WordKeys.ConnectionFailed));
+        }
+    }
+
+    // A notice left by a room the host's leaving ended: shown once, on the menu.
+    private void ShowPendingNotice()
+    {
+        if (ServicePlace.PendingNotice is { Length: > 0 } notice)
+        {
+            ServicePlace.PendingNotice = null;
+            ShowToastMessage(notice);
         }
     }
 

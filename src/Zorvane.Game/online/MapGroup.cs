@@ -38,10 +38,10 @@ public class MapGroup : Behaviour
         }
 
         selected = num;
-        if (visual_selected)
+        if (visual_selected.Alive())
         {
             // Widgets are placed by their rectangles: the marker goes onto the button, filling it.
-            var marker = visual_selected!.Transform;
+            var marker = visual_selected.Transform;
             marker.SetParent(buttons[num].Transform, false);
             if (visual_selected.GetComponent<RectTransform>() is { } rect)
             {
@@ -50,9 +50,9 @@ public class MapGroup : Behaviour
             }
         }
 
-        if (server_list)
+        if (server_list.Alive())
         {
-            server_list!.SetMap(num);
+            server_list.SetMap(num);
         }
     }
 }

@@ -11,8 +11,8 @@ namespace Zorvane.Game.Online;
 /// </summary>
 public class MenuDevOptions : Behaviour
 {
-    public const string LanguageVariable = "ZORVANE_LANGUAGE";
-    public const string PageVariable = "ZORVANE_MENU_PAGE";
+    public const string LanguageVariable = DevLook.LanguageVariable;
+    public const string PageVariable = DevLook.MenuPageVariable;
 
     // How long the password page waits for a protected room to be listed before it asks for the first room.
     private const float ListWaitSeconds = 2f;
@@ -33,7 +33,7 @@ public class MenuDevOptions : Behaviour
     protected override void Awake()
     {
         base.Awake();
-        var language = Environment.GetEnvironmentVariable(LanguageVariable)?.Trim().ToLowerInvariant();
+        var language = DevLook.Current.Language;
         if (language is "ru" or "en")
         {
             var lang = language == "ru" ? Localization.LangType.ru : Localization.LangType.en;
@@ -50,7 +50,7 @@ public class MenuDevOptions : Behaviour
     {
         base.Start();
         var menu = GetComponent<MainMenu>();
-        switch (Environment.GetEnvironmentVariable(PageVariable)?.Trim().ToLowerInvariant())
+        switch (DevLook.Current.MenuPage)
         {
             case "servers":
                 menu?.Connect();

@@ -17,6 +17,8 @@ public sealed class MenuKit
     {
         var page = UIFactory.CreateRect(canvas, name);
         page.Stretch();
+        // Each page keeps to the screen's safe area (the whole window on the desktop).
+        page.GameObject.AddComponent<SafeAreaFitter>();
         return page;
     }
 

@@ -49,6 +49,12 @@ internal static class MenuMainPage
         UIFactory.Place(community.RectTransform, new Vector2(0f, 0f), new Vector2(516f, 34f));
         community.OnClick.AddListener(menu.OpenVk);
 
+        // Where the player plays: this computer, or the host on the LAN whose rooms the menu lists.
+        var place = UIFactory.CreateText(page, string.Empty, 24, "ServicePlace", new Vector2(700f, 40f), TextAnchor.MiddleCenter,
+            UITemplates.MutedTextColor);
+        UIFactory.Place(place.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, -400f));
+        place.GameObject.AddComponent<ServicePlaceLabel>().label = place;
+
         var hint = kit.Word(page, WordKeys.LanguageHint, 22, new Vector2(500f, 36f), UITemplates.MutedTextColor, TextAnchor.MiddleRight);
         UIFactory.Place(hint.RectTransform, new Vector2(1f, 1f), new Vector2(-36f, -124f));
 

@@ -17,22 +17,9 @@ internal static class MenuRowTemplates
 
     public static GameObject BuildServerButton()
     {
-        var root = GameObject.CreateTemplate("ServerButton");
-        var rect = root.AddComponent<RectTransform>();
-        rect.SizeDelta = new Vector2(960f, RowHeight);
-        var element = root.AddComponent<LayoutElement>();
-        element.PreferredHeight = RowHeight;
-        element.MinHeight = RowHeight;
-        var image = root.AddComponent<Image>();
-        image.Color = MenuScene.RowColor;
-        image.CornerRadius = 10f;
-        var button = root.AddComponent<Button>();
-        button.TargetGraphic = image;
-        button.Colors = button.Colors with
-        {
-            Highlighted = new Color(1.25f, 1.25f, 1.3f, 1f),
-            Pressed = new Color(0.85f, 0.85f, 0.9f, 1f),
-        };
+        var button = Widgets.ListRow("ServerButton", new Vector2(960f, RowHeight), MenuScene.RowColor);
+        var root = button.GameObject;
+        var rect = button.RectTransform;
 
         // The name is clipped to its column: a long one must not run into the map.
         var nameBox = UIFactory.CreateRect(rect, "NameColumn", new Vector2(ColMap - ColName - 16f, RowHeight));

@@ -81,6 +81,8 @@ public sealed class MenuScene
         new GameObject("ItemManagement").AddComponent<Module.Management.Item.ItemManagement>();
 
         var canvas = UIFactory.CreateCanvas("MenuCanvas");
+        // Every page fits whatever the window's shape.
+        canvas.FitWithin = true;
         UIFactory.CreatePanel(canvas, "Background", Background).RaycastTarget = false;
 
         var mainPage = MenuKit.PageRoot(canvas, "MainMenuPage");
@@ -155,9 +157,9 @@ public sealed class MenuScene
         menuObject.AddComponent<MenuDevOptions>();
         menuObject.SetActive(true);
         // The menu's own load screen lives as long as the menu: its words follow a language switch too.
-        if (menu.loadScreen)
+        if (menu.loadScreen.Alive())
         {
-            foreach (var text in menu.loadScreen!.GetComponentsInChildren<Text>(true).Where(t => t.GetComponent<LocalizationText>() is not null))
+            foreach (var text in menu.loadScreen.GetComponentsInChildren<Text>(true).Where(t => t.GetComponent<LocalizationText>() is not null))
             {
                 kit.Words.Add(text);
             }
@@ -166,12 +168,5 @@ public sealed class MenuScene
         }
     }
 
-    private static void AddCamera()
-    {
-        var go = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        var camera = go.AddComponent<Camera>();
-        camera.ClearFlags = CameraClearFlags.SolidColor;
-        camera.BackgroundColor = Background;
-        go.AddComponent<AudioListener>();
-    }
+    private static void AddCamera() => GameBoot.AddFlatCamera(Background);
 }

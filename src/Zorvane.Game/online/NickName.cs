@@ -66,17 +66,17 @@ public class NickName : Behaviour
         base.Start();
         playFabLogin = GetComponent<PlayFabLogin>();
         UpdateNameByPrefs();
-        if (playFabLogin)
+        if (playFabLogin.Alive())
         {
-            playFabLogin!.OnLogin += UpdateNameByPlayFab;
+            playFabLogin.OnLogin += UpdateNameByPlayFab;
         }
     }
 
     protected override void OnDestroy()
     {
-        if (playFabLogin)
+        if (playFabLogin.Alive())
         {
-            playFabLogin!.OnLogin -= UpdateNameByPlayFab;
+            playFabLogin.OnLogin -= UpdateNameByPlayFab;
         }
         base.OnDestroy();
     }
@@ -187,9 +187,9 @@ public class NickName : Behaviour
 
     private void SetGUIName()
     {
-        if (nick_name)
+        if (nick_name.Alive())
         {
-            nick_name!.SetTextWithoutNotify(playerName);
+            nick_name.SetTextWithoutNotify(playerName);
         }
     }
 

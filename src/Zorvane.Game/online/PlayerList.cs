@@ -55,20 +55,20 @@ public class PlayerList : NetworkBehaviour
         }
 
         var room = Network.CurrentRoom;
-        if (setup.room_name)
+        if (setup.room_name.Alive())
         {
-            setup.room_name!.Value = ChatLine.Literal(room?.Name ?? string.Empty);
+            setup.room_name.Value = ChatLine.Literal(room?.Name ?? string.Empty);
         }
 
-        if (setup.players_count)
+        if (setup.players_count.Alive())
         {
-            setup.players_count!.Value = (room?.PlayerCount ?? 0) + "/" + (room?.MaxPlayers ?? 0);
+            setup.players_count.Value = (room?.PlayerCount ?? 0) + "/" + (room?.MaxPlayers ?? 0);
         }
 
-        if (setup.props_and_vehicles_count)
+        if (setup.props_and_vehicles_count.Alive())
         {
             var words = Localization.Instance;
-            setup.props_and_vehicles_count!.Value =
+            setup.props_and_vehicles_count.Value =
                 Line(words.GetWord(WordKeys.PropsLimitLine), "Props: {0} / {1}", RoomProperties.GetPropsCount(), RoomProperties.GetMaxProps()) + "\n" +
                 Line(words.GetWord(WordKeys.VehiclesLimitLine), "Vehicles: {0} / {1}", RoomProperties.GetVehiclesCount(), RoomProperties.GetMaxVehicles());
         }

@@ -41,14 +41,14 @@ public class PlayerListButton : Behaviour
         }
 
         var buttons = !is_host && PlayerList.HasRights;
-        if (kick_button)
+        if (kick_button.Alive())
         {
-            kick_button!.SetActive(buttons);
+            kick_button.SetActive(buttons);
         }
 
-        if (host_button)
+        if (host_button.Alive())
         {
-            host_button!.SetActive(buttons);
+            host_button.SetActive(buttons);
         }
     }
 

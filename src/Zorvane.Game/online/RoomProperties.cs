@@ -30,6 +30,35 @@ public static class RoomProperties
 
     public static bool GetPvP() => Read<bool>(PropertiesKeys.PvPKey);
 
+    /// <summary>The room's game mode, or null outside a room or in a room without it.</summary>
+    public static GameMode? SafeGameMode()
+    {
+        try
+        {
+            return GetGameMode();
+        }
+        catch (Exception e) when (e is KeyNotFoundException or InvalidCastException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Whether players may hurt each other; <paramref name="known"/> is false outside a room or in a room without the property (then false).</summary>
+    public static bool PvPAllowed(out bool known)
+    {
+        known = false;
+        try
+        {
+            var pvp = GetPvP();
+            known = true;
+            return pvp;
+        }
+        catch (Exception e) when (e is KeyNotFoundException or InvalidCastException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>The map the room plays on, the name of the scene its members load.</summary>
     public static string GetMap() => Read<string>(PropertiesKeys.MapKey);
 

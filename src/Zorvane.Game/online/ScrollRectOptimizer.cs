@@ -106,9 +106,9 @@ public class ScrollRectOptimizer : NetworkBehaviour
         shownLanguage = words.language;
         ShowPlayerCount(words);
 
-        if (servers_count_text)
+        if (servers_count_text.Alive())
         {
-            servers_count_text!.Value = words.GetWord(WordKeys.Servers) + ": " + room_info.Count.ToString(CultureInfo.InvariantCulture);
+            servers_count_text.Value = words.GetWord(WordKeys.Servers) + ": " + room_info.Count.ToString(CultureInfo.InvariantCulture);
         }
 
         pages = (room_info.Count + PageSize - 1) / PageSize;
@@ -171,9 +171,9 @@ public class ScrollRectOptimizer : NetworkBehaviour
             AddSwitchRow(range);
         }
 
-        if (empty_list_text)
+        if (empty_list_text.Alive())
         {
-            empty_list_text!.SetActive(room_info.Count == 0);
+            empty_list_text.SetActive(room_info.Count == 0);
         }
     }
 
@@ -192,9 +192,9 @@ public class ScrollRectOptimizer : NetworkBehaviour
     private void ShowPlayerCount(Localization words)
     {
         shownPlayers = Network.CountOfPlayersOnline;
-        if (player_count_text)
+        if (player_count_text.Alive())
         {
-            player_count_text!.Value = words.GetWord(WordKeys.Players) + ": " + shownPlayers.ToString(CultureInfo.InvariantCulture);
+            player_count_text.Value = words.GetWord(WordKeys.Players) + ": " + shownPlayers.ToString(CultureInfo.InvariantCulture);
         }
     }
 

@@ -24,20 +24,20 @@ public class ScrollRectOptimizerButton : Behaviour
     public void Setup(string count, ScrollRectOptimizer root_script)
     {
         scroll_rect_optimizer = root_script;
-        if (count_rooms)
+        if (count_rooms.Alive())
         {
-            count_rooms!.Value = count;
+            count_rooms.Value = count;
         }
 
         // An arrow that would lead nowhere is shown switched off.
-        if (previous_button)
+        if (previous_button.Alive())
         {
-            previous_button!.Interactable = root_script.current_page - 1 > 0;
+            previous_button.Interactable = root_script.current_page - 1 > 0;
         }
 
-        if (next_button)
+        if (next_button.Alive())
         {
-            next_button!.Interactable = root_script.current_page + 1 <= root_script.pages;
+            next_button.Interactable = root_script.current_page + 1 <= root_script.pages;
         }
     }
 

@@ -55,20 +55,20 @@ public class ServerButton : Behaviour
         SetText(mapNameText, MapWord(words, mapName));
         SetText(modeText, words.GetWord(info.Get<int>("GameMode", 0) == 0 ? WordKeys.ModeFreeShort : WordKeys.ModePrivateShort));
         SetText(playersCountText, info.PlayerCount.ToString(CultureInfo.InvariantCulture) + "/" + info.MaxPlayers.ToString(CultureInfo.InvariantCulture));
-        if (playersCountText)
+        if (playersCountText.Alive())
         {
-            playersColor ??= playersCountText!.Color;
-            playersCountText!.Color = IsFull() ? FullRoomColor : playersColor.Value;
+            playersColor ??= playersCountText.Color;
+            playersCountText.Color = IsFull() ? FullRoomColor : playersColor.Value;
         }
 
-        if (noWeaponsIcon)
+        if (noWeaponsIcon.Alive())
         {
-            noWeaponsIcon!.SetActive(IsNoWeaponsRoom());
+            noWeaponsIcon.SetActive(IsNoWeaponsRoom());
         }
 
-        if (passwordIcon)
+        if (passwordIcon.Alive())
         {
-            passwordIcon!.SetActive(IsPrivateRoom());
+            passwordIcon.SetActive(IsPrivateRoom());
         }
     }
 
@@ -145,24 +145,16 @@ public class ServerButton : Behaviour
 
     private static string MapWord(Localization words, string mapName)
     {
-        var key = mapName switch
-        {
-            "Desert" => WordKeys.MapDesert,
-            "Moon" => WordKeys.MapMoon,
-            "Space" => WordKeys.MapSpace,
-            "Gridsand" => WordKeys.MapGridsand,
-            "Snow" => WordKeys.MapSnow,
-            _ => null,
-        };
+        var key = WordKeys.MapName(mapName);
         var word = key is null ? string.Empty : words.GetWord(key);
         return word.Length > 0 ? word : mapName;
     }
 
     private static void SetText(Text? text, string value)
     {
-        if (text)
+        if (text.Alive())
         {
-            text!.Value = value;
+            text.Value = value;
         }
     }
 }

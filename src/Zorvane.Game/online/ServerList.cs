@@ -190,9 +190,9 @@ public class ServerList : Behaviour, INetworkCallbacks
     {
         RemoveAttemptScreen();
         passwordTryPending = false;
-        if (password_join_button)
+        if (password_join_button.Alive())
         {
-            password_join_button!.Interactable = true;
+            password_join_button.Interactable = true;
         }
 
         if (codeAndMsg is not { Length: > 0 }
@@ -292,24 +292,24 @@ public class ServerList : Behaviour, INetworkCallbacks
         current_server_name = server_name ?? string.Empty;
         passwordTryPending = false;
         ShowPasswordMessage(string.Empty);
-        if (password_room_name_text)
+        if (password_room_name_text.Alive())
         {
-            password_room_name_text!.Value = current_server_name;
+            password_room_name_text.Value = current_server_name;
         }
 
-        if (password_join_button)
+        if (password_join_button.Alive())
         {
-            password_join_button!.Interactable = true;
+            password_join_button.Interactable = true;
         }
 
-        if (password_panel)
+        if (password_panel.Alive())
         {
-            password_panel!.SetActive(true);
+            password_panel.SetActive(true);
         }
 
-        if (check_password_input_field)
+        if (check_password_input_field.Alive())
         {
-            check_password_input_field!.Text = string.Empty;
+            check_password_input_field.Text = string.Empty;
             check_password_input_field.ActivateInputField();
         }
     }
@@ -318,16 +318,16 @@ public class ServerList : Behaviour, INetworkCallbacks
     {
         current_server_name = string.Empty;
         passwordTryPending = false;
-        if (check_password_input_field)
+        if (check_password_input_field.Alive())
         {
             // The typed password is not kept once the panel is closed.
-            check_password_input_field!.DeactivateInputField();
+            check_password_input_field.DeactivateInputField();
             check_password_input_field.SetTextWithoutNotify(string.Empty);
         }
 
-        if (password_panel)
+        if (password_panel.Alive())
         {
-            password_panel!.SetActive(false);
+            password_panel.SetActive(false);
         }
     }
 
@@ -373,9 +373,9 @@ public class ServerList : Behaviour, INetworkCallbacks
         {
             passwordTryPending = true;
             ShowPasswordMessage(string.Empty);
-            if (password_join_button)
+            if (password_join_button.Alive())
             {
-                password_join_button!.Interactable = false;
+                password_join_button.Interactable = false;
             }
         }
     }
@@ -394,9 +394,9 @@ public class ServerList : Behaviour, INetworkCallbacks
     /// <summary>Removes the load screen of an attempt that did not change the scene.</summary>
     public void RemoveAttemptScreen()
     {
-        if (attemptScreen)
+        if (attemptScreen.Alive())
         {
-            Destroy(attemptScreen!.GameObject);
+            Destroy(attemptScreen.GameObject);
         }
 
         attemptScreen = null;
@@ -447,9 +447,9 @@ public class ServerList : Behaviour, INetworkCallbacks
 
     private void ShowPasswordMessage(string message)
     {
-        if (password_message_text)
+        if (password_message_text.Alive())
         {
-            password_message_text!.Value = message;
+            password_message_text.Value = message;
             password_message_text.GameObject.SetActive(message.Length > 0);
         }
     }
@@ -499,9 +499,9 @@ public class ServerList : Behaviour, INetworkCallbacks
     // The field always shows the limit the room will get.
     private static void ShowLimit(InputField? field, int value)
     {
-        if (field)
+        if (field.Alive())
         {
-            field!.SetTextWithoutNotify(value.ToString(CultureInfo.InvariantCulture));
+            field.SetTextWithoutNotify(value.ToString(CultureInfo.InvariantCulture));
         }
     }
 }

@@ -15,6 +15,9 @@ public class LocalizationHelper : Behaviour
 
     public GameObject? vk_icon;
 
+    [NonSerialized]
+    private Localization.LangType? shown;
+
     protected override void Awake()
     {
         base.Awake();
@@ -31,13 +34,27 @@ public class LocalizationHelper : Behaviour
         }
     }
 
+    // The language also changes on T and through the settings: the flag follows whatever changed it.
+    protected override void Update()
+    {
+        base.Update();
+        if (shown != Table.language)
+        {
+            ShowFlag();
+            if (vk_icon.Alive())
+            {
+                vk_icon.SetActive(Table.language == Localization.LangType.ru);
+            }
+        }
+    }
+
     public void NextLanguage()
     {
         Table.NextLanguage();
         ShowFlag();
-        if (vk_icon)
+        if (vk_icon.Alive())
         {
-            vk_icon!.SetActive(Table.language == Localization.LangType.ru);
+            vk_icon.SetActive(Table.language == Localization.LangType.ru);
         }
     }
 
@@ -46,6 +63,7 @@ public class LocalizationHelper : Behaviour
 
     private void ShowFlag()
     {
+        shown = Table.language;
         var index = (int)Table.language - 1;
         if (image && country_images is not null && index >= 0 && index < country_images.Length)
         {

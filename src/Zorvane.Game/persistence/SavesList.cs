@@ -63,9 +63,9 @@ public class SavesList : Behaviour
     {
         GameObject.SetActive(true);
         GetComponent<RectTransform>()?.SetAsLastSibling();
-        if (message_text)
+        if (message_text.Alive())
         {
-            message_text!.GameObject.SetActive(false);
+            message_text.GameObject.SetActive(false);
         }
 
         GetListSaves();
@@ -133,9 +133,9 @@ public class SavesList : Behaviour
             }
         }
 
-        if (empty_text)
+        if (empty_text.Alive())
         {
-            empty_text!.SetActive(files.Length == 0);
+            empty_text.SetActive(files.Length == 0);
         }
     }
 
@@ -190,9 +190,9 @@ public class SavesList : Behaviour
         }
 
         rewrite_save_name = save_name;
-        if (confirm_panel)
+        if (confirm_panel.Alive())
         {
-            confirm_panel!.SetActive(true);
+            confirm_panel.SetActive(true);
         }
     }
 
@@ -201,9 +201,9 @@ public class SavesList : Behaviour
     {
         save_and_load ??= FindObjectOfType<SaveAndLoad>();
         Say(save_and_load is null ? WordKeys.SaveFailed : save_and_load.Save(rewrite_save_name));
-        if (confirm_panel)
+        if (confirm_panel.Alive())
         {
-            confirm_panel!.SetActive(false);
+            confirm_panel.SetActive(false);
         }
 
         GetListSaves();
@@ -213,9 +213,9 @@ public class SavesList : Behaviour
     public void CancelRewrite()
     {
         rewrite_save_name = string.Empty;
-        if (confirm_panel)
+        if (confirm_panel.Alive())
         {
-            confirm_panel!.SetActive(false);
+            confirm_panel.SetActive(false);
         }
     }
 
@@ -242,9 +242,9 @@ public class SavesList : Behaviour
     private void Say(string? problem)
     {
         var word = Localization.Instance.GetWord(problem ?? WordKeys.Saved);
-        if (message_text)
+        if (message_text.Alive())
         {
-            message_text!.Value = word;
+            message_text.Value = word;
             message_text.Color = problem is null ? new Color(0.45f, 0.85f, 0.55f, 1f) : new Color(1f, 0.45f, 0.4f, 1f);
             message_text.GameObject.SetActive(true);
         }
@@ -331,15 +331,7 @@ public class LoadButton : Behaviour
 
     private static string MapWord(string map)
     {
-        var key = map switch
-        {
-            "Desert" => WordKeys.MapDesert,
-            "Moon" => WordKeys.MapMoon,
-            "Space" => WordKeys.MapSpace,
-            "Gridsand" => WordKeys.MapGridsand,
-            "Snow" => WordKeys.MapSnow,
-            _ => null,
-        };
+        var key = WordKeys.MapName(map);
         var word = key is null ? string.Empty : Localization.Instance.GetWord(key);
         return word.Length > 0 ? word : map;
     }

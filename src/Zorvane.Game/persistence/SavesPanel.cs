@@ -108,23 +108,10 @@ public static class SavesPanel
     // A row: the save's name, its map, and a delete button at its right end.
     private static GameObject BuildRow()
     {
-        var root = GameObject.CreateTemplate("SaveRow");
-        var rect = root.AddComponent<RectTransform>();
-        rect.SizeDelta = new Vector2(1020f, ROW_HEIGHT);
-        var element = root.AddComponent<LayoutElement>();
-        element.PreferredHeight = ROW_HEIGHT;
-        element.MinHeight = ROW_HEIGHT;
-        var image = root.AddComponent<Image>();
-        image.Color = RowColor;
-        image.CornerRadius = 10f;
-        var button = root.AddComponent<Button>();
-        button.TargetGraphic = image;
-        button.Colors = button.Colors with
-        {
-            Highlighted = new Color(1.25f, 1.25f, 1.3f, 1f),
-            Pressed = new Color(0.85f, 0.85f, 0.9f, 1f),
-            Disabled = new Color(0.7f, 0.6f, 0.6f, 1f),
-        };
+        var button = Widgets.ListRow("SaveRow", new Vector2(1020f, ROW_HEIGHT), RowColor);
+        var root = button.GameObject;
+        var rect = button.RectTransform;
+        button.Colors = button.Colors with { Disabled = new Color(0.7f, 0.6f, 0.6f, 1f) };
         root.AddComponent<LoadButton>();
 
         var nameBox = UIFactory.CreateRect(rect, "NameColumn", new Vector2(560f, ROW_HEIGHT));

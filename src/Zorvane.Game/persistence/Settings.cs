@@ -153,9 +153,9 @@ public class Settings : Behaviour
 
     private static void Show(GameObject? target, bool on)
     {
-        if (target)
+        if (target.Alive())
         {
-            target!.SetActive(on);
+            target.SetActive(on);
         }
     }
 

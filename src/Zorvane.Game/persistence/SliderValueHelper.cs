@@ -16,14 +16,14 @@ public class SliderValueHelper : Behaviour
     {
         // Two decimals at most: a dragged slider's raw value has noise digits.
         var text = MathF.Round(value, 2).ToString("G", CultureInfo.CurrentCulture);
-        if (field)
+        if (field.Alive())
         {
-            field!.Text = text;
+            field.Text = text;
         }
 
-        if (label)
+        if (label.Alive())
         {
-            label!.Value = text;
+            label.Value = text;
         }
     }
 }

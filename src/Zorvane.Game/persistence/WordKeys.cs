@@ -20,6 +20,10 @@ public static class WordKeys
     public const string MaxPropsMessage = "MaxPropsMessage";
     public const string MaxVehiclesMessage = "MaxVehiclesMessage";
     public const string SpawnTooSoon = "SpawnTooSoon";
+    public const string HostLeft = "HostLeft";
+    public const string PlaceHere = "PlaceHere";
+    public const string PlaceHost = "PlaceHost";
+    public const string PlaceSearching = "PlaceSearching";
     public const string HintLook = "HintLook";
     public const string HintObjects = "HintObjects";
     public const string HintUse = "HintUse";
@@ -117,6 +121,17 @@ public static class WordKeys
     public const string MapSpace = "MapSpace";
     public const string MapGridsand = "MapGridsand";
     public const string MapSnow = "MapSnow";
+
+    /// <summary>The word key of a map's name, or null for a map the table does not name.</summary>
+    public static string? MapName(string? map) => map switch
+    {
+        "Desert" => MapDesert,
+        "Moon" => MapMoon,
+        "Space" => MapSpace,
+        "Gridsand" => MapGridsand,
+        "Snow" => MapSnow,
+        _ => null,
+    };
     public const string Mode = "Mode";
     public const string ModeFree = "ModeFree";
     public const string ModePrivate = "ModePrivate";

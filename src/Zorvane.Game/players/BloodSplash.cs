@@ -9,9 +9,9 @@ public class BloodSplash : Behaviour
     {
         base.OnEnable();
         var particles = GetComponent<ParticleSystem>();
-        if (particles)
+        if (particles.Alive())
         {
-            particles!.Stop(clear: true);
+            particles.Stop(clear: true);
             particles.Play();
         }
     }

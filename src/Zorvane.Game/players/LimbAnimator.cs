@@ -247,9 +247,9 @@ public class LimbAnimator : Behaviour
     private void SetJoint(int index, float x, float y, float z)
     {
         var j = _joints[index];
-        if (j)
+        if (j.Alive())
         {
-            j!.LocalRotation = _rest[index] * Rotations.Euler(x, y, z);
+            j.LocalRotation = _rest[index] * Rotations.Euler(x, y, z);
         }
     }
 

@@ -59,9 +59,9 @@ public class PlayerControllerRigidbody : NetworkBehaviour
         m_rigidbody = GetComponent<Rigidbody>();
         if (!IsMine)
         {
-            if (m_rigidbody)
+            if (m_rigidbody.Alive())
             {
-                m_rigidbody!.IsKinematic = true;
+                m_rigidbody.IsKinematic = true;
             }
 
             Enabled = false;
@@ -74,18 +74,18 @@ public class PlayerControllerRigidbody : NetworkBehaviour
             space = true;
         }
 
-        if (camera)
+        if (camera.Alive())
         {
-            camera!.GameObject.SetActive(true);
+            camera.GameObject.SetActive(true);
             mouseLook.Init(Transform, camera);
         }
 
         rotate = true;
         animSync = GetComponent<AnimSync>();
         collider = GetComponent<CapsuleCollider>();
-        if (m_rigidbody)
+        if (m_rigidbody.Alive())
         {
-            m_rigidbody!.FreezeRotation = true;
+            m_rigidbody.FreezeRotation = true;
             m_rigidbody.UseGravity = false;
         }
     }
@@ -192,18 +192,18 @@ public class PlayerControllerRigidbody : NetworkBehaviour
     {
         fly = f;
         collider ??= GetComponent<CapsuleCollider>();
-        if (collider)
+        if (collider.Alive())
         {
-            collider!.IsTrigger = f;
+            collider.IsTrigger = f;
         }
     }
 
     private void AnimatorUpdate()
     {
         move = Axis(HORIZONTAL) != 0f || Axis(VERTICAL) != 0f;
-        if (animSync)
+        if (animSync.Alive())
         {
-            animSync!.move = move;
+            animSync.move = move;
         }
     }
 
@@ -224,9 +224,9 @@ public class PlayerControllerRigidbody : NetworkBehaviour
             _groundFriction = Math.Max(own, ground) * Math.Abs(Vector3.Dot(hit.Normal, Gravity / length));
         }
 
-        if (animSync)
+        if (animSync.Alive())
         {
-            animSync!.grounded = grounded;
+            animSync.grounded = grounded;
         }
     }
 

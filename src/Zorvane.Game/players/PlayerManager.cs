@@ -46,10 +46,10 @@ public class PlayerManager : NetworkBehaviour
         {
             gui_manager?.SetSliderHpValue(hp, FULL_HP);
             animator = GetComponent<Animator>() ?? GetComponentInChildren<Animator>(true);
-            if (animator)
+            if (animator.Alive())
             {
                 // The first-person body is not animated.
-                animator!.Enabled = false;
+                animator.Enabled = false;
             }
 
             weapon_manager = GetComponent<WeaponManager>();
@@ -177,25 +177,25 @@ public class PlayerManager : NetworkBehaviour
     private IEnumerator Death()
     {
         game_manager?.OnPlayerDeath();
-        if (m_rigidbody)
+        if (m_rigidbody.Alive())
         {
-            m_rigidbody!.Drag = 2.5f;
+            m_rigidbody.Drag = 2.5f;
         }
 
         death = true;
-        if (anim_sync)
+        if (anim_sync.Alive())
         {
-            anim_sync!.death = true;
+            anim_sync.death = true;
         }
 
-        if (player_controller)
+        if (player_controller.Alive())
         {
-            player_controller!.Enabled = false;
+            player_controller.Enabled = false;
         }
 
-        if (weapon_manager)
+        if (weapon_manager.Alive())
         {
-            weapon_manager!.PlayerDeath();
+            weapon_manager.PlayerDeath();
         }
         else
         {
@@ -204,9 +204,9 @@ public class PlayerManager : NetworkBehaviour
             GetComponent<SkinManager>()?.ActivePlayerOnDeath(0);
         }
 
-        if (animator)
+        if (animator.Alive())
         {
-            animator!.Enabled = true;
+            animator.Enabled = true;
             animator.SetBool(PlayerAnimatorController.DEATH, true);
         }
 
@@ -219,9 +219,9 @@ public class PlayerManager : NetworkBehaviour
             Destroy(GameObject);
         }
 
-        if (driver)
+        if (driver.Alive())
         {
-            driver!.SpawnPlayer(new Vector3(0f, 5f, 0f), Quaternion.Identity, false);
+            driver.SpawnPlayer(new Vector3(0f, 5f, 0f), Quaternion.Identity, false);
         }
     }
 

@@ -15,8 +15,8 @@ public static class PlayerPreviewScene
     public const string FIRST_PERSON = "PlayerPreview";
     public const string OUTSIDE = "PlayerPreviewOutside";
     public const string DEATH = "PlayerPreviewDeath";
-    public const string ROOM_VARIABLE = "ZORVANE_PREVIEW_ROOM";
-    public const string AUTOPILOT_VARIABLE = "ZORVANE_PREVIEW_AUTOPILOT";
+    public const string ROOM_VARIABLE = DevLook.PreviewRoomVariable;
+    public const string AUTOPILOT_VARIABLE = DevLook.PreviewAutopilotVariable;
 
     public static void Register()
     {
@@ -79,13 +79,13 @@ public static class PlayerPreviewScene
 
         var driver = new GameObject("GameManager").AddComponent<GameManager>();
         driver.gui_manager = hud;
-        var room = outside || die ? null : Environment.GetEnvironmentVariable(ROOM_VARIABLE)?.Trim();
+        var room = outside || die ? null : DevLook.Current.PreviewRoom;
         if (!string.IsNullOrEmpty(room))
         {
             var online = new GameObject("PreviewRoom").AddComponent<PreviewRoom>();
             online.room = room;
             online.game_manager = driver;
-            online.autopilot = Environment.GetEnvironmentVariable(AUTOPILOT_VARIABLE)?.Trim() == "1";
+            online.autopilot = DevLook.Current.PreviewAutopilot;
             return;
         }
 
@@ -143,10 +143,10 @@ public class PreviewStart : Behaviour
     private void Kill()
     {
         var player = game_manager?.player_manager;
-        if (player)
+        if (player.Alive())
         {
             // A shot from the front: blood and a push back, then the fall.
-            var hit = player!.Transform.Position + player.Transform.Forward * 0.3f + Vector3.UnitY * 0.4f;
+            var hit = player.Transform.Position + player.Transform.Forward * 0.3f + Vector3.UnitY * 0.4f;
             player.TakeDamagePlayer(100f, -player.Transform.Forward, 3f, hit);
         }
     }
@@ -240,9 +240,9 @@ public class PreviewOutsideView : Behaviour
 
         GetComponent<AnimSync>()?.UpdateAnimator();
         var third = manager.third_camera;
-        if (third)
+        if (third.Alive())
         {
-            third!.GameObject.SetActive(true);
+            third.GameObject.SetActive(true);
             third.LocalPosition = new Vector3(3.2f, 1.1f, -1.2f);
             third.LocalRotation = Rotations.Euler(12f, -48f, 0f);
         }
@@ -322,9 +322,9 @@ public class PreviewAutopilot : Behaviour
         VirtualInput.SetAxis(PlayerControllerRigidbody.VERTICAL, walking ? 1f : 0f);
         VirtualInput.SetAxis(MouseLook.MOUSE_X, walking ? 2f : 0f);
         var sync = GetComponent<AnimSync>();
-        if (sync)
+        if (sync.Alive())
         {
-            sync!.weapon_state = 1;
+            sync.weapon_state = 1;
             sync.fire = t is >= 3f and < 4.5f;
             sync.reload = t >= 4.5f;
         }

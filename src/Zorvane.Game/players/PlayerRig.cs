@@ -167,9 +167,9 @@ public static class PlayerRig
     private static void NoShadow(GameObject part)
     {
         var renderer = part.GetComponent<MeshRenderer>();
-        if (renderer)
+        if (renderer.Alive())
         {
-            renderer!.CastShadows = false;
+            renderer.CastShadows = false;
         }
     }
 

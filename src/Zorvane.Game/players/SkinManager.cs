@@ -58,9 +58,9 @@ public class SkinManager : NetworkBehaviour
         network_weapon_number = number;
         foreach (var skin in skins)
         {
-            if (skin)
+            if (skin.Alive())
             {
-                skin!.SetActive(false);
+                skin.SetActive(false);
             }
         }
 
@@ -90,9 +90,9 @@ public class SkinManager : NetworkBehaviour
     private void ActivePlayerSkin()
     {
         var graphic = player_manager ? player_manager!.characterGraphic : null;
-        if (graphic)
+        if (graphic.Alive())
         {
-            graphic!.SetActive(true);
+            graphic.SetActive(true);
         }
     }
 }

@@ -43,9 +43,9 @@ public class FpsDisplay : Behaviour
         timer += frameTime;
         if (timer >= interval)
         {
-            if (text)
+            if (text.Alive())
             {
-                text!.Value = Format(deltaTime);
+                text.Value = Format(deltaTime);
             }
 
             timer = 0f;

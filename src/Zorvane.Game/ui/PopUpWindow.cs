@@ -100,6 +100,7 @@ public class PopUpWindow
 
         Debug.LogWarning("The UI settings have no pop-up canvas template; a plain overlay canvas is used.");
         var made = UIFactory.CreateCanvas("PopUpCanvas", UITemplates.PopUpSortOrder);
+        made.FitWithin = true;
         return made.GameObject;
     }
 }

@@ -48,9 +48,9 @@ public class SafeAreaFitter : Behaviour
         var height = Math.Max(1, Screen.Height);
         anchorMin = new Vector2(safeArea.X / width, safeArea.Y / height);
         anchorMax = new Vector2((safeArea.X + safeArea.Width) / width, (safeArea.Y + safeArea.Height) / height);
-        if (rectTransform)
+        if (rectTransform.Alive())
         {
-            rectTransform!.AnchorMin = anchorMin;
+            rectTransform.AnchorMin = anchorMin;
             rectTransform.AnchorMax = anchorMax;
         }
 

@@ -73,9 +73,9 @@ public class ToastNotice : Behaviour
             return;
         }
 
-        if (group)
+        if (group.Alive())
         {
-            group!.Alpha = shownFor <= SHOW_SECONDS ? 1f : 1f - (shownFor - SHOW_SECONDS) / FADE_SECONDS;
+            group.Alpha = shownFor <= SHOW_SECONDS ? 1f : 1f - (shownFor - SHOW_SECONDS) / FADE_SECONDS;
         }
     }
 
@@ -93,9 +93,9 @@ public class ToastNotice : Behaviour
         UILayout.ForceUpdate();
         panel.SizeDelta = new Vector2(inner + 2f * PadX, Math.Max(MinHeight, text.PreferredHeight + 2f * PadY));
         shownFor = 0f;
-        if (group)
+        if (group.Alive())
         {
-            group!.Alpha = 1f;
+            group.Alpha = 1f;
         }
     }
 

@@ -53,6 +53,7 @@ public static class UITemplates
         canvas.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         canvas.ReferenceResolution = UIFactory.DefaultReferenceResolution;
         canvas.MatchWidthOrHeight = 0.5f;
+        canvas.FitWithin = true;
         canvas.SortOrder = sortOrder;
         return canvas;
     }

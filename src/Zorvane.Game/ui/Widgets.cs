@@ -190,6 +190,28 @@ public static class Widgets
         return button;
     }
 
+    /// <summary>
+    /// A list row template of <paramref name="size"/>: a rounded button of <paramref name="fill"/> that brightens a
+    /// little under the pointer, with a fixed height for the list's layout. The row fills in its own columns.
+    /// </summary>
+    public static Button ListRow(string name, Vector2 size, Color fill)
+    {
+        var root = GameObject.CreateTemplate(name);
+        root.AddComponent<RectTransform>().SizeDelta = size;
+        var element = root.AddComponent<LayoutElement>();
+        element.PreferredHeight = size.Y;
+        element.MinHeight = size.Y;
+        var image = Rounded(root.AddComponent<Image>(), fill, 10f);
+        var button = root.AddComponent<Button>();
+        button.TargetGraphic = image;
+        button.Colors = button.Colors with
+        {
+            Highlighted = new Color(1.25f, 1.25f, 1.3f, 1f),
+            Pressed = new Color(0.85f, 0.85f, 0.9f, 1f),
+        };
+        return button;
+    }
+
     /// <summary>A small key name in a button's top-right corner.</summary>
     public static void KeyChip(RectTransform button, string key)
     {

@@ -70,9 +70,9 @@ public class AeroplaneAudioNetwork : NetworkBehaviour, IStreamObserver
             return;
         }
 
-        if (m_EngineSoundSource)
+        if (m_EngineSoundSource.Alive())
         {
-            m_EngineSoundSource!.Stop();
+            m_EngineSoundSource.Stop();
             DestroyImmediate(m_EngineSoundSource);
         }
 
@@ -99,10 +99,10 @@ public class AeroplaneAudioNetwork : NetworkBehaviour, IStreamObserver
             return;
         }
 
-        if (propeller)
+        if (propeller.Alive())
         {
             var power = IsMine ? m_Plane!.EnginePower : engine_power;
-            propeller!.RotarSpeed = 600f + 2400f * Mathf.InverseLerp(0f, m_Plane!.MaxEnginePower, power);
+            propeller.RotarSpeed = 600f + 2400f * Mathf.InverseLerp(0f, m_Plane!.MaxEnginePower, power);
             propeller.Enabled = power > 0f;
         }
 

@@ -18,9 +18,9 @@ public class AeroplaneHandle : Behaviour
     {
         base.Awake();
         throttle_slider = GetComponent<Slider>();
-        if (throttle_slider)
+        if (throttle_slider.Alive())
         {
-            throttle_slider!.MinValue = -1f;
+            throttle_slider.MinValue = -1f;
             throttle_slider.MaxValue = 1f;
             throttle_slider.OnValueChanged.AddListener(SetThrottle);
         }
@@ -42,9 +42,9 @@ public class AeroplaneHandle : Behaviour
     {
         VirtualInput.Unregister(throttleAxisName);
         VirtualInput.RegisterAxis(throttleAxisName);
-        if (throttle_slider)
+        if (throttle_slider.Alive())
         {
-            throttle_slider!.Value = -1f;
+            throttle_slider.Value = -1f;
         }
 
         VirtualInput.SetAxis(throttleAxisName, -1f);

@@ -45,7 +45,7 @@ public class CarAudio : Behaviour
             return;
         }
 
-        engine_source!.Pitch = Pitch(car!.Revs, car.CurrentGear, car.tuning.gears);
+        engine_source!.Pitch = Pitch(car!.Revs, car.CurrentGear, car.tuning.Gears);
         engine_source.Volume = Mathf.Lerp(idle_volume, full_volume, car.AccelInput);
     }
 

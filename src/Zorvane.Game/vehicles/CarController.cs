@@ -26,7 +26,7 @@ public class CarController : Behaviour
     /// <summary>The wheel models do not spin; their texture scrolls instead.</summary>
     public bool lock_rotation;
 
-    public CarTuning tuning = CarTuning.Car;
+    public CarTuning tuning = new();
 
     [NonSerialized]
     private Rigidbody? body;
@@ -48,7 +48,7 @@ public class CarController : Behaviour
     /// <summary>Speed in m/s.</summary>
     public float CurrentSpeed => body ? body!.Velocity.Length() : 0f;
 
-    public float MaxSpeed => tuning.top_speed;
+    public float MaxSpeed => tuning.TopSpeed;
 
     /// <summary>Engine revs within the current gear, 0 to 1, for the engine sound.</summary>
     public float Revs { get; private set; }
@@ -67,10 +67,10 @@ public class CarController : Behaviour
     public void ApplyTuning()
     {
         var t = tuning;
-        if (body)
+        if (body.Alive())
         {
-            body!.Drag = t.drag;
-            body.CenterOfMass = new Vector3(0f, t.centre_of_mass_height, 0f);
+            body.Drag = t.Drag;
+            body.CenterOfMass = new Vector3(0f, t.CentreOfMassHeight, 0f);
         }
 
         for (var i = 0; i < m_WheelColliders.Length; i++)
@@ -81,14 +81,14 @@ public class CarController : Behaviour
                 continue;
             }
 
-            wheel!.Radius = t.wheel_radius;
-            wheel.Mass = t.wheel_mass;
-            wheel.SuspensionDistance = t.suspension_distance;
-            wheel.SuspensionSpring = new JointSpring(t.spring, t.damper, 0.5f);
-            wheel.ForceAppPointDistance = t.force_app_point;
+            wheel!.Radius = t.WheelRadius;
+            wheel.Mass = t.WheelMass;
+            wheel.SuspensionDistance = t.SuspensionDistance;
+            wheel.SuspensionSpring = new JointSpring(t.Spring, t.Damper, 0.5f);
+            wheel.ForceAppPointDistance = t.ForceAppPoint;
             // The road's grip holds up to a large slip: a wheel the engine spins up within one physics step still grips.
-            wheel.ForwardFriction = new WheelFrictionCurve { ExtremumSlip = 1f, ExtremumValue = 1f, AsymptoteSlip = 2.5f, AsymptoteValue = 0.75f, Stiffness = t.forward_grip };
-            wheel.SidewaysFriction = new WheelFrictionCurve { ExtremumSlip = 0.25f, ExtremumValue = 1f, AsymptoteSlip = 0.7f, AsymptoteValue = 0.8f, Stiffness = t.sideways_grip * (i >= 2 ? t.rear_grip : 1f) };
+            wheel.ForwardFriction = new WheelFrictionCurve { ExtremumSlip = 1f, ExtremumValue = 1f, AsymptoteSlip = 2.5f, AsymptoteValue = 0.75f, Stiffness = t.ForwardGrip };
+            wheel.SidewaysFriction = new WheelFrictionCurve { ExtremumSlip = 0.25f, ExtremumValue = 1f, AsymptoteSlip = 0.7f, AsymptoteValue = 0.8f, Stiffness = t.SidewaysGrip * (i >= 2 ? t.RearGrip : 1f) };
         }
     }
 
@@ -107,10 +107,10 @@ public class CarController : Behaviour
         var velocity = body ? body!.Velocity : Vector3.Zero;
         var forward = Vector3.Dot(velocity, Transform.Forward);
         ForwardSpeed = forward;
-        var speedShare = Math.Clamp(MathF.Abs(forward) / Math.Max(1f, t.top_speed), 0f, 1f);
+        var speedShare = Math.Clamp(MathF.Abs(forward) / Math.Max(1f, t.TopSpeed), 0f, 1f);
 
         // Steering narrows with speed so a full turn at speed does not throw the car over.
-        CurrentSteerAngle = steering * Mathf.Lerp(t.max_steer_angle, t.top_speed_steer_angle, speedShare);
+        CurrentSteerAngle = steering * Mathf.Lerp(t.MaxSteerAngle, t.TopSpeedSteerAngle, speedShare);
         for (var i = 0; i < 2 && i < m_WheelColliders.Length; i++)
         {
             if (m_WheelColliders[i] is { } w && w)
@@ -127,12 +127,12 @@ public class CarController : Behaviour
         var brake = 0f;
         if (reversing)
         {
-            motor = forward > -t.reverse_top_speed ? -footbrake * t.reverse_torque : 0f;
+            motor = forward > -t.ReverseTopSpeed ? -footbrake * t.ReverseTorque : 0f;
             BrakeInput = 0f;
         }
         else if (footbrake > 0f)
         {
-            brake = footbrake * t.brake_torque;
+            brake = footbrake * t.BrakeTorque;
             BrakeInput = footbrake;
         }
         else
@@ -145,11 +145,11 @@ public class CarController : Behaviour
             if (forward < -1f)
             {
                 // Forward pedal while rolling back brakes first.
-                brake = Math.Max(brake, accel * t.brake_torque);
+                brake = Math.Max(brake, accel * t.BrakeTorque);
             }
-            else if (forward < t.top_speed)
+            else if (forward < t.TopSpeed)
             {
-                motor += accel * t.motor_torque * GearTorque();
+                motor += accel * t.MotorTorque * GearTorque();
             }
         }
 
@@ -164,32 +164,32 @@ public class CarController : Behaviour
             }
 
             var front = i < 2;
-            var driven = t.drive == CarDrive.All || (t.drive == CarDrive.Front) == front;
-            wheel.MotorTorque = driven ? Traction(i, wheel, motor / (t.drive == CarDrive.All ? 2f : 1f)) : 0f;
-            var wheelBrake = brake > 0f ? Math.Min(brake, GripTorque(wheel) * t.brake_grip) : 0f;
+            var driven = t.Drive == CarDrive.All || (t.Drive == CarDrive.Front) == front;
+            wheel.MotorTorque = driven ? Traction(i, wheel, motor / (t.Drive == CarDrive.All ? 2f : 1f)) : 0f;
+            var wheelBrake = brake > 0f ? Math.Min(brake, GripTorque(wheel) * t.BrakeGrip) : 0f;
             if (idle)
             {
-                wheelBrake = t.engine_brake_torque;
+                wheelBrake = t.EngineBrakeTorque;
             }
 
             if (!front && handbrake > 0f)
             {
-                wheelBrake = Math.Max(wheelBrake, handbrake * t.hand_brake_torque);
+                wheelBrake = Math.Max(wheelBrake, handbrake * t.HandBrakeTorque);
             }
 
             wheel.BrakeTorque = wheelBrake;
         }
 
-        if (body && t.downforce > 0f && AnyGrounded())
+        if (body && t.Downforce > 0f && AnyGrounded())
         {
-            body!.AddForce(-Transform.Up * (t.downforce * velocity.Length()));
+            body!.AddForce(-Transform.Up * (t.Downforce * velocity.Length()));
         }
     }
 
     // The engine never asks a tyre for more than a share of its grip, so a full pedal does not spin the car out
     // and the tyre keeps grip to the side.
     private float Traction(int i, WheelCollider wheel, float torque) =>
-        Math.Sign(torque) * Math.Min(MathF.Abs(torque), GripTorque(wheel) * tuning.drive_grip);
+        Math.Sign(torque) * Math.Min(MathF.Abs(torque), GripTorque(wheel) * tuning.DriveGrip);
 
     // The torque this wheel's tyre can pass to the road now (its load times its radius), so the brake stays under it.
     private static float GripTorque(WheelCollider wheel)
@@ -205,7 +205,7 @@ public class CarController : Behaviour
 
     private void UpdateGear(float speedShare)
     {
-        var gears = Math.Max(1, tuning.gears);
+        var gears = Math.Max(1, tuning.Gears);
         var gear = Math.Min(gears - 1, (int)(speedShare * gears));
         CurrentGear = gear;
         // Revs climb through each gear and drop at the change, as an engine sounds.
@@ -215,8 +215,8 @@ public class CarController : Behaviour
 
     private float GearTorque()
     {
-        var gears = Math.Max(1, tuning.gears);
-        return gears == 1 ? 1f : Mathf.Lerp(1f, tuning.top_gear_torque, CurrentGear / (float)(gears - 1));
+        var gears = Math.Max(1, tuning.Gears);
+        return gears == 1 ? 1f : Mathf.Lerp(1f, tuning.TopGearTorque, CurrentGear / (float)(gears - 1));
     }
 
     private bool AnyGrounded()

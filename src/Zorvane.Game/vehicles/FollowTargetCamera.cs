@@ -14,23 +14,14 @@ public class FollowTargetCamera : Behaviour
     public float position_follow_force = 5f;
     public float rotation_follow_force = 5f;
 
-    /// <summary>The camera: a child of the rig, placed where the rig's offset puts it unless the ground is in the way.</summary>
+    /// <summary>The camera: a child of the rig, placed at <see cref="view_offset"/> in the rig's axes unless the ground is in the way.</summary>
     public Transform? view;
 
-    [NonSerialized]
-    private Vector3 view_offset;
+    /// <summary>Where the camera sits in the rig's axes: behind and above what it follows.</summary>
+    public Vector3 view_offset = new(0f, 5f, -14f);
 
     [NonSerialized]
     private Transform? last_target;
-
-    protected override void Awake()
-    {
-        base.Awake();
-        if (view)
-        {
-            view_offset = view!.LocalPosition;
-        }
-    }
 
     protected override void LateUpdate()
     {
@@ -62,10 +53,10 @@ public class FollowTargetCamera : Behaviour
             Transform.Rotation = Quaternion.Slerp(Transform.Rotation, heading, Mathf.Clamp01(rotation_follow_force * dt));
         }
 
-        if (view)
+        if (view.Alive())
         {
             var wanted = Transform.TransformPoint(view_offset);
-            view!.Position = CameraGround.Keep(position + Vector3.UnitY * 1.5f, wanted);
+            view.Position = CameraGround.Keep(position + Vector3.UnitY * 1.5f, wanted);
             view.LookAt(position + Vector3.UnitY * 1.5f);
         }
     }

@@ -40,9 +40,9 @@ public class FreeLookCamera : Behaviour
         {
             CameraGround.Pose(follow!, out var position, out _);
             pivot!.Position = position + pivot_vector;
-            if (m_Camera)
+            if (m_Camera.Alive())
             {
-                m_Camera!.Position = pivot.Position - pivot.Forward * distance;
+                m_Camera.Position = pivot.Position - pivot.Forward * distance;
             }
         }
     }

@@ -64,19 +64,19 @@ public class HelicopterController : NetworkBehaviour, IStreamObserver
         set
         {
             var force = float.IsFinite(value) ? value : 0f;
-            if (MainRotorController)
+            if (MainRotorController.Alive())
             {
-                MainRotorController!.RotarSpeed = Math.Clamp(force * 80f, 0f, 3000f);
+                MainRotorController.RotarSpeed = Math.Clamp(force * 80f, 0f, 3000f);
             }
 
-            if (SubRotorController)
+            if (SubRotorController.Alive())
             {
-                SubRotorController!.RotarSpeed = Math.Clamp(force * 40f, 0f, 3000f);
+                SubRotorController.RotarSpeed = Math.Clamp(force * 40f, 0f, 3000f);
             }
 
-            if (HelicopterSound)
+            if (HelicopterSound.Alive())
             {
-                HelicopterSound!.Pitch = Math.Clamp(force / 40f, 0f, 1.2f);
+                HelicopterSound.Pitch = Math.Clamp(force / 40f, 0f, 1.2f);
             }
 
             _engineForce = force;
@@ -92,9 +92,9 @@ public class HelicopterController : NetworkBehaviour, IStreamObserver
     /// <summary>The driver took the seat: the engine starts.</summary>
     public void Sit()
     {
-        if (HelicopterSound)
+        if (HelicopterSound.Alive())
         {
-            HelicopterSound!.Play();
+            HelicopterSound.Play();
         }
     }
 
@@ -103,9 +103,9 @@ public class HelicopterController : NetworkBehaviour, IStreamObserver
     {
         EngineForce = 0f;
         hMove = Vector2.Zero;
-        if (HelicopterSound)
+        if (HelicopterSound.Alive())
         {
-            HelicopterSound!.Stop();
+            HelicopterSound.Stop();
         }
     }
 
@@ -156,9 +156,9 @@ public class HelicopterController : NetworkBehaviour, IStreamObserver
                 dx = step;
             }
 
-            if (HelicopterModel)
+            if (HelicopterModel.Alive())
             {
-                var yaw = (turnForcePercent - Math.Abs(hMove.Y)) * HelicopterModel!.Mass;
+                var yaw = (turnForcePercent - Math.Abs(hMove.Y)) * HelicopterModel.Mass;
                 if (h > 0.9f)
                 {
                     HelicopterModel.AddRelativeTorque(new Vector3(0f, yaw, 0f));
@@ -237,16 +237,7 @@ public class HelicopterController : NetworkBehaviour, IStreamObserver
 
     public void OnSerializeNetworkView(NetworkStream stream, MessageInfo info)
     {
-        if (stream.IsWriting)
-        {
-            var force = EngineForce;
-            stream.Serialize(ref force);
-            return;
-        }
-
-        var received = 0f;
-        stream.Serialize(ref received);
-        if (!float.IsFinite(received))
+        if (!StreamedFloat.Exchange(stream, EngineForce, out var received))
         {
             return;
         }
@@ -254,9 +245,9 @@ public class HelicopterController : NetworkBehaviour, IStreamObserver
         network_force = Math.Clamp(received, 0f, EffectiveHeight);
         if (m_StartedSound && received == 0f)
         {
-            if (HelicopterSound)
+            if (HelicopterSound.Alive())
             {
-                HelicopterSound!.Stop();
+                HelicopterSound.Stop();
             }
 
             m_StartedSound = false;
@@ -264,9 +255,9 @@ public class HelicopterController : NetworkBehaviour, IStreamObserver
         }
         else if (!m_StartedSound && received > 0f)
         {
-            if (HelicopterSound)
+            if (HelicopterSound.Alive())
             {
-                HelicopterSound!.Play();
+                HelicopterSound.Play();
             }
 
             m_StartedSound = true;

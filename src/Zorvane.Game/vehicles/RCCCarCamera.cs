@@ -88,9 +88,9 @@ public class RCCCarCamera : Behaviour
         var speed = velocity.Length();
 
         tiltAngle = Mathf.Lerp(tiltAngle, Math.Clamp(-local.X, -35f, 35f), 2f * dt);
-        if (cam)
+        if (cam.Alive())
         {
-            cam!.FieldOfView = Mathf.Lerp(minimumFOV, maximumFOV, speed * 3f / 150f);
+            cam.FieldOfView = Mathf.Lerp(minimumFOV, maximumFOV, speed * 3f / 150f);
         }
 
         var wantedYaw = Yaw(rotation);

@@ -13,14 +13,14 @@ public class SpaceButton : Behaviour
         base.Awake();
         var locked = SceneManager.ActiveSceneName != SpaceShipController.SPACE_SCENE;
         var button = GetComponent<Selectable>();
-        if (button)
+        if (button.Alive())
         {
-            button!.Interactable = !locked;
+            button.Interactable = !locked;
         }
 
-        if (lock_icon)
+        if (lock_icon.Alive())
         {
-            lock_icon!.GameObject.SetActive(locked);
+            lock_icon.GameObject.SetActive(locked);
         }
     }
 }

@@ -64,9 +64,9 @@ public class SpaceShipController : NetworkBehaviour, IStreamObserver
 
         ChatManager.Instance?.PostWarning("Surprise mazafaka =D");
         var vehicle = GetComponent<Vehicle>();
-        if (vehicle)
+        if (vehicle.Alive())
         {
-            vehicle!.TakeDamage(vehicle.current_hp);
+            vehicle.TakeDamage(vehicle.current_hp);
         }
     }
 
@@ -74,9 +74,9 @@ public class SpaceShipController : NetworkBehaviour, IStreamObserver
     {
         CurrentSpeed = 0f;
         sound_force = 0f;
-        if (SpaceShipSound)
+        if (SpaceShipSound.Alive())
         {
-            SpaceShipSound!.Stop();
+            SpaceShipSound.Stop();
         }
     }
 
@@ -175,24 +175,15 @@ public class SpaceShipController : NetworkBehaviour, IStreamObserver
         }
 
         sound_force = Mathf.Lerp(sound_force, sound_force_network, Time.DeltaTime * 9f);
-        if (SpaceShipSound)
+        if (SpaceShipSound.Alive())
         {
-            SpaceShipSound!.Pitch = sound_force;
+            SpaceShipSound.Pitch = sound_force;
         }
     }
 
     public void OnSerializeNetworkView(NetworkStream stream, MessageInfo info)
     {
-        if (stream.IsWriting)
-        {
-            var force = sound_force;
-            stream.Serialize(ref force);
-            return;
-        }
-
-        var received = 0f;
-        stream.Serialize(ref received);
-        if (!float.IsFinite(received))
+        if (!StreamedFloat.Exchange(stream, sound_force, out var received))
         {
             return;
         }
@@ -200,18 +191,18 @@ public class SpaceShipController : NetworkBehaviour, IStreamObserver
         sound_force_network = Math.Clamp(received, 0f, 3f);
         if (m_StartedSound && received <= 0.4f)
         {
-            if (SpaceShipSound)
+            if (SpaceShipSound.Alive())
             {
-                SpaceShipSound!.Stop();
+                SpaceShipSound.Stop();
             }
 
             m_StartedSound = false;
         }
         else if (!m_StartedSound && received > 0.4f)
         {
-            if (SpaceShipSound)
+            if (SpaceShipSound.Alive())
             {
-                SpaceShipSound!.Play();
+                SpaceShipSound.Play();
             }
 
             m_StartedSound = true;

@@ -53,6 +53,15 @@ public class VehicleManager : Behaviour
         game_manager = GetComponent<GameManager>();
     }
 
+    protected override void Start()
+    {
+        base.Start();
+        if (VehicleDevOptions.Any && Network.InRoom)
+        {
+            StartCoroutine(VehicleDevOptions.Apply(this));
+        }
+    }
+
     protected override void OnDestroy()
     {
         if (Instance == this)
@@ -201,10 +210,10 @@ public class VehicleManager : Behaviour
         if (!vehicle.IsDriver() || vehicle.type_vehicle == Vehicle.TypeVehicle.Chair || driver_free_look)
         {
             chosen = free_look_camera;
-            if (free_look_camera)
+            if (free_look_camera.Alive())
             {
                 var look = config?.free_look_config ?? new CameraConfig.FreeLookCameraConfig();
-                free_look_camera!.SetConfig(look.pivot, look.distance);
+                free_look_camera.SetConfig(look.pivot, look.distance);
                 free_look_camera.SetTarget(target);
             }
         }
@@ -214,10 +223,10 @@ public class VehicleManager : Behaviour
             {
                 case Vehicle.TypeVehicle.Car:
                     chosen = car_camera;
-                    if (car_camera)
+                    if (car_camera.Alive())
                     {
                         var car = config?.car_config ?? new CameraConfig.CarCameraConfig();
-                        car_camera!.distance = car.distance;
+                        car_camera.distance = car.distance;
                         car_camera.height = car.height;
                         car_camera.SetTarget(target);
                     }
@@ -225,27 +234,27 @@ public class VehicleManager : Behaviour
                     break;
                 case Vehicle.TypeVehicle.Aeroplane:
                     chosen = aeroplane_camera;
-                    if (aeroplane_camera)
+                    if (aeroplane_camera.Alive())
                     {
                         var plane = config?.aeroplane_config ?? new CameraConfig.AeroplaneCameraConfig();
-                        aeroplane_camera!.SetConfig(plane.distance, plane.height);
+                        aeroplane_camera.SetConfig(plane.distance, plane.height);
                         aeroplane_camera.SetTarget(target);
                     }
 
                     break;
                 case Vehicle.TypeVehicle.Helicopter:
                     chosen = helicopter_camera;
-                    if (helicopter_camera)
+                    if (helicopter_camera.Alive())
                     {
-                        helicopter_camera!.Target = target;
+                        helicopter_camera.Target = target;
                     }
 
                     break;
                 default:
                     chosen = space_ship_camera;
-                    if (space_ship_camera)
+                    if (space_ship_camera.Alive())
                     {
-                        space_ship_camera!.SetTarget(target);
+                        space_ship_camera.SetTarget(target);
                     }
 
                     break;
@@ -312,9 +321,9 @@ public class VehicleManager : Behaviour
         var vehicle = cur_vehicle;
         player_in_car = false;
         var yaw = 0f;
-        if (vehicle)
+        if (vehicle.Alive())
         {
-            vehicle!.ExitVehicle(notify);
+            vehicle.ExitVehicle(notify);
             var forward = vehicle.Transform.Forward;
             yaw = MathF.Atan2(forward.X, forward.Z) * (180f / MathF.PI);
         }

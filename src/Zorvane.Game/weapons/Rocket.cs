@@ -72,17 +72,17 @@ public class Rocket : Behaviour
     public void Init()
     {
         timer = 0f;
-        if (rigidbody)
+        if (rigidbody.Alive())
         {
-            rigidbody!.IsKinematic = false;
+            rigidbody.IsKinematic = false;
             rigidbody.Velocity = Vector3.Zero;
             rigidbody.AngularVelocity = Vector3.Zero;
         }
 
         explode = false;
-        if (rocket)
+        if (rocket.Alive())
         {
-            rocket!.SetActive(true);
+            rocket.SetActive(true);
         }
 
         obj_car_damage.Clear();
@@ -92,16 +92,16 @@ public class Rocket : Behaviour
     {
         base.Update();
         var body = rigidbody;
-        if (body)
+        if (body.Alive())
         {
             if (type == RocketType.Rocket && !explode)
             {
-                body!.Velocity = Transform.Forward * speed;
+                body.Velocity = Transform.Forward * speed;
                 body.AngularVelocity += Transform.Right * 0.0001f;
             }
             else if (type == RocketType.Grenade && !explode)
             {
-                var v = body!.Velocity;
+                var v = body.Velocity;
                 if (v.LengthSquared() > 1e-6f)
                 {
                     body.Rotation = Rotations.LookRotation(Vector3.Normalize(v));
@@ -136,16 +136,16 @@ public class Rocket : Behaviour
             return;
         }
 
-        if (rigidbody)
+        if (rigidbody.Alive())
         {
-            rigidbody!.IsKinematic = true;
+            rigidbody.IsKinematic = true;
         }
 
         explode = true;
         explosion_particle?.Play();
-        if (rocket)
+        if (rocket.Alive())
         {
-            rocket!.SetActive(false);
+            rocket.SetActive(false);
         }
 
         var position = Transform.Position;
@@ -183,7 +183,7 @@ public class Rocket : Behaviour
             count = overlap.Length;
         }
 
-        var pvp = PvPAllowed(out var known);
+        var pvp = RoomProperties.PvPAllowed(out var known);
         for (var i = 0; i < count; i++)
         {
             var collider = overlap[i];
@@ -194,7 +194,7 @@ public class Rocket : Behaviour
 
             var d = Vector3.Distance(position, collider.Transform.Position);
             var hurt = DamageAt(damage, d);
-            switch (TagOf(collider))
+            switch (collider.OwnTag())
             {
                 case "Vehicle":
                 {
@@ -206,9 +206,9 @@ public class Rocket : Behaviour
                     }
 
                     obj_car_damage.Add(root);
-                    if (car)
+                    if (car.Alive())
                     {
-                        if (car!.type_vehicle == Vehicle.TypeVehicle.Aeroplane)
+                        if (car.type_vehicle == Vehicle.TypeVehicle.Aeroplane)
                         {
                             hurt = car.current_hp;
                         }
@@ -262,29 +262,4 @@ public class Rocket : Behaviour
         Array.Clear(overlap, 0, Math.Min(count, overlap.Length));
     }
 
-    private static bool PvPAllowed(out bool known)
-    {
-        known = false;
-        try
-        {
-            var pvp = RoomProperties.GetPvP();
-            known = true;
-            return pvp;
-        }
-        catch (Exception e) when (e is KeyNotFoundException or InvalidCastException or InvalidOperationException)
-        {
-            return false;
-        }
-    }
-
-    private static string TagOf(Collider collider)
-    {
-        var tag = collider.Tag;
-        if (tag == "Untagged" && collider.AttachedRigidbody is { } body && body)
-        {
-            tag = body.Tag;
-        }
-
-        return tag;
-    }
 }

@@ -60,9 +60,9 @@ public class Weapon : Behaviour
     protected override void OnDisable()
     {
         // A weapon put away mid-animation must not finish that animation when it comes back out.
-        if (animator)
+        if (animator.Alive())
         {
-            animator!.ResetTrigger(FIRE_TRIGGER);
+            animator.ResetTrigger(FIRE_TRIGGER);
             animator.ResetTrigger(RELOAD_TRIGGER);
             animator.Play("Idle");
         }
@@ -145,11 +145,11 @@ public class Weapon : Behaviour
         bullets = max_bullets;
     }
 
-    /// <summary>Sets the authored numbers from <paramref name="tuning"/> and fills the magazine.</summary>
-    public void Apply(WeaponTuning tuning)
+    /// <summary>Makes this a weapon of <paramref name="type"/> with the numbers of <paramref name="tuning"/>, the magazine full.</summary>
+    public void Apply(WeaponType type, WeaponTuning tuning)
     {
         ArgumentNullException.ThrowIfNull(tuning);
-        weapon_type = tuning.Type;
+        weapon_type = type;
         max_bullets = tuning.MaxBullets;
         bullets = tuning.MaxBullets;
         damage = tuning.Damage;

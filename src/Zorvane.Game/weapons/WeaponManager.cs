@@ -122,9 +122,9 @@ public class WeaponManager : NetworkBehaviour, IStreamObserver
         base.Update();
         if (!IsMine)
         {
-            if (skin_manager)
+            if (skin_manager.Alive())
             {
-                skin_manager!.ActivePhysicGunHalo(current_network_weapon == 0 && anim_sync && anim_sync!.fire);
+                skin_manager.ActivePhysicGunHalo(current_network_weapon == 0 && anim_sync && anim_sync!.fire);
             }
 
             return;
@@ -171,9 +171,9 @@ public class WeaponManager : NetworkBehaviour, IStreamObserver
         }
 
         root_weapon?.ChangeWeapon();
-        if (old)
+        if (old.Alive())
         {
-            old!.fire = false;
+            old.fire = false;
             old.reload = false;
             old.FireOnChange(string.Empty);
         }
@@ -193,9 +193,9 @@ public class WeaponManager : NetworkBehaviour, IStreamObserver
             weapon.Reload();
         }
 
-        if (anim_sync)
+        if (anim_sync.Alive())
         {
-            anim_sync!.weapon_state = weapon.weapon_state;
+            anim_sync.weapon_state = weapon.weapon_state;
         }
     }
 
@@ -254,14 +254,14 @@ public class WeaponManager : NetworkBehaviour, IStreamObserver
         }
 
         _zoom = false;
-        if (camera)
+        if (camera.Alive())
         {
-            camera!.GameObject.SetActive(false);
+            camera.GameObject.SetActive(false);
         }
 
-        if (weapon)
+        if (weapon.Alive())
         {
-            weapon!.fire = false;
+            weapon.fire = false;
             weapon.reload = false;
         }
 
@@ -412,7 +412,7 @@ public class WeaponManager : NetworkBehaviour, IStreamObserver
             return;
         }
 
-        switch (TagOf(collider))
+        switch (collider.OwnTag())
         {
             case "Player":
             {
@@ -421,7 +421,7 @@ public class WeaponManager : NetworkBehaviour, IStreamObserver
                     return;
                 }
 
-                if (!PvPAllowed(out var known))
+                if (!RoomProperties.PvPAllowed(out var known))
                 {
                     if (known)
                     {
@@ -564,9 +564,9 @@ public class WeaponManager : NetworkBehaviour, IStreamObserver
 
     private void SetFieldOfView(float degrees)
     {
-        if (camera)
+        if (camera.Alive())
         {
-            camera!.FieldOfView = degrees;
+            camera.FieldOfView = degrees;
         }
     }
 
@@ -580,34 +580,6 @@ public class WeaponManager : NetworkBehaviour, IStreamObserver
         var weapon = current_weapon;
         anim_sync!.fire = current_local_weapon == 0 ? _gravi_gun && _gravi_gun!.take : weapon && weapon!.fire;
         anim_sync.reload = weapon && weapon!.reload;
-    }
-
-    // Outside a room nobody else can be hurt; a room without the property abandons the shot quietly.
-    private static bool PvPAllowed(out bool known)
-    {
-        known = false;
-        try
-        {
-            var pvp = RoomProperties.GetPvP();
-            known = true;
-            return pvp;
-        }
-        catch (Exception e) when (e is KeyNotFoundException or InvalidCastException or InvalidOperationException)
-        {
-            return false;
-        }
-    }
-
-    // A collider on an untagged child belongs to the tagged object its body is.
-    private static string TagOf(Collider collider)
-    {
-        var tag = collider.Tag;
-        if (tag == "Untagged" && collider.AttachedRigidbody is { } body && body)
-        {
-            tag = body.Tag;
-        }
-
-        return tag;
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

@@ -121,9 +121,9 @@ public class Door : Behaviour
 
     private void PlaySound()
     {
-        if (sound)
+        if (sound.Alive())
         {
-            sound!.Stop();
+            sound.Stop();
             sound.Play();
         }
     }

@@ -23,14 +23,14 @@ public class DoorManager : Behaviour
     /// <summary>Opens both doors (each if present).</summary>
     public void OpenDoors()
     {
-        if (door1)
+        if (door1.Alive())
         {
-            door1!.OpenDoor();
+            door1.OpenDoor();
         }
 
-        if (door2)
+        if (door2.Alive())
         {
-            door2!.OpenDoor();
+            door2.OpenDoor();
         }
     }
 

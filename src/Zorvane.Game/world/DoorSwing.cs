@@ -37,9 +37,9 @@ public class DoorSwing : Behaviour
     {
         base.Awake();
         animator ??= GetComponent<Animator>() ?? GetComponentInChildren<Animator>(true);
-        if (leaf)
+        if (leaf.Alive())
         {
-            closed_rotation = leaf!.LocalRotation;
+            closed_rotation = leaf.LocalRotation;
         }
     }
 
@@ -49,10 +49,10 @@ public class DoorSwing : Behaviour
         var open = animator && animator!.GetBool(Mechanism.OPEN_PARAMETER);
         var step = swing_time > 0f && float.IsFinite(swing_time) ? Time.DeltaTime / swing_time : 1f;
         progress = Math.Clamp(progress + (open ? step : -step), 0f, 1f);
-        if (leaf)
+        if (leaf.Alive())
         {
             var angle = open_angle * Easing.Evaluate(ease, progress) * MathF.PI / 180f;
-            leaf!.LocalRotation = closed_rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, float.IsFinite(angle) ? angle : 0f);
+            leaf.LocalRotation = closed_rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, float.IsFinite(angle) ? angle : 0f);
         }
 
         var shut = progress <= 0.02f;

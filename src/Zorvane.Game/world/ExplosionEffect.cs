@@ -79,9 +79,9 @@ public class ExplosionEffect : Behaviour
     protected override void Start()
     {
         base.Start();
-        if (fireball)
+        if (fireball.Alive())
         {
-            fireball_renderer = fireball!.GetComponent<MeshRenderer>();
+            fireball_renderer = fireball.GetComponent<MeshRenderer>();
             if (fireball_renderer is not null)
             {
                 // Its own material, so fading this fireball leaves the template's alone.
@@ -90,9 +90,9 @@ public class ExplosionEffect : Behaviour
             }
         }
 
-        if (core)
+        if (core.Alive())
         {
-            core_renderer = core!.GetComponent<MeshRenderer>();
+            core_renderer = core.GetComponent<MeshRenderer>();
             if (core_renderer is not null)
                 core_renderer.Material = new Material(core_renderer.SharedMaterial ?? new Material("Core"));
         }
@@ -116,21 +116,21 @@ public class ExplosionEffect : Behaviour
     private void Show()
     {
         ShowCore();
-        if (flash)
+        if (flash.Alive())
         {
             var k = flash_time > 0f ? Math.Clamp(1f - age / flash_time, 0f, 1f) : 0f;
-            flash!.Intensity = flash_intensity * k * k;
+            flash.Intensity = flash_intensity * k * k;
             if (k <= 0f && flash.Enabled)
             {
                 flash.Enabled = false;
             }
         }
 
-        if (fireball)
+        if (fireball.Alive())
         {
             var t = fireball_time > 0f ? Math.Clamp(age / fireball_time, 0f, 1f) : 1f;
             var size = fireball_size * (0.25f + 0.75f * Easing.Evaluate(Ease.OutCubic, t));
-            fireball!.LocalScale = new Vector3(size, size, size);
+            fireball.LocalScale = new Vector3(size, size, size);
             if (fireball_renderer is not null)
             {
                 // Stays dense while it burns and thins only as it cools, so it reads as fire rather than a glass dome.

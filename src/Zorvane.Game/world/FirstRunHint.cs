@@ -72,9 +72,9 @@ public sealed class FirstRunHint : Behaviour
         }
 
         fading += Time.UnscaledDeltaTime;
-        if (group)
+        if (group.Alive())
         {
-            group!.Alpha = Math.Clamp(1f - fading / FADE_SECONDS, 0f, 1f);
+            group.Alpha = Math.Clamp(1f - fading / FADE_SECONDS, 0f, 1f);
         }
 
         if (fading >= FADE_SECONDS)

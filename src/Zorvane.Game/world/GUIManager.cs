@@ -113,11 +113,6 @@ public class GUIManager : Behaviour, IObjectSpawner
     [NonSerialized]
     public FirstRunHint? hint;
 
-    // The frame the chat field let go of the keyboard: the key that closed it reaches the game only from the next
-    // frame on (the desktop held keys back while the field had them), so waiting for its release starts then.
-    [NonSerialized]
-    private int chat_closed_frame = int.MinValue;
-
     // Whether the mouse looked around before a panel took it.
     [NonSerialized]
     private bool mouse_was_captured;
@@ -125,9 +120,9 @@ public class GUIManager : Behaviour, IObjectSpawner
     protected override void Awake()
     {
         base.Awake();
-        if (chat_field)
+        if (chat_field.Alive())
         {
-            chat_field!.OnSubmit.AddListener(OnChatSubmit);
+            chat_field.OnSubmit.AddListener(OnChatSubmit);
             chat_field.OnEndEdit.AddListener(OnChatEndEdit);
         }
     }
@@ -180,9 +175,9 @@ public class GUIManager : Behaviour, IObjectSpawner
         Flip(gui_setup.general_panel);
         Flip(gui_setup.main_panel_buttons);
         Flip(menu);
-        if (menu)
+        if (menu.Alive())
         {
-            FreeMouse(menu!.ActiveSelf);
+            FreeMouse(menu.ActiveSelf);
         }
     }
 
@@ -196,9 +191,9 @@ public class GUIManager : Behaviour, IObjectSpawner
 
     public void SetWeapon(int num)
     {
-        if (weapon_manager)
+        if (weapon_manager.Alive())
         {
-            weapon_manager!.SetWeapon(num);
+            weapon_manager.SetWeapon(num);
             // A pick refused mid-switch keeps the picture of the weapon still held.
             SetWeaponIcon(weapon_manager.current_local_weapon);
         }
@@ -209,9 +204,9 @@ public class GUIManager : Behaviour, IObjectSpawner
 
     public void NextWeapon()
     {
-        if (weapon_manager)
+        if (weapon_manager.Alive())
         {
-            weapon_manager!.NextWeapon();
+            weapon_manager.NextWeapon();
             SetWeaponIcon(weapon_manager.current_local_weapon);
         }
     }
@@ -389,10 +384,10 @@ public class GUIManager : Behaviour, IObjectSpawner
 
         hp_slider!.MaxValue = max_value;
         hp_slider.Value = value;
-        if (hp_count_text)
+        if (hp_count_text.Alive())
         {
             // At most one decimal: 73.3333 reads 73.3, a whole value stays whole.
-            hp_count_text!.Value = hp_slider.Value.ToString("0.#", CultureInfo.InvariantCulture);
+            hp_count_text.Value = hp_slider.Value.ToString("0.#", CultureInfo.InvariantCulture);
         }
     }
 
@@ -423,11 +418,6 @@ public class GUIManager : Behaviour, IObjectSpawner
     {
         if (wait_for_key_release)
         {
-            if (Time.FrameCount <= chat_closed_frame + 1)
-            {
-                return;
-            }
-
             wait_for_key_release = Input.GetKey(KeyCode.Return) || Input.GetKey(KeyCode.KeypadEnter) || Input.GetKey(KeyCode.Escape);
             return;
         }
@@ -586,7 +576,6 @@ public class GUIManager : Behaviour, IObjectSpawner
     {
         Show(chat_field_panel, false);
         wait_for_key_release = true;
-        chat_closed_frame = Time.FrameCount;
         FreeMouse(false);
     }
 
@@ -598,9 +587,9 @@ public class GUIManager : Behaviour, IObjectSpawner
         if (free)
         {
             // A panel opened: the player has found the controls the first-run hint points at.
-            if (hint)
+            if (hint.Alive())
             {
-                hint!.Used();
+                hint.Used();
             }
 
             if (Cursor.LockState == CursorLockMode.Locked)
@@ -630,9 +619,9 @@ public class GUIManager : Behaviour, IObjectSpawner
 
     private static void Flip(GameObject? go)
     {
-        if (go)
+        if (go.Alive())
         {
-            go!.SetActive(!go.ActiveSelf);
+            go.SetActive(!go.ActiveSelf);
         }
     }
 

@@ -105,9 +105,9 @@ public class GameManager : NetworkBehaviour
             return;
         }
 
-        if (scene_camera)
+        if (scene_camera.Alive())
         {
-            scene_camera!.SetActive(false);
+            scene_camera.SetActive(false);
         }
 
         itemManager = ItemManagement.EnsureRegistered(nameof(GameManager));
@@ -148,6 +148,8 @@ public class GameManager : NetworkBehaviour
     public override void OnDisconnected(DisconnectCause cause)
     {
         base.OnDisconnected(cause);
+        // A host that left: the menu says why and new services are looked for while it loads.
+        Zorvane.Game.Online.ServicePlace.NoteDisconnect(cause);
         SceneManager.LoadScene(MAIN_MENU);
     }
 
@@ -169,30 +171,30 @@ public class GameManager : NetworkBehaviour
 
         gui_manager.game_manager = this;
         gui_manager.vehicle_manager = vehicle_manager;
-        if (chat_manager)
+        if (chat_manager.Alive())
         {
-            chat_manager!.gui_manager = gui_manager;
+            chat_manager.gui_manager = gui_manager;
         }
 
-        if (vehicle_manager)
+        if (vehicle_manager.Alive())
         {
-            vehicle_manager!.gui_manager = gui_manager;
+            vehicle_manager.gui_manager = gui_manager;
         }
 
         gui_manager.player_list = player_list;
-        if (player_list)
+        if (player_list.Alive())
         {
-            player_list!.gui_manager = gui_manager;
+            player_list.gui_manager = gui_manager;
         }
 
-        if (props_manager)
+        if (props_manager.Alive())
         {
-            props_manager!.game_manager = this;
+            props_manager.game_manager = this;
         }
 
-        if (save_load)
+        if (save_load.Alive())
         {
-            save_load!.props_manager = props_manager;
+            save_load.props_manager = props_manager;
         }
     }
 
@@ -228,9 +230,9 @@ public class GameManager : NetworkBehaviour
         player_manager = player.GetComponent<PlayerManager>();
         if (player_manager is not null)
         {
-            if (player_manager.characterGraphic)
+            if (player_manager.characterGraphic.Alive())
             {
-                player_manager.characterGraphic!.SetActive(false);
+                player_manager.characterGraphic.SetActive(false);
             }
 
             player_manager.game_manager = this;

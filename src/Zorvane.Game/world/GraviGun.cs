@@ -25,7 +25,8 @@ public class GraviGun : Behaviour
     public bool take;
 
     public Transform? camera;
-    public float max_distance = WeaponTuning.GRAVI_GUN_MAX_DISTANCE;
+    // The character template sets the tuned reach.
+    public float max_distance = 12f;
 
     [NonSerialized]
     public float distance;
@@ -106,9 +107,9 @@ public class GraviGun : Behaviour
 
     protected override void OnDestroy()
     {
-        if (point)
+        if (point.Alive())
         {
-            Destroy(point!.GameObject);
+            Destroy(point.GameObject);
         }
 
         base.OnDestroy();
@@ -128,10 +129,18 @@ public class GraviGun : Behaviour
         rotation = false;
         take = false;
         var prop = current_prop;
-        if (prop)
+        if (prop.Alive())
         {
-            prop!.local_take = false;
+            prop.local_take = false;
             prop.SetKinematic(true);
+        }
+
+        // The carry's last queued move would still shift it on the next step: it stays where it is seen.
+        var body = current_rigidbody;
+        if (body)
+        {
+            body!.MovePosition(body.Position);
+            body.MoveRotation(body.Rotation);
         }
 
         SwitchLight(false);
@@ -150,9 +159,9 @@ public class GraviGun : Behaviour
         rotation = false;
         take = false;
         var prop = current_prop;
-        if (prop)
+        if (prop.Alive())
         {
-            prop!.SetKinematic(false);
+            prop.SetKinematic(false);
             prop.local_take = false;
         }
 
@@ -286,9 +295,9 @@ public class GraviGun : Behaviour
             carry.Rotation = Transform.Rotation;
             current_rigidbody = collider.AttachedRigidbody ?? prop.rigidbody;
             var held = current_rigidbody ? current_rigidbody!.Transform : prop.Transform;
-            if (current_rigidbody)
+            if (current_rigidbody.Alive())
             {
-                current_rigidbody!.IsKinematic = true;
+                current_rigidbody.IsKinematic = true;
             }
 
             var inverse = Quaternion.Inverse(carry.Rotation);

@@ -32,7 +32,7 @@ public static class HudCarPanel
             static () => VirtualInput.SetButtonDown(CarUserControl.HAND_BRAKE), static () => VirtualInput.SetButtonUp(CarUserControl.HAND_BRAKE));
 
         var camera = Widgets.IconButton(panel, "CameraButton", Picture("camera"), new Vector2(110f, 110f), static () => VehicleManager.Instance?.SwitchCamera(), null, "C");
-        Place(camera.RectTransform, new Vector2(1f, 1f), new Vector2(-200f, -70f));
+        Place(camera.RectTransform, new Vector2(1f, 1f), new Vector2(-90f, -190f));
 
         var speed = CreateText(panel, "0 km/h", 44, "Speed", new Vector2(320f, 70f), TextAnchor.MiddleCenter, HudTemplate.TextColor);
         speed.FontStyle = FontStyle.Bold;
@@ -70,7 +70,7 @@ public static class HudCarPanel
             {
                 var degrees = float.Parse(name["arrow".Length..], CultureInfo.InvariantCulture);
                 // Drawn pointing right, turned: 90 points up on screen.
-                p.Fill(Turn(Polygon(0.24f, 0.22f, 0.82f, 0.5f, 0.24f, 0.78f, 0.36f, 0.5f), 0.5f, 0.5f, -degrees), white);
+                p.Fill(Turn(Polygon(0.28f, 0.22f, 0.8f, 0.5f, 0.28f, 0.78f), 0.5f, 0.5f, -degrees), white);
             }
             else if (name == "handbrake")
             {

@@ -12,27 +12,27 @@ namespace Zorvane.Game.World;
 /// </summary>
 public static class HudDevOptions
 {
-    public const string OPEN = "ZORVANE_HUD_OPEN";
-    public const string SAY = "ZORVANE_HUD_SAY";
-    public const string AT = "ZORVANE_HUD_AT";
-    public const string FREEZE = "ZORVANE_HUD_FREEZE";
-    public const string DAMAGE = "ZORVANE_HUD_DAMAGE";
-    public const string SAVE = "ZORVANE_HUD_SAVE";
+    public const string OPEN = DevLook.HudOpenVariable;
+    public const string SAY = DevLook.HudSayVariable;
+    public const string AT = DevLook.HudAtVariable;
+    public const string FREEZE = DevLook.HudFreezeVariable;
+    public const string DAMAGE = DevLook.HudDamageVariable;
+    public const string SAVE = DevLook.HudSaveVariable;
 
     /// <summary>Whether any switch is set.</summary>
-    public static bool Any => new[] { OPEN, SAY, FREEZE, DAMAGE, SAVE }.Any(v => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(v)));
+    public static bool Any => DevLook.Current.AnyHud;
 
     /// <summary>Waits the set time, types the lines and opens the panels.</summary>
     public static IEnumerator Apply(GUIManager hud)
     {
-        var at = Environment.GetEnvironmentVariable(AT);
-        if (float.TryParse(at, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && seconds > 0f)
+        var look = DevLook.Current;
+        if (look.HudAt > 0f)
         {
-            yield return new WaitForSeconds(seconds);
+            yield return new WaitForSeconds(look.HudAt);
         }
 
-        var lines = (Environment.GetEnvironmentVariable(SAY) ?? string.Empty).Split('|', StringSplitOptions.RemoveEmptyEntries);
-        if (lines.Length > 0 && ChatManager.Instance is { } chat)
+        var lines = look.HudSay;
+        if (lines.Count > 0 && ChatManager.Instance is { } chat)
         {
             chat.destroy_time = 30f;
         }
@@ -43,7 +43,7 @@ public static class HudDevOptions
         }
 
         // A look at saves: freeze this player's objects of one template, damage the vehicles, then save through the pause screen's panel.
-        if (Environment.GetEnvironmentVariable(FREEZE) is { Length: > 0 } frozen)
+        if (look.HudFreeze is { } frozen)
         {
             foreach (var prop in EngineObject.FindObjectsOfType<Prop>())
             {
@@ -54,7 +54,7 @@ public static class HudDevOptions
             }
         }
 
-        if (float.TryParse(Environment.GetEnvironmentVariable(DAMAGE), NumberStyles.Float, CultureInfo.InvariantCulture, out var damage) && damage > 0f)
+        if (look.HudDamage is var damage and > 0f)
         {
             foreach (var vehicle in EngineObject.FindObjectsOfType<Vehicle>())
             {
@@ -64,7 +64,7 @@ public static class HudDevOptions
             yield return new WaitForSeconds(0.5f);
         }
 
-        if (Environment.GetEnvironmentVariable(SAVE) is { Length: > 0 } saveName && hud.GetComponentInChildren<SavesList>(true) is { } saves)
+        if (look.HudSave is { } saveName && hud.GetComponentInChildren<SavesList>(true) is { } saves)
         {
             saves.Open();
             saves.save_name_field?.SetTextWithoutNotify(saveName);
@@ -72,7 +72,7 @@ public static class HudDevOptions
             saves.Close();
         }
 
-        var open = (Environment.GetEnvironmentVariable(OPEN) ?? string.Empty).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var open = look.HudOpen;
         foreach (var panel in open)
         {
             switch (panel)

@@ -315,12 +315,15 @@ public static class HudTemplate
         var savesButton = WideButton(card, "SavesButton", "save", WordKeys.Saves, Widgets.PlainButton, saves.Open);
         Place(savesButton.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 10f));
 
+        // The controls keep to the screen's safe area (the whole window on the desktop).
+        general.GameObject.AddComponent<SafeAreaFitter>();
         var targets = hud.AddComponent<SettingsTargets>();
         var settingsButton = WideButton(card, "SettingsButton", "settings", WordKeys.Settings, Widgets.PlainButton, targets.OpenSettings);
         Place(settingsButton.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, -120f));
 
         var meter = CreateText(general, "0.0 ms (0 fps)", 26, "FpsDisplay", new Vector2(300f, 40f), TextAnchor.MiddleLeft, TextColor);
-        Place(meter.RectTransform, new Vector2(0f, 1f), new Vector2(32f, -20f));
+        // Under the health bar in the top-left corner.
+        Place(meter.RectTransform, new Vector2(0f, 1f), new Vector2(40f, -140f));
         meter.RaycastTarget = false;
         meter.GameObject.AddComponent<FpsDisplay>();
         meter.GameObject.SetActive(false);

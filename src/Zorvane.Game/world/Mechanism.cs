@@ -14,9 +14,9 @@ public class Mechanism : MechanismBase
 
     public override void OnDoAction(bool enable)
     {
-        if (animator)
+        if (animator.Alive())
         {
-            animator!.SetBool(OPEN_PARAMETER, active);
+            animator.SetBool(OPEN_PARAMETER, active);
         }
     }
 }

@@ -158,9 +158,9 @@ public class Prop : NetworkBehaviour, IStreamObserver
     /// <summary>Freezes or releases the body.</summary>
     public void SetKinematic(bool kinematic)
     {
-        if (rigidbody)
+        if (rigidbody.Alive())
         {
-            rigidbody!.IsKinematic = kinematic;
+            rigidbody.IsKinematic = kinematic;
         }
 
         is_kinematic = kinematic;
@@ -243,7 +243,7 @@ public class Prop : NetworkBehaviour, IStreamObserver
         }
 
         // Where every player owns what it spawned, only the owner removes its objects, and it does so itself.
-        if (info.Sender is { IsLocal: false } && SafeGameMode() != RoomProperties.GameMode.Building_Free)
+        if (info.Sender is { IsLocal: false } && RoomProperties.SafeGameMode() != RoomProperties.GameMode.Building_Free)
         {
             return;
         }
@@ -276,7 +276,7 @@ public class Prop : NetworkBehaviour, IStreamObserver
             return;
         }
 
-        if (local_take && TagOf(other) is "Player" or "Vehicle")
+        if (local_take && other.OwnTag() is "Player" or "Vehicle")
         {
             // The carrier does not set it off.
             return;
@@ -385,7 +385,7 @@ public class Prop : NetworkBehaviour, IStreamObserver
 
             var distance = Vector3.Distance(collider.Transform.Position, position);
             var damage = distance > 1f ? setup.damage / distance : setup.damage;
-            switch (TagOf(collider))
+            switch (collider.OwnTag())
             {
                 case "Vehicle":
                 {
@@ -437,9 +437,9 @@ public class Prop : NetworkBehaviour, IStreamObserver
     private void RemoveAndDestroy()
     {
         var registry = props_manager ? props_manager : FindObjectOfType<PropsManager>();
-        if (registry)
+        if (registry.Alive())
         {
-            registry!.RemoveProp(GameObject);
+            registry.RemoveProp(GameObject);
         }
 
         if (View is { IsSceneView: false })
@@ -449,30 +449,6 @@ public class Prop : NetworkBehaviour, IStreamObserver
         else
         {
             Destroy(GameObject);
-        }
-    }
-
-    // A collider on an untagged child belongs to the tagged object its body is.
-    private static string TagOf(Collider collider)
-    {
-        var tag = collider.Tag;
-        if (tag == "Untagged" && collider.AttachedRigidbody is { } body && body)
-        {
-            tag = body.Tag;
-        }
-
-        return tag;
-    }
-
-    private static RoomProperties.GameMode? SafeGameMode()
-    {
-        try
-        {
-            return RoomProperties.GetGameMode();
-        }
-        catch (Exception e) when (e is KeyNotFoundException or InvalidCastException or InvalidOperationException)
-        {
-            return null;
         }
     }
 

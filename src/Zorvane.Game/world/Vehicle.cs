@@ -142,7 +142,7 @@ public class Vehicle : NetworkBehaviour, IStreamObserver
     /// <summary>Whether the local player may sit down: someone else's chair in a private room says whose it is and refuses.</summary>
     public bool CanSit()
     {
-        if (type_vehicle == TypeVehicle.Chair && !IsMine && SafeGameMode() == RoomProperties.GameMode.Building_Private)
+        if (type_vehicle == TypeVehicle.Chair && !IsMine && RoomProperties.SafeGameMode() == RoomProperties.GameMode.Building_Private)
         {
             ChatManager.Instance?.PostMassagePrivatProp(View?.Owner?.NickName ?? string.Empty);
             return false;
@@ -563,9 +563,9 @@ public class Vehicle : NetworkBehaviour, IStreamObserver
                     label.SetActive(false);
                 }
 
-                if (text)
+                if (text.Alive())
                 {
-                    text!.Text = string.Empty;
+                    text.Text = string.Empty;
                 }
 
                 if (type_vehicle == TypeVehicle.Chair)
@@ -581,14 +581,16 @@ public class Vehicle : NetworkBehaviour, IStreamObserver
                 continue;
             }
 
-            if (label && !label!.ActiveSelf)
+            // The others see who sits here; the seated player's own label would only stand in its own view.
+            var own = id == LocalId();
+            if (label && label!.ActiveSelf == own)
             {
-                label.SetActive(true);
+                label.SetActive(!own);
             }
 
-            if (text)
+            if (text.Alive())
             {
-                text!.Text = player.NickName ?? string.Empty;
+                text.Text = player.NickName ?? string.Empty;
             }
 
             if (type_vehicle == TypeVehicle.Chair)
@@ -656,9 +658,9 @@ public class Vehicle : NetworkBehaviour, IStreamObserver
         sit_down_point.GameObject.SetActive(false);
         foreach (var skin in player_skins)
         {
-            if (skin.model)
+            if (skin.model.Alive())
             {
-                skin.model!.SetActive(false);
+                skin.model.SetActive(false);
             }
         }
     }
@@ -675,17 +677,17 @@ public class Vehicle : NetworkBehaviour, IStreamObserver
         model.Transform.LocalPosition = new Vector3(0f, -rig.hip_height, 0.05f);
         foreach (var hip in (Transform?[])[rig.left_hip, rig.right_hip])
         {
-            if (hip)
+            if (hip.Alive())
             {
-                hip!.LocalRotation = Rotations.Euler(-90f, 0f, 0f);
+                hip.LocalRotation = Rotations.Euler(-90f, 0f, 0f);
             }
         }
 
         foreach (var knee in (Transform?[])[rig.left_knee, rig.right_knee])
         {
-            if (knee)
+            if (knee.Alive())
             {
-                knee!.LocalRotation = Rotations.Euler(90f, 0f, 0f);
+                knee.LocalRotation = Rotations.Euler(90f, 0f, 0f);
             }
         }
 
@@ -747,18 +749,6 @@ public class Vehicle : NetworkBehaviour, IStreamObserver
         }
 
         return tag;
-    }
-
-    private static RoomProperties.GameMode? SafeGameMode()
-    {
-        try
-        {
-            return RoomProperties.GetGameMode();
-        }
-        catch (Exception e) when (e is KeyNotFoundException or InvalidCastException or InvalidOperationException)
-        {
-            return null;
-        }
     }
 
     private static bool SafePvP()

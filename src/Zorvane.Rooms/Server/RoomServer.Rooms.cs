@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using LiteNetLib;
+using Zorvane.Rooms.Cluster;
 using Zorvane.Rooms.Protocol;
 
 namespace Zorvane.Rooms.Server;
@@ -79,20 +80,24 @@ public sealed partial class RoomServer
         foreach (var room in lobby.Rooms.Values)
             if (room.IsVisible)
                 listings.Add(room.ToListing());
+        AddRemoteListings(lobby, listings);
         for (int i = 0; i == 0 || i < listings.Count; i += RoomListChunk)
         {
             var chunk = listings.GetRange(i, Math.Min(RoomListChunk, listings.Count - i)).ToArray();
             Send(s, new RoomListMsg(i == 0, chunk, []));
         }
-        Send(s, new LobbyStatsMsg(lobby.Online, lobby.VisibleRoomCount()));
+        Send(s, new LobbyStatsMsg(lobby.Online, lobby.VisibleRoomCount() + RemoteRoomCount(lobby)));
     }
 
     /// <summary>Sends each lobby's gathered room changes and counts to its members, at most once per interval.</summary>
     private void FlushLobbies()
     {
+        var remote = TakeRemoteChanges();
         foreach (var lobby in _lobbies.Values)
         {
-            if (lobby.DirtyRooms.Count > 0)
+            List<RemoteRoomChange>? remoteHere = null;
+            remote?.TryGetValue(lobby.Version, out remoteHere);
+            if (lobby.DirtyRooms.Count > 0 || remoteHere is not null)
             {
                 // Every member gets the same changes; past the per-update byte budget the rest waits for the next update.
                 var changed = new List<RoomListing>();
@@ -108,16 +113,28 @@ public sealed partial class RoomServer
                     {
                         var listing = room.ToListing();
                         changed.Add(listing);
+                        PublishListing(lobby, name, listing);
                         budget -= name.Length + 16 + EncodedSize(listing.Properties);
                     }
                     else
                     {
                         removed.Add(name);
+                        PublishListing(lobby, name, null);
                         budget -= name.Length + 2;
                     }
                 }
                 foreach (string name in sent)
                     lobby.DirtyRooms.Remove(name);
+                // Other nodes' rooms: a name this node holds is its own room, whatever a stale notice says.
+                foreach (var c in remoteHere ?? [])
+                {
+                    if (lobby.Rooms.ContainsKey(c.Name))
+                        continue;
+                    if (c.Listing is { } l)
+                        changed.Add(l);
+                    else
+                        removed.Add(c.Name);
+                }
                 if (lobby.Members.Count > 0)
                 {
                     for (int i = 0; i < Math.Max(changed.Count, removed.Count); i += RoomListChunk)
@@ -130,7 +147,7 @@ public sealed partial class RoomServer
                     }
                 }
             }
-            int rooms = lobby.VisibleRoomCount();
+            int rooms = lobby.VisibleRoomCount() + RemoteRoomCount(lobby);
             if (lobby.Online != lobby.SentOnline || rooms != lobby.SentRooms)
             {
                 lobby.SentOnline = lobby.Online;
@@ -201,6 +218,12 @@ public sealed partial class RoomServer
             Send(s, new JoinFailedMsg(true, ErrorCode.InvalidOperation, "lobby-listed properties too large"));
             return;
         }
+        // Claimed last, once nothing else can refuse the create, so a refused create holds no name.
+        if (NameTakenElsewhere(lobby, name))
+        {
+            Send(s, new JoinFailedMsg(true, ErrorCode.GameIdAlreadyExists, "a room of that name exists"));
+            return;
+        }
         var room = new Room(lobby, name, _settings)
         {
             MaxPlayers = m.MaxPlayers == 0 ? _settings.MaxPlayersPerRoom : Math.Min(m.MaxPlayers, _settings.MaxPlayersPerRoom),
@@ -234,7 +257,7 @@ public sealed partial class RoomServer
         }
         if (!LobbyOf(s.GameVersion).Rooms.TryGetValue(m.Name, out var room))
         {
-            Send(s, new JoinFailedMsg(false, ErrorCode.GameDoesNotExist, "no room of that name"));
+            Send(s, new JoinFailedMsg(false, ErrorCode.GameDoesNotExist, NoSuchRoomText(s.GameVersion, m.Name)));
             return;
         }
         if (!room.IsOpen)
@@ -317,6 +340,7 @@ public sealed partial class RoomServer
             if (room.Players.Count == 0)
             {
                 room.Lobby.Rooms.Remove(room.Name);
+                ReleaseName(room);
                 Interlocked.Decrement(ref _rooms);
             }
             Send(s, new JoinFailedMsg(false, ErrorCode.GameFull, "the room has no view ids left"));
@@ -506,6 +530,7 @@ public sealed partial class RoomServer
         if (room.Players.Count == 0)
         {
             room.Lobby.Rooms.Remove(room.Name);
+            ReleaseName(room);
             Interlocked.Decrement(ref _rooms);
         }
         else if (room.MasterActorId == actor)

@@ -6,6 +6,9 @@ public readonly record struct RateLimit(double PerSecond, double Burst);
 /// <summary>Settings of a <see cref="RoomServer"/>. The defaults suit a LAN or small internet server.</summary>
 public sealed class RoomServerSettings
 {
+    /// <summary>A directory shared with other nodes (one lobby across them), or null for a node on its own.</summary>
+    public Cluster.IRoomDirectory? Directory { get; init; }
+
     /// <summary>Most simultaneous connections; further handshakes are refused as server full.</summary>
     public int MaxConnections { get; init; } = 2000;
 

@@ -270,6 +270,34 @@ public sealed class DesktopInputMapperTests : IDisposable
         Assert.Equal("Привет", submitted);
     }
 
+    [Theory]
+    [InlineData(KeyCode.Escape, UIKey.Escape)]
+    [InlineData(KeyCode.Return, UIKey.Enter)]
+    public void The_key_that_closes_a_text_field_stays_the_fields_until_released(KeyCode key, UIKey edit)
+    {
+        var canvas = UIFactory.CreateCanvas();
+        var field = UIFactory.CreateInputField(canvas, "Chat");
+        UIFactory.Place(field.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600f, 100f));
+        Frame();
+        Click(WindowCentre(field.RectTransform));
+        Assert.True(field.IsFocused);
+
+        // Pressed and held for a few frames, as a person presses it: the field takes it and lets go of the keyboard.
+        Frame(d => { d[key] = true; d.EditKeys.Add(edit); });
+        Assert.False(field.IsFocused);
+        var seen = false;
+        for (var i = 0; i < 5; i++)
+        {
+            Frame(d => d[key] = true);
+            seen |= EngineInput.GetKeyDown(key) || EngineInput.GetKey(key);
+        }
+        Assert.False(seen, "the game never hears the key that closed the field");
+
+        Frame(d => d[key] = false);
+        Frame(d => d[key] = true);
+        Assert.True(EngineInput.GetKeyDown(key), "the next press is the game's");
+    }
+
     [Fact]
     public void Losing_the_window_focus_lets_go_of_everything()
     {

@@ -87,6 +87,19 @@ public sealed class SceneTests : EngineTest
     }
 
     [Fact]
+    public void Alive_answers_as_the_bool_check_does_for_null_live_and_destroyed_objects()
+    {
+        GameObject? none = null;
+        var live = new GameObject("live");
+        var gone = new GameObject("gone");
+        var part = gone.AddComponent<Light>();
+        EngineObject.DestroyImmediate(gone);
+
+        Assert.Equal((false, true, false, false), (none.Alive(), live.Alive(), gone.Alive(), part.Alive()));
+        Assert.Equal(((bool)none, (bool)live, (bool)gone, (bool)part), (none.Alive(), live.Alive(), gone.Alive(), part.Alive()));
+    }
+
+    [Fact]
     public void Finds_skip_inactive_objects_templates_and_destroyed_ones()
     {
         var a = new GameObject("thing") { Tag = "Prop" };

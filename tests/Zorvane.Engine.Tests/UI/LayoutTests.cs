@@ -21,6 +21,27 @@ public sealed class LayoutTests : UITest
         Assert.Equal(new Rect(0, 0, w, h), canvas.RectTransform.ScreenRect, new RectComparer(0.01f));
     }
 
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1024, 768)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1440)]
+    [InlineData(2560, 1080)]
+    public void A_canvas_fitting_within_the_screen_keeps_a_page_of_the_reference_size_whole(int w, int h)
+    {
+        Screen.SetSize(w, h);
+        var canvas = UIFactory.CreateCanvas();
+        canvas.FitWithin = true;
+        // A page as wide and as tall as the layout's reference, centred.
+        var page = UIFactory.CreateRect(canvas, "page", canvas.ReferenceResolution);
+        UILayout.Update();
+        var r = page.ScreenRect;
+        Assert.True(r.X >= -0.01f && r.Y >= -0.01f && r.X + r.Width <= w + 0.01f && r.Y + r.Height <= h + 0.01f, $"{r} in {w}x{h}");
+        // And it uses the room: one side touches the window's edges.
+        Assert.True(Math.Abs(r.Width - w) < 0.5f || Math.Abs(r.Height - h) < 0.5f, $"{r} in {w}x{h}");
+    }
+
     [Fact]
     public void Constant_pixel_size_ignores_the_screen()
     {

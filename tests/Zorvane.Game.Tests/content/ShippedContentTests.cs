@@ -254,6 +254,8 @@ public sealed class ShippedContentTests : GameTest
         { "{ \"props\": { \"PropA\": { \"mass\": 1, \"drag\": -1 } } }", "props/PropA: drag must not be below 0" },
         { "{ \"mines\": { \"PropM\": { \"mass\": 1, \"damage\": 5, \"radius\": 0, \"chainReaction\": false, \"push\": 1 } } }", "mines/PropM: radius must be above 0" },
         { "{ \"vehicles\": { \"Cart\": { \"mass\": 1, \"health\": 5, \"seats\": 0, \"explodesOnCrash\": false, \"crashSpeed\": 40 } } }", "vehicles/Cart: a vehicle needs a seat" },
+        { "{ \"weapons\": { \"Rifle\": { \"maxBullets\": 30, \"damage\": 12, \"distance\": 150, \"fireSpeed\": 0, \"weaponState\": 1, \"fieldOfView\": 60, \"repulsionForce\": 10, \"fireClip\": 0.1, \"reloadClip\": 1 } } }", "weapons/Rifle: fire speed must be above 0" },
+        { "{ \"projectiles\": { \"Rocket\": { \"speed\": 40, \"damage\": 100, \"radius\": 8, \"lifeTime\": 0, \"repulsionForcePlayer\": 10 } } }", "projectiles/Rocket: life time must be above 0" },
         { "{ \"props\": { \"PropA\": { \"mass\": 1 } }, \"vehicles\": { \"PropA\": { \"mass\": 1, \"health\": 5, \"seats\": 1, \"explodesOnCrash\": false, \"crashSpeed\": 4 } } }", "PropA: listed in more than one section" },
     };
 

@@ -53,6 +53,15 @@ public sealed class LocalizationHelperTests : GameTest
         Assert.Equal(LangType.ru, table.language);
         Assert.Same(ru, flag.Sprite);
         Assert.True(vk.ActiveSelf);
+
+        // T switches the language without the button: the flag follows too.
+        InputFeed.SetKey(KeyCode.T, true);
+        Host.Step(0.02);
+        InputFeed.SetKey(KeyCode.T, false);
+        Host.Step(0.02);
+        Assert.Equal(LangType.en, table.language);
+        Assert.Same(en, flag.Sprite);
+        Assert.False(vk.ActiveSelf);
     }
 
     [Fact]

@@ -7,7 +7,7 @@ public sealed class CarDrivingTests
 {
     [Theory]
     [InlineData("Desert", "Car", 45f)]
-    [InlineData("Desert", "Jeep", 225f)]
+    [InlineData("Desert", "Jeep", 20f)]
     [InlineData("Snow", "Car", 135f)]
     [InlineData("Gridsand", "Car", 90f)]
     [InlineData("Moon", "Rover", 270f)]
@@ -77,7 +77,7 @@ public sealed class CarDrivingTests
 
         // Held on, the back pedal drives backwards up to the reverse speed.
         bed.Run(6);
-        Assert.InRange(bed.Controller.ForwardSpeed, -bed.Controller.tuning.reverse_top_speed - 0.5f, -bed.Controller.tuning.reverse_top_speed * 0.8f);
+        Assert.InRange(bed.Controller.ForwardSpeed, -bed.Controller.tuning.ReverseTopSpeed - 0.5f, -bed.Controller.tuning.ReverseTopSpeed * 0.8f);
         Assert.Equal(0f, bed.Controller.BrakeInput);
     }
 

@@ -15,9 +15,16 @@ public sealed class FlightTests : GameTest
     {
         Physics.Threading = PhysicsThreading.SingleThreaded;
         Physics.Gravity = new Vector3(0f, -9.81f, 0f);
+        // Sticks centred and keys up, whatever an earlier test left behind.
         foreach (var axis in (string[])[HelicopterController.HORIZONTAL, HelicopterController.VERTICAL])
         {
             VirtualInput.RegisterAxis(axis);
+            VirtualInput.SetAxis(axis, 0f);
+        }
+
+        foreach (var key in (KeyCode[])[KeyCode.LeftShift, KeyCode.LeftControl, KeyCode.Space, KeyCode.B])
+        {
+            InputFeed.SetKey(key, false);
         }
 
         foreach (var button in (string[])[SpaceShipController.SPEED_UP, SpaceShipController.SPEED_DOWN, SpaceShipController.ROLL_LEFT, SpaceShipController.ROLL_RIGHT])

@@ -39,6 +39,8 @@ public sealed class RunwayTests : GameTest
         var plane = EngineObject.Instantiate(template, west, Rotations.Euler(0f, 90f, 0f));
         var controller = plane.GetComponent<AeroplaneController>()!;
         plane.GetComponent<AeroplaneUserControl>()!.Enabled = true;
+        // The sticks start centred whatever an earlier test left in them.
+        VirtualInput.SetAxis(HelicopterController.HORIZONTAL, 0f);
         VirtualInput.SetAxis(HelicopterController.THROTTLE, 1f);
 
         float? liftOff = null;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Engine.Simulation;
+using Zorvane.Game.Vehicles;
 using Zorvane.Networking;
 using Zorvane.Testing;
 using Zorvane.Testing.Game;
@@ -165,6 +166,29 @@ public sealed class VehicleGameClient : IVehicleClient
         InputFeed.SetKey(KeyCode.S, pedal < 0f);
         InputFeed.SetKey(KeyCode.D, steer > 0f);
         InputFeed.SetKey(KeyCode.A, steer < 0f);
+    }
+
+    public void HoldKey(string key, bool held) => InputFeed.SetKey(Enum.Parse<KeyCode>(key), held);
+
+    public float Flight(int viewId, string what)
+    {
+        var v = VehicleOf(viewId);
+        var heli = v.GetComponent<HelicopterController>();
+        var plane = v.GetComponent<AeroplaneAudioNetwork>();
+        var ship = v.GetComponent<SpaceShipController>();
+        return what switch
+        {
+            "engine" => heli!.EngineForce,
+            "rotor" => heli!.MainRotorController!.RotarSpeed,
+            "pitch" when heli => heli!.HelicopterSound!.Pitch,
+            "pitch" when plane => plane!.m_EngineSoundSource ? plane.m_EngineSoundSource!.Pitch : 0f,
+            "sound" when heli => heli!.HelicopterSound!.IsPlaying ? 1f : 0f,
+            "sound" when plane => plane!.m_StartedSound ? 1f : 0f,
+            "sound" => ship!.SpaceShipSound!.IsPlaying ? 1f : 0f,
+            "power" => plane!.IsMine ? plane.m_Plane!.EnginePower : plane.engine_power,
+            "ship" => ship!.sound_force,
+            _ => throw new ArgumentException(what),
+        };
     }
 
     public int[] Seats(int viewId) => VehicleOf(viewId).players.ToArray();

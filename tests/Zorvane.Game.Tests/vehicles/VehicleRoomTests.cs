@@ -57,9 +57,10 @@ public sealed class VehicleRoomTests
             Assert.Equal(seatZero, room[i].ControlsOn(id));
         }
 
-        // Labels over the taken seats name their players on every client.
-        var names = want.Select(a => a == 0 ? "" : ((char)('A' + Enumerable.Range(0, 3).First(i => room[i].ActorId == a))).ToString()).ToArray();
-        room.Clients.WaitFor(() => room.Clients.All(c => c.Labels(id).SequenceEqual(names)), $"labels [{string.Join(",", names)}] everywhere");
+        // Labels over the taken seats name their players on every client but the seated player's own.
+        string[] NamesSeenBy(IVehicleClient viewer) =>
+            want.Select(a => a == 0 || a == viewer.ActorId ? "" : ((char)('A' + Enumerable.Range(0, 3).First(i => room[i].ActorId == a))).ToString()).ToArray();
+        room.Clients.WaitFor(() => room.Clients.All(c => c.Labels(id).SequenceEqual(NamesSeenBy(c))), "every client's labels name the others seated");
 
         if (template == "Chair")
         {
@@ -91,7 +92,7 @@ public sealed class VehicleRoomTests
         var biggest = 0f;
         var backwards = 0f;
         var wheel = a.WheelRotation(id, 0);
-        var wheelTurns = 0;
+        var wheelTurned = 0.0;
         room.Clients.RunUntil(() =>
         {
             var p = a.Position(id);
@@ -99,10 +100,7 @@ public sealed class VehicleRoomTests
             backwards = Math.Max(backwards, last.Z - p.Z);
             last = p;
             var w = a.WheelRotation(id, 0);
-            if (Quaternion.Dot(w, wheel) < 0.9999f)
-            {
-                wheelTurns++;
-            }
+            wheelTurned += 2.0 * Math.Acos(Math.Min(1.0, Math.Abs(Quaternion.Dot(w, wheel)))) * 180.0 / Math.PI;
 
             wheel = w;
             return p.Z - start.Z > 25f;
@@ -111,7 +109,7 @@ public sealed class VehicleRoomTests
         Assert.True(last.Z - start.Z > 25f, $"the watcher saw the car drive off (it moved {last.Z - start.Z:F1} m)");
         Assert.True(biggest < 2.5f, $"the car's copy never jumped (largest step {biggest:F2} m)");
         Assert.True(backwards < 0.05f, $"the copy never slid back ({backwards:F2} m)");
-        Assert.True(wheelTurns > 10, $"the watcher's wheels turned ({wheelTurns} frames)");
+        Assert.True(wheelTurned > 180.0, $"the watcher's wheels turned ({wheelTurned:F0} degrees)");
         b.Hold(0f, 0f);
     }
 

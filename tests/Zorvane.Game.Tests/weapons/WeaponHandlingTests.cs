@@ -26,6 +26,30 @@ public sealed class WeaponHandlingTests : PlayerWorld
         Hud.gui_setup.sniper_button.SetActive(false);
     }
 
+    [Fact]
+    public void Every_weapon_of_the_character_and_both_projectiles_carry_the_numbers_of_the_tuning_table()
+    {
+        var weapons = Weapons(Spawn(Vector3.Zero));
+        var table = ContentTuning.Shipped;
+        Assert.Equal(Enum.GetValues<Weapon.WeaponType>().Length, weapons.local_weapons.Length);
+        foreach (var weapon in weapons.local_weapons)
+        {
+            var t = table.Weapon(weapon.weapon_type);
+            Assert.Equal((int)weapon.weapon_type, Array.IndexOf(weapons.local_weapons, weapon));
+            Assert.Equal((t.MaxBullets, t.Damage, t.Distance, t.FireSpeed, t.WeaponState, t.FieldOfView, t.RepulsionForce),
+                (weapon.max_bullets, weapon.damage, weapon.distance, weapon.fire_speed, weapon.weapon_state, weapon.field_of_view, weapon.repulsion_force));
+        }
+
+        Assert.Equal(table.Weapon(Weapon.WeaponType.GraviGun).Distance, weapons.gravi_gun!.max_distance);
+        foreach (var (template, kind) in new[] { (weapons.rpg_rocket!, Rocket.RocketType.Rocket), (weapons.grenade!, Rocket.RocketType.Grenade) })
+        {
+            var rocket = template.GetComponent<Rocket>()!;
+            var t = table.Projectile(kind);
+            Assert.Equal((kind, t.Speed, t.Damage, t.Radius, t.LifeTime, t.RepulsionForcePlayer),
+                (rocket.type, rocket.speed, rocket.damage, rocket.radius, rocket.life_time, rocket.repulsion_force_player));
+        }
+    }
+
     [Theory]
     [InlineData(GRAVI_GUN, RIFLE)]
     [InlineData(RIFLE, KATANA)]
@@ -302,6 +326,40 @@ public sealed class WeaponHandlingTests : PlayerWorld
         Host.Step(Frame);
         Assert.True(helper.main_touchpad.Enabled);
         Assert.False(helper.fire_touchpad.Enabled);
+    }
+
+    [Fact]
+    public void A_grenade_flies_on_an_arc_pointing_along_it_explodes_on_the_ground_and_is_gone_three_seconds_later()
+    {
+        var weapons = Weapons(Spawn(Vector3.Zero));
+        Select(weapons, LAUNCHER);
+        var eye = weapons.camera!.Transform.Position;
+        HoldFire(true);
+        Host.Step(Frame);
+        HoldFire(false);
+        var grenade = EngineObject.FindObjectOfType<Rocket>()!;
+        Assert.Equal(Rocket.RocketType.Grenade, grenade.type);
+        Assert.False(grenade.my_shoot);
+
+        var highest = float.MinValue;
+        for (var i = 0; i < 120 && !grenade.explode; i++)
+        {
+            Host.Step(Frame);
+            highest = Math.Max(highest, grenade.Transform.Position.Y);
+            if (!grenade.explode && grenade.rigidbody!.Velocity.LengthSquared() > 1f)
+            {
+                Assert.True(Vector3.Dot(grenade.Transform.Forward, Vector3.Normalize(grenade.rigidbody.Velocity)) > 0.95f, "points along its path");
+            }
+        }
+
+        Assert.True(grenade.explode, "it met the ground within two seconds");
+        Assert.True(grenade.timer < ProjectileTuning.Grenade.LifeTime);
+        Assert.InRange(grenade.explode_position.Z, 6f, 40f);
+        Assert.True(grenade.explode_position.Y < 1f && highest < eye.Y + 1f, $"fell from {highest} to {grenade.explode_position}");
+
+        var copy = grenade.GameObject;
+        Run(ProjectileTuning.LINGER + 0.1);
+        Assert.True(copy.IsDestroyed, "made fresh, it goes instead of waiting in the pool");
     }
 
     [Theory]

@@ -43,6 +43,7 @@ public sealed class WeaponNetworkTests : IDisposable
 
         b.FreezeHeld();
         clients.WaitFor(() => a.PropFlag(crate, "frozen") && !a.PropFlag(crate, "take"), "A hears the crate is frozen again");
+        clients.Run(0.2);
         var hanging = b.Position(crate);
         clients.Run(1);
         Assert.True(Vector3.Distance(hanging, b.Position(crate)) < 0.05f, "still in the air on its owner");
@@ -82,9 +83,17 @@ public sealed class WeaponNetworkTests : IDisposable
         a.Stand(new Vector3(6f, 0f, 0f));
         a.SelectWeapon(RIFLE);
         clients.WaitFor(() => a.CurrentWeapon == RIFLE, "A holds the rifle");
-        a.Aim(a.Position(barrel) + new Vector3(0f, 0.5f, 0f));
         a.Hold(FIRE, true);
-        clients.WaitFor(() => !b.Exists(barrel) && !a.Exists(barrel), "the barrel gone everywhere");
+        // A keeps the barrel in its sights until the shots set it off.
+        clients.WaitFor(() =>
+        {
+            if (a.Exists(barrel))
+            {
+                a.Aim(a.Position(barrel) + new Vector3(0f, 0.5f, 0f));
+            }
+
+            return !b.Exists(barrel) && !a.Exists(barrel);
+        }, "the barrel gone everywhere", 20);
         a.Hold(FIRE, false);
         clients.WaitFor(() => !b.Holding, "B's gun lets go");
         Assert.Equal(0, b.CurrentWeapon);
@@ -102,7 +111,7 @@ public sealed class WeaponNetworkTests : IDisposable
 
         a.SelectWeapon(RPG);
         clients.WaitFor(() => b.ShownWeapon(a.CharacterId) == RPG && c.ShownWeapon(a.CharacterId) == RPG, "the others show A's RPG");
-        clients.Run(WeaponTuning.All[RPG].FireSpeed);
+        clients.WaitFor(() => a.ReadyToFire, "A's RPG ready");
         var standing = b.Position(b.CharacterId);
         a.Aim(new Vector3(0f, 0f, 12f));
         a.Press(FIRE);
@@ -132,14 +141,14 @@ public sealed class WeaponNetworkTests : IDisposable
         clients.WaitFor(() => Vector3.Distance(a.Position(b.CharacterId), b.Position(b.CharacterId)) < 0.1f, "A sees B in place");
 
         a.SelectWeapon(RIFLE);
-        clients.Run(0.5);
+        clients.WaitFor(() => a.CurrentWeapon == RIFLE && a.ReadyToFire, "A's rifle ready");
         a.Aim(a.Position(b.CharacterId));
         a.Hold(FIRE, true);
         clients.WaitFor(() => a.LastChat == noPvP, "A is told");
         a.Hold(FIRE, false);
 
         a.SelectWeapon(RPG);
-        clients.Run(WeaponTuning.All[RPG].FireSpeed);
+        clients.WaitFor(() => a.CurrentWeapon == RPG && a.ReadyToFire, "A's RPG ready");
         a.Aim(new Vector3(0f, 0f, 7f));
         a.Press(FIRE);
         clients.WaitFor(() => clients.All(x => x.Explosions().Length == 1), "the rocket explodes everywhere");
@@ -168,7 +177,8 @@ public sealed class WeaponNetworkTests : IDisposable
 
         // A's own client floods ten rockets in one frame: the others fly no more than the weapon's burst allows.
         a.SendShot(a.CharacterId, "RpgShot", new Vector3(0f, 20f, 0f), new Vector3(-90f, 0f, 0f), 10);
-        clients.Run(ProjectileTuning.Rocket.LifeTime + 0.5);
+        clients.WaitFor(() => b.Explosions().Length > 0 && c.Explosions().Length > 0, "the first rockets explode", 20);
+        clients.Run(1);
         Assert.InRange(b.Explosions().Length, 1, 2);
         Assert.InRange(c.Explosions().Length, 1, 2);
         AssertQuiet();

@@ -35,6 +35,8 @@ public sealed class WeaponsClient : IWeaponsClient
 
     public bool Holding => Weapons?.gravi_gun is { } gun && gun.take;
 
+    public bool ReadyToFire => Weapons is { current_weapon: { } w } m && m.timer >= w.fire_speed && !w.reload && !(m.root_weapon && m.root_weapon!.change_weapon);
+
     private static GameManager? Driver => EngineObject.FindObjectOfType<GameManager>();
 
     private static WeaponManager? Weapons => Driver?.player?.GetComponent<WeaponManager>();

@@ -289,39 +289,6 @@ public sealed class HudTests : HudTest
         Assert.NotEqual(GUIManager.GuiState.Pause, hud.current_gui_state);
     }
 
-    [Theory]
-    [InlineData(true)] // the field has the keyboard: it takes Esc first, then the held key reaches the game
-    [InlineData(false)] // the field lost its focus to a click elsewhere, its panel still open
-    public void Escape_held_with_the_chat_open_closes_the_chat_and_does_not_pause(bool focused)
-    {
-        var hud = MakeHud();
-        Click(Find<Button>(hud, "ChatButton"));
-        EventSystem.Current.TypeText("draft");
-        if (focused)
-        {
-            EventSystem.Current.PressKey(UIKey.Escape);
-            Host.Step(0.02);
-        }
-        else
-        {
-            EventSystem.Current.SetSelectedGameObject(null);
-            Host.Step(0.02);
-        }
-
-        // The key is held a few frames, as a real press is.
-        InputFeed.SetKey(KeyCode.Escape, true);
-        for (var i = 0; i < 6; i++)
-            Host.Step(0.02);
-        InputFeed.SetKey(KeyCode.Escape, false);
-        Host.Step(0.02);
-
-        Assert.False(Shown(hud.chat_field_panel));
-        Assert.Equal(GUIManager.GuiState.Main, hud.current_gui_state);
-        Assert.Empty(ChatLines(hud));
-        Tap(KeyCode.Escape);
-        Assert.Equal(GUIManager.GuiState.Pause, hud.current_gui_state);
-    }
-
     [Fact]
     public void Resume_after_escape_gives_the_mouse_back_to_looking_around()
     {

@@ -9,7 +9,7 @@ namespace Zorvane.Rooms.Tests.Hosting;
 /// <summary>zorvane-server as an operator runs it: a real process, stopped by a signal or failing to start.</summary>
 public class ServerProcessTests
 {
-    private static Process StartServer(string arguments, List<string> output)
+    internal static Process StartServer(string arguments, List<string> output)
     {
         var info = new ProcessStartInfo("dotnet", $"\"{Path.Combine(AppContext.BaseDirectory, "zorvane-server.dll")}\" {arguments}")
         {
@@ -25,14 +25,14 @@ public class ServerProcessTests
         return process;
     }
 
-    private static int FreeUdpPort()
+    internal static int FreeUdpPort()
     {
         using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         probe.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         return ((IPEndPoint)probe.LocalEndPoint!).Port;
     }
 
-    private static bool Has(List<string> output, string text)
+    internal static bool Has(List<string> output, string text)
     {
         lock (output)
             return output.Any(l => l.Contains(text, StringComparison.Ordinal));

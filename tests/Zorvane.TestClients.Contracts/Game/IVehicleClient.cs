@@ -108,5 +108,15 @@ public interface IVehicleClient : ITestClient
     /// <summary>The word table's text for a key.</summary>
     string Word(string key);
 
+    /// <summary>Holds or lets go of one key, by its name.</summary>
+    void HoldKey(string key, bool held);
+
+    /// <summary>
+    /// One number of an aircraft as this client has it: "engine" (helicopter engine force), "rotor" (main rotor
+    /// speed), "pitch" (engine sound pitch), "sound" (1 while its engine sound is on), "power" (aeroplane engine
+    /// power), "ship" (spaceship sound force).
+    /// </summary>
+    float Flight(int viewId, string what);
+
     IReadOnlyList<string> Problems { get; }
 }

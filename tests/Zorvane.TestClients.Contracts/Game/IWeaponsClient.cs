@@ -59,6 +59,9 @@ public interface IWeaponsClient : ITestClient
 
     int CurrentWeapon { get; }
 
+    /// <summary>The selected weapon would fire now: past its interval, not reloading, not switching.</summary>
+    bool ReadyToFire { get; }
+
     /// <summary>Whether the own gravity gun holds something.</summary>
     bool Holding { get; }
 

@@ -40,7 +40,7 @@ public static class DesertMap
             var a = (float)random.NextDouble() * MathF.PI * 2f;
             var r = 18f + (float)random.NextDouble() * 70f;
             var p = new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r);
-            if ((MathF.Abs(p.X) < 10f && p.Z > 0f) || MathF.Abs(p.Z - RunwayZ) < RunwayHalfWidth + 4f)
+            if ((MathF.Abs(p.X) < 10f && p.Z > 0f) || MathF.Abs(p.Z - RunwayZ) < RunwayHalfWidth + 4f || (p.Z < 0f && MathF.Abs(p.X) < TaxiwayHalfWidth + 4f))
             {
                 continue;
             }
@@ -53,11 +53,11 @@ public static class DesertMap
         Skull(scene, new Vector3(-8f, 0f, 22f));
     }
 
-    // The strip for aircraft, south of the spawn, inside the ring of mountains.
+    // The strip for aircraft, south of the spawn and level with it, inside the ring of mountains; a taxiway joins them.
     private const float RunwayZ = -95f;
     private const float RunwayHalfLength = 175f;
     private const float RunwayHalfWidth = 12f;
-    private const float RunwayHeight = 6f;
+    private const float RunwayHeight = 0f;
 
     // Flat around the spawn, dunes beyond, mountains at the edge of the world, and the runway levelled into it.
     private static float Height(float x, float z)
@@ -66,7 +66,7 @@ public static class DesertMap
         var r = MathF.Sqrt(x * x + z * z);
         var mountains = Math.Clamp((r - 210f) / 80f, 0f, 1f) * (30f + 14f * Noise(x / 40f, z / 40f, 3));
         var ground = Flatten(x, z, 30f, 90f) * (dunes + 3f) + mountains;
-        return float.Lerp(RunwayHeight, ground, RunwayShoulder(x, z, RunwayZ, RunwayHalfLength, RunwayHalfWidth, 25f));
+        return float.Lerp(RunwayHeight, ground, AirfieldShoulder(x, z, RunwayZ, RunwayHalfLength, RunwayHalfWidth, 25f));
     }
 
     private static void Mesa(GameObject scene, Material rock, Vector3 at, float radius, float height)

@@ -20,7 +20,7 @@ public static class GridsandMap
         var scene = Frame("Gridsand", EarthGravity, Vector3.Zero, 0f, new Vector3(-40f, 35f, -55f), new Vector3(0f, 0f, 40f));
         Terrain(scene, "Field", 600f, 121, 40f, Height, Looks.Textured("grid", Color.White, new Vector2(75f, 75f)));
         // A strip for aircraft, its ends well short of the edge walls.
-        Runway(scene, -80f, 135f, 12f, 0f);
+        Runway(scene, -80f, 135f, 12f, 0f, taxiway: false);
 
         var concrete = Looks.Textured("concrete", Color.White, new Vector2(2f, 2f));
         var orange = Looks.Paint(new Color(0.95f, 0.5f, 0.15f));

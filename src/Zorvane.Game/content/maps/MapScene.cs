@@ -155,25 +155,47 @@ public static class MapScene
 
     /// <summary>0 within <paramref name="inner"/> of the origin, rising smoothly to 1 at <paramref name="outer"/>: keeps the play area flat.</summary>
     /// <summary>
-    /// How far (x, z) lies outside a runway along X centred at (0, <paramref name="centerZ"/>): 0 on the strip,
-    /// rising smoothly to 1 across the shoulder. Height functions blend to the strip's height with it.
+    /// How far (x, z) lies outside the level ground of an airfield: a runway along X centred at
+    /// (0, <paramref name="centerZ"/>) and a taxiway along Z from the map's centre (the spawn) to it. 0 on the
+    /// level ground, rising smoothly to 1 across the shoulder; height functions blend to the field's height with it.
     /// </summary>
-    public static float RunwayShoulder(float x, float z, float centerZ, float halfLength, float halfWidth, float shoulder)
+    public static float AirfieldShoulder(float x, float z, float centerZ, float halfLength, float halfWidth, float shoulder)
     {
-        var dx = Math.Max(0f, MathF.Abs(x) - halfLength);
-        var dz = Math.Max(0f, MathF.Abs(z - centerZ) - halfWidth);
-        var t = Math.Clamp(MathF.Sqrt(dx * dx + dz * dz) / shoulder, 0f, 1f);
+        var runway = Outside(x, z, 0f, centerZ, halfLength, halfWidth);
+        var taxiway = Outside(x, z, 0f, centerZ / 2f, TaxiwayHalfWidth, MathF.Abs(centerZ) / 2f);
+        var t = Math.Clamp(Math.Min(runway, taxiway) / shoulder, 0f, 1f);
         return t * t * (3f - 2f * t);
     }
 
-    /// <summary>A painted strip for aircraft to take off from and land on: asphalt, a centre line, threshold bars.</summary>
-    public static GameObject Runway(GameObject parent, float centerZ, float halfLength, float halfWidth, float height)
+    /// <summary>Half the width of the taxiway from the spawn to the runway.</summary>
+    public const float TaxiwayHalfWidth = 9f;
+
+    private static float Outside(float x, float z, float cx, float cz, float halfX, float halfZ)
+    {
+        var dx = Math.Max(0f, MathF.Abs(x - cx) - halfX);
+        var dz = Math.Max(0f, MathF.Abs(z - cz) - halfZ);
+        return MathF.Sqrt(dx * dx + dz * dz);
+    }
+
+    /// <summary>
+    /// A painted strip for aircraft to take off from and land on (asphalt, a centre line, threshold bars), with
+    /// a taxiway to it from the map's centre when <paramref name="taxiway"/> is set.
+    /// </summary>
+    public static GameObject Runway(GameObject parent, float centerZ, float halfLength, float halfWidth, float height, bool taxiway = true)
     {
         var runway = new GameObject("Runway", parent.Transform);
         runway.Transform.Position = new Vector3(0f, height, centerZ);
         var asphalt = Looks.Paint(new Color(0.22f, 0.22f, 0.24f));
         var paint = Looks.Glow(new Color(0.95f, 0.95f, 0.92f), 0.2f);
         Box(runway, "Asphalt", new Vector3(halfLength * 2f, 0.06f, halfWidth * 2f), asphalt, new Vector3(0f, 0.03f, 0f));
+        if (taxiway)
+        {
+            // From the spawn's edge to the runway's, a touch lower so the two never flicker where they meet.
+            var length = MathF.Abs(centerZ) - halfWidth - 6f;
+            Box(runway, "Taxiway", new Vector3(TaxiwayHalfWidth * 2f - 4f, 0.05f, length), Looks.Paint(new Color(0.27f, 0.27f, 0.29f)),
+                new Vector3(0f, 0.025f, MathF.Sign(-centerZ) * (halfWidth + length / 2f)));
+        }
+
         for (var x = -halfLength + 18f; x < halfLength - 12f; x += 14f)
         {
             Box(runway, "CentreLine", new Vector3(7f, 0.02f, 0.5f), paint, new Vector3(x, 0.07f, 0f));

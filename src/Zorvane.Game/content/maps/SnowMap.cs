@@ -31,7 +31,8 @@ public static class SnowMap
             var r = 22f + (float)random.NextDouble() * 150f;
             var p = new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r);
             if (Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(45f, 50f)) < 28f || Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(-25f, 35f)) < 12f
-                || MathF.Abs(p.Z - RunwayZ) < RunwayHalfWidth + 14f)
+                || MathF.Abs(p.Z - RunwayZ) < RunwayHalfWidth + 14f
+                || (p.Z < 0f && MathF.Abs(p.X) < TaxiwayHalfWidth + 10f))
             {
                 continue;
             }
@@ -60,11 +61,11 @@ public static class SnowMap
         flakes.Prewarm = true;
     }
 
-    // The strip for aircraft, south of the spawn, short of the mountains.
+    // The strip for aircraft, south of the spawn and level with it, short of the mountains; a taxiway joins them.
     private const float RunwayZ = -92f;
     private const float RunwayHalfLength = 140f;
     private const float RunwayHalfWidth = 12f;
-    private const float RunwayHeight = 8f;
+    private const float RunwayHeight = 0f;
 
     private static float Height(float x, float z)
     {
@@ -74,7 +75,7 @@ public static class SnowMap
         // The lake's basin stays level with the spawn.
         var lake = Math.Clamp((Vector2.Distance(new Vector2(x, z), new Vector2(45f, 50f)) - 20f) / 15f, 0f, 1f);
         var ground = Flatten(x, z, 28f, 80f) * (hills + 4f) * lake + mountains;
-        return float.Lerp(RunwayHeight, ground, RunwayShoulder(x, z, RunwayZ, RunwayHalfLength, RunwayHalfWidth, 25f));
+        return float.Lerp(RunwayHeight, ground, AirfieldShoulder(x, z, RunwayZ, RunwayHalfLength, RunwayHalfWidth, 25f));
     }
 
     private static void Pine(GameObject scene, Vector3 at, float size)

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zorvane.Engine;
 
-namespace Zorvane.Desktop.Tests.Audio;
+namespace Zorvane.Engine.Tests.Audio;
 
 public sealed class AudioSourceTests : IDisposable
 {

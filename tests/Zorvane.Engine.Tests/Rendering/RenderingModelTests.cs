@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zorvane.Engine;
 
-namespace Zorvane.Desktop.Tests.Rendering;
+namespace Zorvane.Engine.Tests.Rendering;
 
 public sealed class RenderingModelTests : IDisposable
 {

@@ -1,6 +1,6 @@
 using Zorvane.Engine;
 
-namespace Zorvane.Desktop.Tests.Rendering;
+namespace Zorvane.Engine.Tests.Rendering;
 
 public sealed class ParticleSystemTests : IDisposable
 {

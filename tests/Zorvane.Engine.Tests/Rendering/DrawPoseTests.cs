@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zorvane.Engine;
 
-namespace Zorvane.Desktop.Tests.Rendering;
+namespace Zorvane.Engine.Tests.Rendering;
 
 /// <summary>Falling bodies are drawn between their last two physics steps, children and labels with them.</summary>
 public sealed class DrawPoseTests : IDisposable

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zorvane.Engine;
 
-namespace Zorvane.Desktop.Tests.Rendering;
+namespace Zorvane.Engine.Tests.Rendering;
 
 /// <summary>The screenshot path: a camera renders into a texture, the texture is read back and written as PNG.</summary>
 public sealed class RenderTextureTests : IDisposable

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using Zorvane.Engine;
 
-namespace Zorvane.Desktop.Tests.Rendering;
+namespace Zorvane.Engine.Tests.Rendering;
 
 public class PngCodecTests
 {

@@ -1,6 +1,6 @@
 using Zorvane.Engine;
 
-namespace Zorvane.Desktop.Tests.Animation;
+namespace Zorvane.Engine.Tests.Animation;
 
 public sealed class AnimatorTests : IDisposable
 {

@@ -1,0 +1,18 @@
+using Zorvane.Engine;
+
+namespace Zorvane.Desktop.Tests.Platform;
+
+public sealed class SceneGalleryTests
+{
+    [Fact]
+    public void The_gallery_names_every_scene_the_game_can_start_in_and_no_other()
+    {
+        using var engine = EngineHost.CreateHeadless();
+        Assert.Equal("Start", GameStartup.RegisterScenes(new DesktopOptions(), out _));
+
+        Assert.Equal(SceneManager.RegisteredScenes.Order(), SceneGallery.Scenes.Select(s => s.Name).Order());
+        Assert.All(SceneGallery.Scenes, s => Assert.Contains(s.Name, SceneGallery.Text()));
+        Assert.True(DesktopOptions.TryParse(["--scene", SceneGallery.ListWord], out var options, out _));
+        Assert.Equal(SceneGallery.ListWord, options.Scene);
+    }
+}
