@@ -55,6 +55,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IAsyncDisposable
     // Other nodes' listings by version, then room name.
     readonly Dictionary<string, Dictionary<string, (string Node, RoomListing Listing)>> _remote = new(StringComparer.Ordinal);
     readonly List<RemoteRoomChange> _pending = [];
+    readonly Dictionary<string, string> _addresses = new(StringComparer.Ordinal);
     readonly CancellationTokenSource _stop = new();
     Task? _heartbeat;
     bool _reachable = true;
@@ -225,6 +226,14 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IAsyncDisposable
     }
 
     /// <inheritdoc/>
+    public string? AddressOf(string gameVersion, string name)
+    {
+        lock (_gate)
+            return _remote.TryGetValue(gameVersion, out var rooms) && rooms.TryGetValue(name, out var held)
+                && _addresses.TryGetValue(held.Node, out var address) ? address : null;
+    }
+
+    /// <inheritdoc/>
     public int RemoteRoomCount(string gameVersion)
     {
         lock (_gate)
@@ -361,7 +370,15 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IAsyncDisposable
     {
         var nodes = (await db.SetMembersAsync(NodesKey).ConfigureAwait(false))
             .Select(v => (string)v!).Where(n => n != _settings.NodeName).ToArray();
-        var alive = await Task.WhenAll(nodes.Select(n => db.KeyExistsAsync(NodeKey(n)))).ConfigureAwait(false);
+        // A node's value is "address|rooms|players"; a missing one is a node whose heartbeat lapsed.
+        var values = await Task.WhenAll(nodes.Select(n => db.StringGetAsync(NodeKey(n)))).ConfigureAwait(false);
+        var alive = values.Select(v => v.HasValue).ToArray();
+        lock (_gate)
+        {
+            for (int i = 0; i < nodes.Length; i++)
+                if (values[i].HasValue)
+                    _addresses[nodes[i]] = ((string)values[i]!).Split('|')[0];
+        }
         HashSet<string> known;
         lock (_gate)
             known = [.. _remote.Values.SelectMany(r => r.Values.Select(v => v.Node))];

@@ -62,13 +62,17 @@ internal sealed class DesktopApp : IDisposable
         // display would otherwise print a line each; failures to open the window get the game's own message.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var fonts = FontLibrary.PrepareAsync();
-        if (!DisplayProbe.CanOpenWindow(out var reason))
+        if (!DisplayProbe.CanOpenWindow(out var reason, out var probe))
         {
             Console.Error.WriteLine($"Zorvane could not open its window: {reason}. Run it on a desktop session (or under xvfb-run), or use --headless.");
             return 3;
         }
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(options.Width, options.Height, $"Zorvane {Zorvane.Engine.Application.Version}");
+        using (probe)
+        {
+            // The probe's connection stays open until the window holds its own (see DisplayProbe).
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(options.Width, options.Height, $"Zorvane {Zorvane.Engine.Application.Version}");
+        }
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Zorvane could not open its window: no display was found or the graphics driver lacks OpenGL 3.3. " +

@@ -8,9 +8,15 @@ namespace Zorvane.Desktop;
 /// </summary>
 internal static class DisplayProbe
 {
-    public static unsafe bool CanOpenWindow(out string reason)
+    /// <summary>
+    /// True when the X display answers. The probe's connection is handed back in <paramref name="held"/> and must stay
+    /// open until the window has its own: an X server started without -noreset (xvfb-run's default) resets when its
+    /// last client leaves, and a window opened during that reset fails, which raylib turns into a crash.
+    /// </summary>
+    public static unsafe bool CanOpenWindow(out string reason, out IDisposable? held)
     {
         reason = "";
+        held = null;
         if (!OperatingSystem.IsLinux())
             return true;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
@@ -24,22 +30,34 @@ internal static class DisplayProbe
             reason = "the X11 client library (libX11) is not installed";
             return false;
         }
-        try
-        {
-            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
-                return true; // cannot tell; let raylib try
-            var handle = ((delegate* unmanaged[Cdecl]<nint, nint>)open)(0);
-            if (handle == 0)
-            {
-                reason = $"the X display {display} cannot be opened";
-                return false;
-            }
-            ((delegate* unmanaged[Cdecl]<nint, int>)close)(handle);
-            return true;
-        }
-        finally
+        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
         {
             NativeLibrary.Free(x11);
+            return true; // cannot tell; let raylib try
+        }
+        var handle = ((delegate* unmanaged[Cdecl]<nint, nint>)open)(0);
+        if (handle == 0)
+        {
+            NativeLibrary.Free(x11);
+            reason = $"the X display {display} cannot be opened";
+            return false;
+        }
+        held = new Connection(x11, close, handle);
+        return true;
+    }
+
+    /// <summary>An open X connection; closing it (once) also releases the library.</summary>
+    private sealed unsafe class Connection(nint library, nint close, nint handle) : IDisposable
+    {
+        private nint _handle = handle;
+
+        public void Dispose()
+        {
+            if (_handle == 0)
+                return;
+            ((delegate* unmanaged[Cdecl]<nint, int>)close)(_handle);
+            _handle = 0;
+            NativeLibrary.Free(library);
         }
     }
 }

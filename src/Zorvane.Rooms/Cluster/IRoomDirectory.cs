@@ -27,6 +27,9 @@ public interface IRoomDirectory
     /// <summary>The listings other nodes hold for a game version now.</summary>
     IReadOnlyList<RoomListing> RemoteRooms(string gameVersion);
 
+    /// <summary>The public address of the other node hosting a room, or null when no other node lists it.</summary>
+    string? AddressOf(string gameVersion, string name);
+
     /// <summary>How many listings other nodes hold for a game version now.</summary>
     int RemoteRoomCount(string gameVersion);
 }

@@ -29,6 +29,12 @@ public sealed partial class RoomServer
 
     private int RemoteRoomCount(Lobby lobby) => SharedDirectory is { } d ? d.RemoteRoomCount(lobby.Version) : 0;
 
+    /// <summary>Why a join found no room here: plainly none, or the other node that hosts it.</summary>
+    private string NoSuchRoomText(string version, string name) =>
+        SharedDirectory?.AddressOf(version, name) is { } address
+            ? $"the room is hosted by another node of this server, at {address}: connect there to join it"
+            : "no room of that name";
+
     private void PublishListing(Lobby lobby, string name, RoomListing? listing) => SharedDirectory?.Publish(lobby.Version, name, listing);
 
     /// <summary>Other nodes' changes since the last push, by lobby; changes for versions nobody here uses are dropped.</summary>

@@ -257,7 +257,7 @@ public sealed partial class RoomServer
         }
         if (!LobbyOf(s.GameVersion).Rooms.TryGetValue(m.Name, out var room))
         {
-            Send(s, new JoinFailedMsg(false, ErrorCode.GameDoesNotExist, "no room of that name"));
+            Send(s, new JoinFailedMsg(false, ErrorCode.GameDoesNotExist, NoSuchRoomText(s.GameVersion, m.Name)));
             return;
         }
         if (!room.IsOpen)

@@ -22,14 +22,14 @@ internal sealed class ClusterNode : IAsyncDisposable
     public TestServer Server { get; }
     public List<string> Log { get; }
 
-    public static async Task<ClusterNode> StartAsync(RedisServer redis, string name, double expirySeconds = 1)
+    public static async Task<ClusterNode> StartAsync(RedisServer redis, string name, double expirySeconds = 1, string address = "127.0.0.1:0")
     {
         var log = new List<string>();
         var directory = await RedisRoomDirectory.StartAsync(new ClusterSettings
         {
             Redis = redis.Address,
             NodeName = name,
-            PublicAddress = "127.0.0.1:0",
+            PublicAddress = address,
             HeartbeatExpiry = TimeSpan.FromSeconds(expirySeconds),
             Log = line => { lock (log) log.Add(line); },
         });
@@ -72,7 +72,7 @@ public sealed class SharedLobbyTests
     public async Task A_room_on_one_of_three_nodes_is_listed_on_all_with_its_counts_and_leaves_every_list_when_it_closes()
     {
         using var redis = new RedisServer();
-        await using var a = await ClusterNode.StartAsync(redis, "a");
+        await using var a = await ClusterNode.StartAsync(redis, "a", address: "127.0.0.1:10001");
         await using var b = await ClusterNode.StartAsync(redis, "b");
         await using var c = await ClusterNode.StartAsync(redis, "c");
         using var onB = InLobby(b, "watcher-b");
@@ -97,6 +97,14 @@ public sealed class SharedLobbyTests
         RunUntil(() => Listed(onB, "Alpha")?.PlayerCount == 2 && Listed(onC, "Alpha")?.PlayerCount == 2,
             "the count reaches the other nodes", null, host, guest, onB, onC);
 
+        // Joining through another node is not possible yet: the refusal names the node that hosts the room.
+        string? refusal = null;
+        onB.Client.JoinRoomFailed += (_, text) => refusal = text;
+        Assert.True(onB.Client.JoinRoom("Alpha", "secret"));
+        RunUntil(() => refusal is not null, "b answers the join", null, onB, host, guest);
+        Assert.Contains("another node of this server, at 127.0.0.1:10001", refusal);
+        Assert.Equal([ErrorCode.GameDoesNotExist], onB.Failures);
+
         // A player entering a lobby later gets the whole cluster's list at once.
         using var late = InLobby(c, "late");
         RunUntil(() => Listed(late, "Alpha")?.PlayerCount == 2, "late joiner sees Alpha", null, late, host, guest);
@@ -110,7 +118,8 @@ public sealed class SharedLobbyTests
     [RedisFact]
     public async Task Two_players_creating_one_name_on_two_nodes_at_once_get_one_room_and_the_name_is_free_once_it_closes()
     {
-        using var redis = new RedisServer();
+        // A password-protected Redis: the nodes use the password and never write it to their logs.
+        using var redis = new RedisServer(password: "redis-pass-7f3a91");
         await using var a = await ClusterNode.StartAsync(redis, "a");
         await using var b = await ClusterNode.StartAsync(redis, "b");
         for (int round = 0; round < 5; round++)
@@ -144,6 +153,9 @@ public sealed class SharedLobbyTests
                 return false;
             }, DefaultTimeout, loser, winner), "the released name can be taken on the other node");
         }
+
+        Assert.True(a.Logged("joined the directory at 127.0.0.1:" + redis.Port));
+        Assert.DoesNotContain(a.Log.Concat(b.Log), l => l.Contains(redis.Password!, StringComparison.Ordinal));
 
         // Names are claimed per game version.
         using var v1 = Connect(a.Server, "v1", "1.0");
