@@ -29,6 +29,9 @@ public class AeroplaneController : Behaviour
     public float WeatherVane = 0.8f;
     public float ControlResponse = 6f;
     public float WheelBrakeTorque = 1800f;
+
+    /// <summary>How far the tail wheel turns (degrees) at full roll stick on the ground: it steers the plane while taxiing.</summary>
+    public float TailWheelSteer = 20f;
     public float MaxGroundCheck = 500f;
 
     [NonSerialized]
@@ -199,6 +202,11 @@ public class AeroplaneController : Behaviour
         {
             wheel.MotorTorque = 0f;
             wheel.BrakeTorque = AirBrakes ? WheelBrakeTorque : 0f;
+            // Wheels behind the centre steer against the turn, as a tail wheel does.
+            if (wheel.Transform.LocalPosition.Z < 0f)
+            {
+                wheel.SteerAngle = -_rollInput * TailWheelSteer;
+            }
         }
     }
 

@@ -11,8 +11,8 @@ namespace Zorvane.Game.World;
 /// </summary>
 public static class SpawnPlacement
 {
-    // Room left between an object and the player, and between neighbouring spots tried.
-    private const float Clearance = 1.2f;
+    // Room left between an object's near side and the player, and between neighbouring spots tried.
+    private const float Clearance = 2.2f;
     private const float Gap = 0.4f;
 
     // Lifted a hair above the ground so it settles instead of starting in contact.

@@ -70,10 +70,10 @@ public sealed class RoomServerSettings
     public int MaxHeldBytesPerJoiner { get; init; } = 8 * 1024 * 1024;
 
     /// <summary>Bytes per second one room may have the server send out for it (remote calls and streams, counted per receiver).</summary>
-    public RateLimit RoomFanoutBytes { get; init; } = new(4 * 1024 * 1024, 4 * 1024 * 1024);
+    public RateLimit RoomFanoutBytes { get; init; } = new(2 * 1024 * 1024, 2 * 1024 * 1024);
 
     /// <summary>Deliveries per second one room may have the server make for it (one message to one receiver is one).</summary>
-    public RateLimit RoomFanoutDeliveries { get; init; } = new(20_000, 20_000);
+    public RateLimit RoomFanoutDeliveries { get; init; } = new(10_000, 10_000);
 
     /// <summary>Refusals for going over a rate or byte budget sent to one client; past this they are counted, not sent.</summary>
     public RateLimit RefusalNotices { get; init; } = new(20, 40);

@@ -71,9 +71,9 @@ public sealed class TransportLog : INetLogger
         if (_repeats.Count == 0)
             return null;
         long total = _repeats.Values.Sum();
-        var top = _repeats.OrderByDescending(k => k.Value).Take(3).Select(k => $"{k.Value} x {Names.Escape(k.Key)}");
+        string top = string.Join("; ", _repeats.OrderByDescending(k => k.Value).Take(3).Select(k => $"{k.Value} x {Names.Escape(k.Key)}"));
         _repeats.Clear();
-        return $"transport: {total} more lines in the last minute ({string.Join("; ", top)})";
+        return $"transport: {total} more lines in the last minute ({top})";
     }
 
     private static string Format(string str, object[] args)

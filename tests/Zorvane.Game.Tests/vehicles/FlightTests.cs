@@ -320,6 +320,23 @@ public sealed class FlightTests : GameTest
         Assert.InRange(plane.RollAngle, -0.1f, 0.1f);
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(-1f)]
+    public void On_the_ground_the_roll_stick_steers_a_taxiing_aeroplane(float stick)
+    {
+        var (plane, body) = Aeroplane();
+        VirtualInput.SetAxis(HelicopterController.THROTTLE, -0.2f);
+        Run(4);
+        Assert.True(plane.Grounded && plane.ForwardSpeed > 3f, $"taxiing at {plane.ForwardSpeed:F1} m/s");
+        var heading = body.Transform.Forward;
+        Run(1.5, () => Stick(stick, 0f));
+        var turned = MathF.Acos(Math.Clamp(Vector3.Dot(heading, body.Transform.Forward), -1f, 1f)) * 180f / MathF.PI;
+        Assert.True(turned is > 20f and < 150f, $"turned {turned:F0} degrees");
+        // Right stick turns right (towards local +X).
+        Assert.Equal(MathF.Sign(stick), MathF.Sign(Vector3.Dot(body.Transform.Forward - heading, Vector3.Cross(Vector3.UnitY, heading))));
+    }
+
     [Fact]
     public void The_engine_reset_parks_the_aeroplane()
     {

@@ -24,8 +24,9 @@ internal sealed class RedisServer : IDisposable
     private readonly string _folder = Directory.CreateTempSubdirectory("zorvane-redis-").FullName;
     private Process? _process;
 
-    public RedisServer()
+    public RedisServer(string? password = null)
     {
+        Password = password;
         Port = FreePort();
         Start();
     }
@@ -34,7 +35,10 @@ internal sealed class RedisServer : IDisposable
 
     public int Port { get; }
 
-    public string Address => $"127.0.0.1:{Port}";
+    public string? Password { get; }
+
+    /// <summary>The server as the directory's configuration string, with the password when it has one.</summary>
+    public string Address => Password is null ? $"127.0.0.1:{Port}" : $"127.0.0.1:{Port},password={Password}";
 
     public void Start()
     {
@@ -48,6 +52,11 @@ internal sealed class RedisServer : IDisposable
         foreach (var a in (string[])["--port", Port.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1",
                      "--save", "", "--appendonly", "no", "--dir", _folder, "--protected-mode", "yes"])
             info.ArgumentList.Add(a);
+        if (Password is not null)
+        {
+            info.ArgumentList.Add("--requirepass");
+            info.ArgumentList.Add(Password);
+        }
         _process = Process.Start(info)!;
         _process.OutputDataReceived += (_, _) => { };
         _process.ErrorDataReceived += (_, _) => { };

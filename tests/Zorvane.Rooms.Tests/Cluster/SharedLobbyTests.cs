@@ -118,7 +118,8 @@ public sealed class SharedLobbyTests
     [RedisFact]
     public async Task Two_players_creating_one_name_on_two_nodes_at_once_get_one_room_and_the_name_is_free_once_it_closes()
     {
-        using var redis = new RedisServer();
+        // A password-protected Redis: the nodes use the password and never write it to their logs.
+        using var redis = new RedisServer(password: "redis-pass-7f3a91");
         await using var a = await ClusterNode.StartAsync(redis, "a");
         await using var b = await ClusterNode.StartAsync(redis, "b");
         for (int round = 0; round < 5; round++)
@@ -152,6 +153,9 @@ public sealed class SharedLobbyTests
                 return false;
             }, DefaultTimeout, loser, winner), "the released name can be taken on the other node");
         }
+
+        Assert.True(a.Logged("joined the directory at 127.0.0.1:" + redis.Port));
+        Assert.DoesNotContain(a.Log.Concat(b.Log), l => l.Contains(redis.Password!, StringComparison.Ordinal));
 
         // Names are claimed per game version.
         using var v1 = Connect(a.Server, "v1", "1.0");

@@ -10,7 +10,8 @@ namespace Zorvane.Bench.Rooms.Attacks;
 /// rooms-attack: starts zorvane-server on loopback with a victim room of three players exchanging calls, then runs
 /// the hostile-load attacks one after another (hello flood, fan-out flood, password guessing, oversized messages,
 /// object hoarding), and prints for each phase the victim's call latency p50/p99, the server's resident memory and
-/// whether a fresh client could still connect. Every loop is bounded in count and time; all traffic is loopback.
+/// whether a fresh client could still connect. <c>--only NAME</c> runs one attack (by the start of its name) between
+/// the idle and after phases. Every loop is bounded in count and time; all traffic is loopback.
 /// </summary>
 internal static class AttackLoad
 {
@@ -21,6 +22,7 @@ internal static class AttackLoad
         string? dll = Arg(args, "--server") ?? FindServer();
         int port = int.Parse(Arg(args, "--port") ?? "5800", CultureInfo.InvariantCulture);
         int seconds = int.Parse(Arg(args, "--seconds") ?? "10", CultureInfo.InvariantCulture);
+        string? only = Arg(args, "--only");
         if (dll is null || !File.Exists(dll))
         {
             Console.Error.WriteLine("rooms-attack: zorvane-server.dll not found; build src/Zorvane.Server or pass --server PATH");
@@ -38,7 +40,7 @@ internal static class AttackLoad
         server.BeginErrorReadLine();
         try
         {
-            return RunPhases(server, port, seconds);
+            return RunPhases(server, port, seconds, only);
         }
         finally
         {
@@ -50,7 +52,7 @@ internal static class AttackLoad
         }
     }
 
-    private static int RunPhases(Process server, int port, int seconds)
+    private static int RunPhases(Process server, int port, int seconds, string? only)
     {
         var rss = new RssSampler(server.Id);
         var victim = new Victim(port);
@@ -69,6 +71,9 @@ internal static class AttackLoad
             new("object hoarding", ObjectHoarding),
             new("after", null),
         ];
+        // One attack against a fresh server, so that one attack's leftovers cannot blunt the next.
+        if (only is not null)
+            phases = phases.Where(p => p.Attack is null || p.Name.StartsWith(only, StringComparison.OrdinalIgnoreCase)).ToArray();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{"phase",-20} {"victim p50",10} {"p99",9} {"max",9} {"calls",7} {"server RSS",11} {"RSS max",9} {"new client connects",20}"));
         foreach (var phase in phases)
@@ -307,8 +312,8 @@ internal static class AttackLoad
     }
 
     /// <summary>
-    /// Eight members of one room instantiating objects with 60 KB of data each as fast as allowed, never reading
-    /// what they are sent; a late joiner joins halfway and gets the replay.
+    /// Eight members of one room instantiating objects with 60 KB of data each as fast as allowed (what they are
+    /// sent is received and thrown away); a late joiner joins halfway and gets the replay.
     /// </summary>
     private static void ObjectHoarding(int port, CancellationToken stop)
     {
@@ -324,10 +329,7 @@ internal static class AttackLoad
                     continue;
                 h.Send(i == 0 ? AttackWire.CreateRoom("hoard") : AttackWire.JoinRoom("hoard"));
                 if (h.UpdateUntil(() => h.Joined, 5000))
-                {
-                    h.Layer.Deaf = true;
                     hoarders.Add(h);
-                }
             }
             var blob = new byte[60 * 1024];
             var next = hoarders.Select(h => h.ViewIdStart + 1).ToArray();
@@ -338,7 +340,13 @@ internal static class AttackLoad
                 long due = Math.Min(2500, (long)(clock.Elapsed.TotalSeconds * 150));
                 for (; made < due; made++)
                     for (int i = 0; i < hoarders.Count; i++)
+                    {
+                        // Queuing faster than the link carries only fills the attacker's own memory.
+                        if (hoarders[i].Queued > 512)
+                            continue;
                         hoarders[i].Send(MessageCodec.Encode(new InstantiateMsg(next[i]++, "Crate", default, System.Numerics.Quaternion.Identity, 0, [blob], false)));
+                        Interlocked.Increment(ref _hoarded);
+                    }
                 foreach (var h in hoarders)
                     h.Update(5);
                 if (late is null && clock.Elapsed > TimeSpan.FromSeconds(4))
@@ -357,10 +365,13 @@ internal static class AttackLoad
         }
         finally
         {
+            Console.Error.WriteLine($"object hoarding: {hoarders.Count} members, {Interlocked.Read(ref _hoarded)} objects sent");
             late?.Dispose();
             hoarders.ForEach(h => h.Dispose());
         }
     }
+
+    private static long _hoarded;
 
     private static RoomClient Connected(int port, string name, CancellationToken stop)
     {

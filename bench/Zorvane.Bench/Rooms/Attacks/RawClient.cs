@@ -62,6 +62,9 @@ internal sealed class RawClient : IDisposable
     public int ViewIdStart { get; private set; }
     public bool IsConnected => _peer?.ConnectionState == ConnectionState.Connected;
 
+    /// <summary>Reliable packets this client has queued and not yet had acknowledged.</summary>
+    public int Queued => _peer?.GetPacketsCountInReliableQueue(0, true) ?? 0;
+
     /// <summary>Connects as a real client would (cookie first), or with no cookie at all.</summary>
     public void Connect(string nickname, bool withCookie = true)
     {
