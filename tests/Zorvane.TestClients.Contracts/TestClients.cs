@@ -115,12 +115,16 @@ public sealed class TestClientGroup<T> : IReadOnlyList<T>, IDisposable
     /// <summary>Runs one frame on every client, of the real time since the last step (at most 0.1 s).</summary>
     public void Step() => StepFrame();
 
+    /// <summary>The game time every step so far has covered (what the clients' clocks moved by, not the wall clock's).</summary>
+    public double SteppedSeconds { get; private set; }
+
     /// <summary>One frame on every client; returns the game time it covered.</summary>
     private double StepFrame()
     {
         var now = _clock.Elapsed;
         var dt = Math.Min((now - _lastStep).TotalSeconds, MaxFrameSeconds);
         _lastStep = now;
+        SteppedSeconds += dt;
         foreach (var pump in _pumps)
         {
             pump();
