@@ -25,7 +25,7 @@ public static class MoonMap
         RenderSettings.Fog = false;
         Sun(new Color(1f, 0.98f, 0.95f), 1.35f, 28f, 60f, shadowStrength: 0.95f);
 
-        var scene = Frame("Moon", MoonGravity, new Vector3(0f, GROUND, 0f), 20f, new Vector3(-40f, GROUND + 25f, -50f), new Vector3(10f, GROUND, 40f));
+        var scene = Frame("Moon", MoonGravity, new Vector3(0f, GROUND, 0f), 20f, new Vector3(30f, GROUND + 12f, -40f), new Vector3(-27f, GROUND + 19f, 42f));
         Terrain(scene, "Regolith", 600f, 161, 40f, Height, Looks.Textured("regolith", Color.White, new Vector2(50f, 50f)));
 
         var sky = Point(scene, "Sky", Vector3.Zero);

@@ -16,7 +16,7 @@ public static class SpaceMap
         RenderSettings.Fog = false;
         Sun(new Color(1f, 0.96f, 0.9f), 1.25f, 35f, -60f);
 
-        var scene = Frame("Space", Vector3.Zero, Vector3.Zero, 0f, new Vector3(-35f, 22f, -45f), new Vector3(0f, 0f, 20f));
+        var scene = Frame("Space", Vector3.Zero, Vector3.Zero, 37f, new Vector3(-30f, 16f, -40f), new Vector3(15f, 12f, 55f));
         var deck = Looks.Textured("deck", Color.White, new Vector2(16f, 16f));
         var hull = Looks.Paint(new Color(0.55f, 0.58f, 0.64f));
         var trim = Looks.Paint(new Color(0.85f, 0.45f, 0.12f));
