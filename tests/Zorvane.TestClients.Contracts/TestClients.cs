@@ -113,11 +113,18 @@ public sealed class TestClientGroup<T> : IReadOnlyList<T>, IDisposable
     public void AddPump(Action pump) => _pumps.Add(pump);
 
     /// <summary>Runs one frame on every client, of the real time since the last step (at most 0.1 s).</summary>
-    public void Step()
+    public void Step() => StepFrame();
+
+    /// <summary>The game time every step so far has covered (what the clients' clocks moved by, not the wall clock's).</summary>
+    public double SteppedSeconds { get; private set; }
+
+    /// <summary>One frame on every client; returns the game time it covered.</summary>
+    private double StepFrame()
     {
         var now = _clock.Elapsed;
         var dt = Math.Min((now - _lastStep).TotalSeconds, MaxFrameSeconds);
         _lastStep = now;
+        SteppedSeconds += dt;
         foreach (var pump in _pumps)
         {
             pump();
@@ -130,21 +137,31 @@ public sealed class TestClientGroup<T> : IReadOnlyList<T>, IDisposable
                 entry.Client.Step(dt);
             }
         }
+
+        return dt;
     }
 
     /// <summary>Steps every client until <paramref name="condition"/> holds or <paramref name="timeoutSeconds"/> of real time pass.</summary>
-    public bool RunUntil(Func<bool> condition, double timeoutSeconds = 10)
+    public bool RunUntil(Func<bool> condition, double timeoutSeconds = 10) => RunUntil(condition, timeoutSeconds, countGameTime: false);
+
+    /// <summary>
+    /// As above; with <paramref name="countGameTime"/> the time also has to pass in the game time the steps covered.
+    /// On a loaded machine a frame costs more than the 0.1 s of game time it may cover and the game falls behind the
+    /// wall clock; counting the stepped time gives the clients the whole time a wait meant, however slow the machine.
+    /// </summary>
+    private bool RunUntil(Func<bool> condition, double timeoutSeconds, bool countGameTime)
     {
         var deadline = _clock.Elapsed + TimeSpan.FromSeconds(timeoutSeconds);
+        var stepped = 0.0;
         while (true)
         {
-            Step();
+            stepped += StepFrame();
             if (condition())
             {
                 return true;
             }
 
-            if (_clock.Elapsed > deadline)
+            if (_clock.Elapsed > deadline && (!countGameTime || stepped >= timeoutSeconds))
             {
                 return false;
             }
@@ -153,10 +170,13 @@ public sealed class TestClientGroup<T> : IReadOnlyList<T>, IDisposable
         }
     }
 
-    /// <summary>As <see cref="RunUntil"/>, but throws <see cref="TimeoutException"/> naming <paramref name="what"/>.</summary>
+    /// <summary>
+    /// Steps until <paramref name="condition"/> holds, or throws <see cref="TimeoutException"/> naming <paramref name="what"/>
+    /// once <paramref name="timeoutSeconds"/> have passed in real time and in stepped game time.
+    /// </summary>
     public void WaitFor(Func<bool> condition, string what, double timeoutSeconds = 10)
     {
-        if (!RunUntil(condition, timeoutSeconds))
+        if (!RunUntil(condition, timeoutSeconds, countGameTime: true))
         {
             var states = string.Join(Environment.NewLine, _clients.Select((e, i) => $"client {i}: " + (e.Stopped ? "stopped" : Describe(e.Client))));
             throw new TimeoutException($"timed out after {timeoutSeconds} s waiting for: {what}{Environment.NewLine}{states}");

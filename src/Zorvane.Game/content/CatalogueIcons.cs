@@ -25,7 +25,7 @@ public static class CatalogueIcons
         ["PropWall"] = (BuildColour, Bricks),
         ["PropRamp"] = (BuildColour, p => p.Poly(0.16f, 0.74f, 0.84f, 0.74f, 0.16f, 0.3f)),
         ["PropBeam"] = (BuildColour, p => p.Box(0.5f, 0.27f, 0.56f, 0.1f).Box(0.5f, 0.5f, 0.12f, 0.4f).Box(0.5f, 0.73f, 0.56f, 0.1f)),
-        ["PropConcreteBlock"] = (BuildColour, p => p.Poly(0.18f, 0.76f, 0.82f, 0.76f, 0.62f, 0.5f, 0.56f, 0.26f, 0.44f, 0.26f, 0.38f, 0.5f).Box(0.5f, 0.4f, 0.16f, 0.06f, 0.01f, color: new Color(1f, 0.8f, 0.1f))),
+        ["PropConcreteBlock"] = (BuildColour, ConcreteBlock),
         ["PropPallet"] = (BuildColour, p => p.Box(0.3f, 0.5f, 0.12f, 0.5f).Box(0.5f, 0.5f, 0.12f, 0.5f).Box(0.7f, 0.5f, 0.12f, 0.5f).Box(0.5f, 0.36f, 0.6f, 0.06f, color: Shade(BuildColour)).Box(0.5f, 0.64f, 0.6f, 0.06f, color: Shade(BuildColour))),
 
         // Everyday things.
@@ -101,6 +101,19 @@ public static class CatalogueIcons
     }
 
     private static Color Shade(Color c) => Looks.Shade(c, 0.7f);
+
+    /// <summary>A grey block seen from above one corner: lit top, front face, shaded side and a few pits in the cast.</summary>
+    private static void ConcreteBlock(IconPainter p)
+    {
+        var front = new Color(0.62f, 0.63f, 0.64f);
+        var top = new Color(0.78f, 0.79f, 0.8f);
+        var side = new Color(0.46f, 0.47f, 0.49f);
+        var pit = new Color(0.38f, 0.39f, 0.41f);
+        p.Poly(top, 0.18f, 0.42f, 0.68f, 0.42f, 0.82f, 0.27f, 0.32f, 0.27f)
+            .Poly(side, 0.68f, 0.42f, 0.82f, 0.27f, 0.82f, 0.63f, 0.68f, 0.78f)
+            .Box(0.43f, 0.6f, 0.5f, 0.36f, 0f, color: front)
+            .Disc(0.3f, 0.52f, 0.018f, pit).Disc(0.52f, 0.68f, 0.015f, pit).Disc(0.58f, 0.5f, 0.012f, pit).Disc(0.75f, 0.5f, 0.012f, pit);
+    }
 
     private static void Bricks(IconPainter p)
     {

@@ -26,7 +26,10 @@ public sealed class SpawnPlacementTests : RoomTest
 
         a.Tap(template);
         // As soon as it exists it stands above the floor (top at 0), never inside it.
-        clients.WaitFor(() => Ids(a, template).Length == 1, "the spawn is made");
+        // Stepped in small frames: a busy machine's 0.1 s frame would let a car start its dip onto its springs first.
+        var made = System.Diagnostics.Stopwatch.StartNew();
+        while (Ids(a, template).Length == 0 && made.Elapsed < TimeSpan.FromSeconds(30))
+            a.Step(1.0 / 600.0);
         var first = Ids(a, template)[0];
         Assert.InRange(a.Bottom(first), -0.06f, 0.3f);
         clients.WaitFor(() => Ids(b, template).Length == 1, "B sees the spawn");

@@ -51,16 +51,16 @@ public class StreamTests
         clients.Run(0.5);
 
         // Frame by frame the copy moves forward in small steps, never jumping by a whole send interval's travel
-        // (0.12 units); a frame stalled by a busy machine may carry it as far as that frame's own travel.
+        // (0.12 units); a frame stalled by a busy machine may carry it as far as that frame's own travel. The time
+        // is the game time the steps covered: a pause of the test thread between two waits lands in the next step.
         var previous = b.Position(id).X;
         var steps = new List<(float Step, double Seconds)>();
-        var clock = System.Diagnostics.Stopwatch.StartNew();
         for (var i = 0; i < 60; i++)
         {
-            var before = clock.Elapsed.TotalSeconds;
+            var before = clients.SteppedSeconds;
             clients.RunUntil(() => false, 0.01);
             var x = b.Position(id).X;
-            steps.Add((x - previous, clock.Elapsed.TotalSeconds - before));
+            steps.Add((x - previous, clients.SteppedSeconds - before));
             previous = x;
         }
 

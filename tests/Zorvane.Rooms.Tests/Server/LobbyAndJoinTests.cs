@@ -159,7 +159,16 @@ public class LobbyAndJoinTests
     [Fact]
     public void Rapid_password_guesses_are_slowed_down()
     {
-        using var server = new TestServer();
+        // The default bursts with a refill no machine outpaces: at two a second, a busy machine's slow guesses
+        // would each find a fresh attempt waiting.
+        using var server = new TestServer(new RoomServerSettings
+        {
+            LobbyUpdateInterval = TimeSpan.FromMilliseconds(50),
+            PasswordHashIterations = 1000,
+            PasswordAttempts = new RateLimit(0.001, 5),
+            PasswordAttemptsPerAddress = new RateLimit(0.001, 6),
+            PasswordAttemptsPerRoom = new RateLimit(0.001, 10),
+        });
         using var host = Connect(server, "host");
         host.Client.CreateRoom("Locked", new RoomOptions { Password = "secret" });
         RunUntil(() => host.Client.InRoom, "host in room", null, host);
