@@ -276,10 +276,11 @@ public static class VehicleTemplates
         }
 
         Tube(root, "TailWheel", 0.1f, 0.06f, Looks.Paint(Rubber), new Vector3(0f, 0.5f, -2.8f), Euler(0f, 0f, 90f));
-        BoxShape(root, new Vector3(1.2f, 1.6f, 6.4f), new Vector3(0f, 0.9f, 0.2f));
+        // The body box stops above the legs: on the ground the plane stands on its wheels, not on its belly.
+        BoxShape(root, new Vector3(1.2f, 1.1f, 6.4f), new Vector3(0f, 1.15f, 0.2f));
         ChildShape<BoxCollider>(root, "WingShape", new Vector3(0f, 1f, 1.1f), Quaternion.Identity).Size = new Vector3(9f, 0.16f, 0.8f);
         Seats(Vehicle(root, "Aeroplane", Zorvane.Game.World.Vehicle.TypeVehicle.Aeroplane), root, [new(0f, 2.5f, 1.2f), new(0f, 2.5f, 0.3f)]);
-        FlightKit.Aeroplane(root, propeller, [new(-1.1f, 0.52f, 1.3f), new(1.1f, 0.52f, 1.3f), new(0f, 0.52f, -2.8f)], 0.24f);
+        FlightKit.Aeroplane(root, propeller, [new(-1.1f, 0.62f, 1.3f), new(1.1f, 0.62f, 1.3f), new(0f, 0.62f, -2.8f)], 0.24f);
         return root;
     }
 
