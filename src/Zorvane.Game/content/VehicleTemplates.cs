@@ -316,7 +316,8 @@ public static class VehicleTemplates
         }
 
         BoxShape(root, new Vector3(1.6f, 1.6f, 5.4f), new Vector3(0f, 0.9f, 0.4f));
-        ChildShape<BoxCollider>(root, "WingShape", new Vector3(0f, 1f, -0.6f), Quaternion.Identity).Size = new Vector3(7f, 0.16f, 1.6f);
+        // The wing box spans the drawn wings root to tip and leading to trailing edge, so no wing passes through what the ship rests against.
+        ChildShape<BoxCollider>(root, "WingShape", new Vector3(0f, 1f, -0.35f), Quaternion.Identity).Size = new Vector3(7.6f, 0.16f, 2.3f);
         Seats(Vehicle(root, "SpaceShip", Zorvane.Game.World.Vehicle.TypeVehicle.SpaceShip), root, [new(0f, 2.4f, 0.9f)]);
         FlightKit.SpaceShip(root);
         return root;
@@ -334,7 +335,8 @@ public static class VehicleTemplates
         foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
         {
             Part(root, "Wing", Wing("ShuttleWing", wing, 0.2f, side), hull, new Vector3(side * 0.6f, 0.9f, -0.6f), Euler(90f, 0f, 0f));
-            Box(root, "WingEdge", new Vector3(3.4f, 0.21f, 0.5f), black, new Vector3(side * 2.3f, 0.9f, -2.75f));
+            // The black edge stands clear of the wing's faces on every side so the two never share a plane.
+            Box(root, "WingEdge", new Vector3(3.3f, 0.24f, 0.54f), black, new Vector3(side * 2.35f, 0.9f, -2.76f));
             Tube(root, "Engine", 0.32f, 0.8f, Looks.Paint(new Color(0.3f, 0.3f, 0.33f)), new Vector3(side * 0.5f, 1.5f, -3.5f), Euler(90f, 0f, 0f));
             Tube(root, "Flame", 0.26f, 0.05f, Looks.Glow(new Color(1f, 0.6f, 0.25f), 2f), new Vector3(side * 0.5f, 1.5f, -3.92f), Euler(90f, 0f, 0f));
         }
@@ -347,7 +349,7 @@ public static class VehicleTemplates
         }
 
         BoxShape(root, new Vector3(2f, 2.4f, 7.4f), new Vector3(0f, 1.2f, -0.2f));
-        ChildShape<BoxCollider>(root, "WingShape", new Vector3(0f, 0.9f, -1.5f), Quaternion.Identity).Size = new Vector3(7.6f, 0.3f, 2.4f);
+        ChildShape<BoxCollider>(root, "WingShape", new Vector3(0f, 0.9f, -0.92f), Quaternion.Identity).Size = new Vector3(8f, 0.3f, 4.2f);
         Seats(Vehicle(root, "Shuttle", Zorvane.Game.World.Vehicle.TypeVehicle.SpaceShip), root, [new(-0.4f, 3f, 2f), new(0.4f, 3f, 2f), new(-0.4f, 3f, 0.8f), new(0.4f, 3f, 0.8f)]);
         FlightKit.SpaceShip(root);
         return root;
