@@ -5,7 +5,7 @@ using Zorvane.Engine.UI;
 namespace Zorvane.Game.Catalogue;
 
 /// <summary>
-/// An item button of the spawn menu: its icon, and its name while the pointer is over it; a tap spawns the
+/// An item button of the spawn menu: its icon over a small name, the name in large type while the pointer is over it; a tap spawns the
 /// item's template through the nearest object spawner.
 /// </summary>
 public class ItemUI : Behaviour, IPointerEnterHandler, IPointerExitHandler
@@ -16,6 +16,9 @@ public class ItemUI : Behaviour, IPointerEnterHandler, IPointerExitHandler
     /// <summary>The band with the item's name, shown while the pointer is over the button.</summary>
     public GameObject? CaptionPanel;
     public Text? CaptionText;
+
+    /// <summary>The item's name in small type along the tile's foot, always shown.</summary>
+    public Text? LabelText;
 
     [NonSerialized]
     public string? itemId;
@@ -56,6 +59,11 @@ public class ItemUI : Behaviour, IPointerEnterHandler, IPointerExitHandler
         if (CaptionText)
         {
             CatalogueWords.ShowItem(CaptionText!, itemName);
+        }
+
+        if (LabelText)
+        {
+            CatalogueWords.ShowItem(LabelText!, itemName);
         }
 
         CaptionPanel?.SetActive(false);

@@ -148,9 +148,16 @@ public static class SpawnMenu
     {
         var button = Widgets.Tile(parent, "Item", ItemCell, new Color(1f, 1f, 1f, 0.07f), 20f, new ColorBlock(Color.White, new Color(2f, 2f, 2.4f, 2.2f), new Color(0.7f, 0.7f, 0.7f, 1f), Color.White, Color.White), null);
         var rt = button.RectTransform;
-        var icon = CreateImage(rt, "Icon", ItemCell * 0.72f, Color.White);
+        var icon = CreateImage(rt, "Icon", ItemCell * 0.64f, Color.White);
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
+        Place(icon.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 12f));
+
+        // A small name under the icon at all times, so a tile reads without pointing at it.
+        var label = CreateText(rt, string.Empty, 18, "Label", new Vector2(ItemCell.X - 12f, 26f), TextAnchor.MiddleCenter, HudTemplate.TextColor);
+        Place(label.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 6f));
+        label.RichText = false;
+        label.RaycastTarget = false;
 
         // The item's name (two lines at most) on a dark band along the tile's foot, while the pointer is over the tile.
         var band = CreateImage(rt, "Caption", new Vector2(ItemCell.X - 8f, 54f), new Color(0.03f, 0.04f, 0.06f, 0.88f));
@@ -167,6 +174,7 @@ public static class SpawnMenu
         item.ItemImg = icon;
         item.CaptionPanel = band.GameObject;
         item.CaptionText = caption;
+        item.LabelText = label;
         item.ItemButton = button;
         item.toolMenuUI = menu;
         return item;

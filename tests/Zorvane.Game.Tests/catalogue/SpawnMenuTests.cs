@@ -184,6 +184,8 @@ public sealed class SpawnMenuTests : HudTest
         Open();
         var tiles = Menu.itemList.Where(i => i.GameObject.ActiveSelf).OrderBy(i => i.Transform.GetSiblingIndex()).ToArray();
         Assert.All(tiles, t => Assert.False(Shown(t.CaptionPanel)));
+        // Without hovering, every tile still carries its name in small type.
+        Assert.Equal(["Cardboard box", "Jeep"], tiles.Select(t => Shown(t.LabelText?.GameObject) ? t.LabelText!.Value : null));
 
         UITestDriver.MoveTo(UITestDriver.CenterOf(tiles[0]));
         Host.Step(0.02);
