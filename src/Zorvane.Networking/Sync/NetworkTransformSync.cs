@@ -26,10 +26,11 @@ public sealed class NetworkTransformSync : Behaviour, IStreamObserver
     public bool SyncVelocity = true;
 
     /// <summary>
-    /// How many send intervals the drawn state lags behind the newest received one. 1.75 keeps a copy less than
-    /// its latency plus two send intervals behind its owner and still bridges a lost state without stopping.
+    /// How many send intervals the drawn state lags behind the newest received one. Three ride out a late or lost
+    /// state without the copy stopping and then jumping on a busy machine; 1.75 would cut about 60 ms of delay but
+    /// lets copies jump when states come late.
     /// </summary>
-    public float BufferIntervals = 1.75f;
+    public float BufferIntervals = 3f;
 
     /// <summary>Most seconds a copy runs on past the newest state when states stop arriving.</summary>
     public float MaxExtrapolation = 0.25f;
