@@ -32,6 +32,7 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
     private readonly List<ClientSession> _replaying = [];
     private readonly List<ClientSession> _deferredDrops = [];
     private readonly RefusalSummary _refusals;
+    private readonly ReplayTotal _replayTotal = new();
     private NetManager? _net;
     private Thread? _thread;
     private volatile bool _stopping;
@@ -435,7 +436,8 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
         lobby.Online--;
         RemoveLobbyIfEmpty(lobby);
         SetPending(session, false);
-        if (session.AddressCount is { } counts && --counts.Accepted <= 0)
+        // An address's counts stay while rooms still keep its replay bytes, so reconnecting does not start it afresh.
+        if (session.AddressCount is { } counts && --counts.Accepted <= 0 && Interlocked.Read(ref counts.CacheBytes) <= 0)
             _addresses.Remove(session.Peer.Address);
         _byEndPoint.Remove(new IPEndPoint(session.Peer.Address, session.Peer.Port));
         _replaying.Remove(session);
