@@ -86,12 +86,13 @@ public sealed partial class RoomServer
             var chunk = listings.GetRange(i, Math.Min(RoomListChunk, listings.Count - i)).ToArray();
             Send(s, new RoomListMsg(i == 0, chunk, []));
         }
-        Send(s, new LobbyStatsMsg(lobby.Online, lobby.VisibleRoomCount() + RemoteRoomCount(lobby)));
+        Send(s, new LobbyStatsMsg(OnlineOf(lobby), lobby.VisibleRoomCount() + RemoteRoomCount(lobby)));
     }
 
     /// <summary>Sends each lobby's gathered room changes and counts to its members, at most once per interval.</summary>
     private void FlushLobbies()
     {
+        PublishOnline();
         var remote = TakeRemoteChanges();
         foreach (var lobby in _lobbies.Values)
         {
@@ -148,13 +149,14 @@ public sealed partial class RoomServer
                 }
             }
             int rooms = lobby.VisibleRoomCount() + RemoteRoomCount(lobby);
-            if (lobby.Online != lobby.SentOnline || rooms != lobby.SentRooms)
+            int online = OnlineOf(lobby);
+            if (online != lobby.SentOnline || rooms != lobby.SentRooms)
             {
-                lobby.SentOnline = lobby.Online;
+                lobby.SentOnline = online;
                 lobby.SentRooms = rooms;
                 if (lobby.Members.Count > 0)
                 {
-                    var bytes = Encode(new LobbyStatsMsg(lobby.Online, rooms));
+                    var bytes = Encode(new LobbyStatsMsg(online, rooms));
                     foreach (var member in lobby.Members)
                         SendRaw(member, bytes);
                 }
@@ -171,6 +173,11 @@ public sealed partial class RoomServer
         if (s.Room is not null)
         {
             Send(s, new JoinFailedMsg(true, ErrorCode.AlreadyInRoom, "already in a room"));
+            return;
+        }
+        if (TicketRefusal(s, m.Ticket, TicketKind.Create, m.Name) is { } badTicket)
+        {
+            Send(s, new JoinFailedMsg(true, ErrorCode.InvalidTicket, badTicket));
             return;
         }
         var lobby = LobbyOf(s.GameVersion);
@@ -218,6 +225,9 @@ public sealed partial class RoomServer
             Send(s, new JoinFailedMsg(true, ErrorCode.InvalidOperation, "lobby-listed properties too large"));
             return;
         }
+        // A create another node placed here stays here; otherwise the least loaded node gets the room.
+        if (m.Ticket is not { Length: > 0 } && !ListedElsewhere(lobby.Version, name) && PlaceElsewhere(s, m.Name))
+            return;
         // Claimed last, once nothing else can refuse the create, so a refused create holds no name.
         if (NameTakenElsewhere(lobby, name))
         {
@@ -255,9 +265,15 @@ public sealed partial class RoomServer
             Send(s, new JoinFailedMsg(false, ErrorCode.AlreadyInRoom, "already in a room"));
             return;
         }
+        if (TicketRefusal(s, m.Ticket, TicketKind.Join, m.Name) is { } badTicket)
+        {
+            Send(s, new JoinFailedMsg(false, ErrorCode.InvalidTicket, badTicket));
+            return;
+        }
         if (!LobbyOf(s.GameVersion).Rooms.TryGetValue(m.Name, out var room))
         {
-            Send(s, new JoinFailedMsg(false, ErrorCode.GameDoesNotExist, NoSuchRoomText(s.GameVersion, m.Name)));
+            if (!RedirectJoin(s, m.Name))
+                Send(s, new JoinFailedMsg(false, ErrorCode.GameDoesNotExist, NoSuchRoomText(s.GameVersion, m.Name)));
             return;
         }
         if (!room.IsOpen)
