@@ -39,14 +39,14 @@ public sealed partial class RoomServer
             case SetNicknameMsg m: SetNickname(s, m); break;
             case RequestViewIdsMsg: RequestViewIds(s); break;
             case SetTimeoutMsg m: s.TimeoutMs = ClampTimeout(m.TimeoutMilliseconds); break;
-            default: Misbehaved(s, System.Diagnostics.Stopwatch.GetTimestamp()); break;
+            default: Misbehaved(s, Now()); break;
         }
     }
 
     private void Refuse(ClientSession s, MessageType op, ErrorCode code)
     {
         // Refusals for going over a rate or budget are themselves bounded: a flood must not make the server answer it in kind.
-        if (code is ErrorCode.RateLimited or ErrorCode.QuotaExceeded && !s.Notices.TryTake(System.Diagnostics.Stopwatch.GetTimestamp()))
+        if (code is ErrorCode.RateLimited or ErrorCode.QuotaExceeded && !s.Notices.TryTake(Now()))
             return;
         Send(s, new OperationRefusedMsg(op, code));
     }
@@ -234,7 +234,7 @@ public sealed partial class RoomServer
             Send(s, new JoinFailedMsg(true, ErrorCode.GameIdAlreadyExists, "a room of that name exists"));
             return;
         }
-        var room = new Room(lobby, name, _settings)
+        var room = new Room(lobby, name, _settings, Now())
         {
             MaxPlayers = m.MaxPlayers == 0 ? _settings.MaxPlayersPerRoom : Math.Min(m.MaxPlayers, _settings.MaxPlayersPerRoom),
             IsOpen = m.IsOpen,
@@ -306,7 +306,7 @@ public sealed partial class RoomServer
     /// </summary>
     private bool CheckPasswordProof(ClientSession s, Room room, PasswordVerifier verifier, byte[] proof)
     {
-        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        long now = Now();
         if (proof.Length == 0)
         {
             if (!s.PasswordTries.TryTake(now) || !_passwordTries.TryTake(s.Peer.Address, now) || !room.PasswordTries.TryTake(now))
@@ -375,7 +375,7 @@ public sealed partial class RoomServer
             s.Replay = room.Cache.ToArray();
             s.ReplayIndex = 0;
             s.ReplayTokens = 64 * 1024;
-            s.ReplayTicks = System.Diagnostics.Stopwatch.GetTimestamp();
+            s.ReplayTicks = Now();
             _replaying.Add(s);
             PumpReplay(s, s.ReplayTicks);
         }

@@ -139,6 +139,12 @@ public sealed class RoomServerSettings
     /// <summary>State-stream packets.</summary>
     public RateLimit StreamPackets { get; init; } = new(400, 1200);
 
+    /// <summary>
+    /// The clock rates, byte budgets, strikes, join challenges and replay pacing count time by. The real clock;
+    /// a test steps its own so that what a limit lets through does not depend on how busy the machine is.
+    /// </summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
     /// <summary>Where the server writes its log lines; null for none.</summary>
     public Action<string>? Log { get; init; }
 }
