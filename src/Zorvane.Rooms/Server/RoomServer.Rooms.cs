@@ -247,6 +247,9 @@ public sealed partial class RoomServer
         Interlocked.Increment(ref _rooms);
         s.PlayerProperties = playerProps;
         AddToRoom(s, room);
+        // Other nodes learn of a new room at once, not at the next push: players sent here after it must find it.
+        if (room.IsVisible && room.Players.Count > 0)
+            PublishListing(lobby, name, room.ToListing());
     }
 
     private static string NewRoomName(Lobby lobby)
