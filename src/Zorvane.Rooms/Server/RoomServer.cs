@@ -178,7 +178,7 @@ public sealed partial class RoomServer : IDisposable
                 (NetDebug.Logger as TransportLog)?.Flush();
             }
             DisconnectOversized();
-            PumpReplays(now);
+            PumpReplays(Now());
             DropDeferred();
             Volatile.Write(ref _replaysInProgress, _replaying.Count);
             if (now >= _nextLobbyTicks)
@@ -190,6 +190,15 @@ public sealed partial class RoomServer : IDisposable
     }
 
     private void Log(string line) => _settings.Log?.Invoke(line);
+
+    /// <summary>Now on the settings' clock, in <see cref="Stopwatch"/> ticks (what the rate counters take).</summary>
+    private long Now()
+    {
+        var clock = _settings.Clock;
+        long t = clock.GetTimestamp();
+        long f = clock.TimestampFrequency;
+        return f == Stopwatch.Frequency ? t : (long)(t * ((double)Stopwatch.Frequency / f));
+    }
 
     // ---- transport events (each on the lane that owns the socket) --------------------------------
 
@@ -234,7 +243,7 @@ public sealed partial class RoomServer : IDisposable
             return;
         }
         var peer = request.Accept();
-        var session = new ClientSession(peer, hello.GameVersion, hello.Nickname, ClampTimeout(hello.TimeoutMilliseconds), _settings) { Lane = lane };
+        var session = new ClientSession(peer, hello.GameVersion, hello.Nickname, ClampTimeout(hello.TimeoutMilliseconds), _settings, Now()) { Lane = lane };
         peer.Tag = session;
         if (counts is null)
             _addresses[address] = counts = new AddressCount();
@@ -276,7 +285,7 @@ public sealed partial class RoomServer : IDisposable
     {
         if (messageType != UnconnectedMessageType.BasicMessage || !AdmissionHello.IsHello(reader.GetRemainingBytesSpan()))
             return;
-        if (!_hellos.TryTake(remoteEndPoint.Address, Stopwatch.GetTimestamp()))
+        if (!_hellos.TryTake(remoteEndPoint.Address, Now()))
         {
             _refusals.Count("admission hellos over the per-address rate");
             return;
@@ -290,7 +299,7 @@ public sealed partial class RoomServer : IDisposable
         if (peer.Tag is not ClientSession session || !session.IsOpen || session.DropPending)
             return;
         var bytes = reader.GetRemainingBytesSpan();
-        long now = Stopwatch.GetTimestamp();
+        long now = Now();
         if (bytes.IsEmpty)
         {
             Misbehaved(session, now);
