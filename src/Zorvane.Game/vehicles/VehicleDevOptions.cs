@@ -11,7 +11,8 @@ namespace Zorvane.Game.Vehicles;
 /// ZORVANE_SIT_AT seconds after the map starts the player sits in the nearest vehicle within 30 m, as its sit-down
 /// button does; ZORVANE_DRIVE holds the car panel's buttons ("forward", "back", "left", "right", comma separated);
 /// ZORVANE_CAMERA_AT switches to the free look that many seconds after sitting; ZORVANE_WRECK_AT sends the
-/// vehicle a hit of its whole health that many seconds after sitting.
+/// vehicle a hit of its whole health that many seconds after sitting; ZORVANE_SIT_RUNWAY sets the vehicle at the west
+/// end of the map's runway, facing along it, that many seconds after sitting (so a second copy can board it first).
 /// </summary>
 public static class VehicleDevOptions
 {
@@ -19,6 +20,7 @@ public static class VehicleDevOptions
     public const string DRIVE = "ZORVANE_DRIVE";
     public const string CAMERA_AT = "ZORVANE_CAMERA_AT";
     public const string WRECK_AT = "ZORVANE_WRECK_AT";
+    public const string RUNWAY = "ZORVANE_SIT_RUNWAY";
 
     public static bool Any => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(SIT_AT));
 
@@ -65,13 +67,37 @@ public static class VehicleDevOptions
 
         var camera = Seconds(CAMERA_AT);
         var wreck = Seconds(WRECK_AT);
+        var runway = Seconds(RUNWAY);
         var waited = 0f;
-        foreach (var (at, act) in new (float, Action)[] { (camera, manager.SwitchCamera), (wreck, () => Wreck(nearest)) }.Where(a => a.Item1 > 0f).OrderBy(a => a.Item1))
+        foreach (var (at, act) in new (float, Action)[] { (camera, manager.SwitchCamera), (wreck, () => Wreck(nearest)), (runway, () => ToRunway(nearest)) }.Where(a => a.Item1 > 0f).OrderBy(a => a.Item1))
         {
             yield return new WaitForSeconds(at - waited);
             waited = at;
             act();
         }
+    }
+
+    // The strip runs west to east; the plane starts 10 m in from its west end, a little above the asphalt.
+    private static void ToRunway(Vehicle vehicle)
+    {
+        var runway = GameObject.Find("Scene")?.Transform.Find("Runway");
+        var asphalt = runway?.Find("Asphalt")?.GetComponent<MeshFilter>()?.SharedMesh;
+        if (runway is null || asphalt is null)
+        {
+            Debug.LogWarning("This map has no runway.");
+            return;
+        }
+
+        var body = vehicle.GetComponent<Rigidbody>();
+        var start = runway.Position + new Vector3(-asphalt.Bounds.Size.X / 2f + 10f, 0.6f, 0f);
+        if (body)
+        {
+            body!.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+        }
+
+        vehicle.Transform.Position = start;
+        vehicle.Transform.Rotation = Rotations.Euler(0f, 90f, 0f);
     }
 
     private static void Wreck(Vehicle vehicle)
