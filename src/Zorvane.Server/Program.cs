@@ -121,8 +121,11 @@ public static class Program
         {
             if (cli.Cluster.Settings(parsed, options.RoomPort, options.Log) is { } clusterSettings)
             {
+                byte[]? secret = cli.Cluster.SecretBytes(parsed);
                 directory = await Zorvane.Cluster.RedisRoomDirectory.StartAsync(clusterSettings).ConfigureAwait(false);
-                options.RoomSettings = new Zorvane.Rooms.Server.RoomServerSettings { Log = options.Log, Directory = directory };
+                options.RoomSettings = new Zorvane.Rooms.Server.RoomServerSettings { Log = options.Log, Directory = directory, ClusterSecret = secret };
+                if (secret is null)
+                    options.Log($"cluster: no cluster secret ({ClusterOptions.SecretVariable} or --cluster-secret): rooms stay on the node they are created on and joins across nodes are refused");
             }
             host = await ServiceHost.StartAsync(options, stop.Token).ConfigureAwait(false);
             if (directory is not null)

@@ -41,11 +41,10 @@ internal sealed class Room
     /// <summary>View ids below this belong to objects that are part of a scene; they are never allotted.</summary>
     public const int FirstAllottedViewId = ViewIds.BlockSize;
 
-    public Room(Lobby lobby, string name, RoomServerSettings settings)
+    public Room(Lobby lobby, string name, RoomServerSettings settings, long now)
     {
         Lobby = lobby;
         Name = name;
-        long now = System.Diagnostics.Stopwatch.GetTimestamp();
         FanoutBytes = new TokenBucket(settings.RoomFanoutBytes, now);
         FanoutDeliveries = new TokenBucket(settings.RoomFanoutDeliveries, now);
         PasswordTries = new TokenBucket(settings.PasswordAttemptsPerRoom, now);

@@ -306,7 +306,7 @@ public sealed partial class RoomServer
             RpcTarget.Others or RpcTarget.OthersBuffered => room.Players.Count - 1,
             _ => 1,
         };
-        if (!room.TryFanout(System.Diagnostics.Stopwatch.GetTimestamp(), bytes.Length, receivers))
+        if (!room.TryFanout(Now(), bytes.Length, receivers))
         {
             _refusals.Count("remote calls over a room's fan-out budget");
             Refuse(s, MessageType.Rpc, ErrorCode.RateLimited);

@@ -39,14 +39,14 @@ public sealed partial class RoomServer
             case SetNicknameMsg m: SetNickname(s, m); break;
             case RequestViewIdsMsg: RequestViewIds(s); break;
             case SetTimeoutMsg m: s.TimeoutMs = ClampTimeout(m.TimeoutMilliseconds); break;
-            default: Misbehaved(s, System.Diagnostics.Stopwatch.GetTimestamp()); break;
+            default: Misbehaved(s, Now()); break;
         }
     }
 
     private void Refuse(ClientSession s, MessageType op, ErrorCode code)
     {
         // Refusals for going over a rate or budget are themselves bounded: a flood must not make the server answer it in kind.
-        if (code is ErrorCode.RateLimited or ErrorCode.QuotaExceeded && !s.Notices.TryTake(System.Diagnostics.Stopwatch.GetTimestamp()))
+        if (code is ErrorCode.RateLimited or ErrorCode.QuotaExceeded && !s.Notices.TryTake(Now()))
             return;
         Send(s, new OperationRefusedMsg(op, code));
     }
@@ -86,12 +86,13 @@ public sealed partial class RoomServer
             var chunk = listings.GetRange(i, Math.Min(RoomListChunk, listings.Count - i)).ToArray();
             Send(s, new RoomListMsg(i == 0, chunk, []));
         }
-        Send(s, new LobbyStatsMsg(lobby.Online, lobby.VisibleRoomCount() + RemoteRoomCount(lobby)));
+        Send(s, new LobbyStatsMsg(OnlineOf(lobby), lobby.VisibleRoomCount() + RemoteRoomCount(lobby)));
     }
 
     /// <summary>Sends each lobby's gathered room changes and counts to its members, at most once per interval.</summary>
     private void FlushLobbies()
     {
+        PublishOnline();
         var remote = TakeRemoteChanges();
         foreach (var lobby in _lobbies.Values)
         {
@@ -148,13 +149,14 @@ public sealed partial class RoomServer
                 }
             }
             int rooms = lobby.VisibleRoomCount() + RemoteRoomCount(lobby);
-            if (lobby.Online != lobby.SentOnline || rooms != lobby.SentRooms)
+            int online = OnlineOf(lobby);
+            if (online != lobby.SentOnline || rooms != lobby.SentRooms)
             {
-                lobby.SentOnline = lobby.Online;
+                lobby.SentOnline = online;
                 lobby.SentRooms = rooms;
                 if (lobby.Members.Count > 0)
                 {
-                    var bytes = Encode(new LobbyStatsMsg(lobby.Online, rooms));
+                    var bytes = Encode(new LobbyStatsMsg(online, rooms));
                     foreach (var member in lobby.Members)
                         SendRaw(member, bytes);
                 }
@@ -171,6 +173,11 @@ public sealed partial class RoomServer
         if (s.Room is not null)
         {
             Send(s, new JoinFailedMsg(true, ErrorCode.AlreadyInRoom, "already in a room"));
+            return;
+        }
+        if (TicketRefusal(s, m.Ticket, TicketKind.Create, m.Name) is { } badTicket)
+        {
+            Send(s, new JoinFailedMsg(true, ErrorCode.InvalidTicket, badTicket));
             return;
         }
         var lobby = LobbyOf(s.GameVersion);
@@ -218,13 +225,16 @@ public sealed partial class RoomServer
             Send(s, new JoinFailedMsg(true, ErrorCode.InvalidOperation, "lobby-listed properties too large"));
             return;
         }
+        // A create another node placed here stays here; otherwise the least loaded node gets the room.
+        if (m.Ticket is not { Length: > 0 } && !ListedElsewhere(lobby.Version, name) && PlaceElsewhere(s, m.Name))
+            return;
         // Claimed last, once nothing else can refuse the create, so a refused create holds no name.
         if (NameTakenElsewhere(lobby, name))
         {
             Send(s, new JoinFailedMsg(true, ErrorCode.GameIdAlreadyExists, "a room of that name exists"));
             return;
         }
-        var room = new Room(lobby, name, _settings)
+        var room = new Room(lobby, name, _settings, Now())
         {
             MaxPlayers = m.MaxPlayers == 0 ? _settings.MaxPlayersPerRoom : Math.Min(m.MaxPlayers, _settings.MaxPlayersPerRoom),
             IsOpen = m.IsOpen,
@@ -255,9 +265,15 @@ public sealed partial class RoomServer
             Send(s, new JoinFailedMsg(false, ErrorCode.AlreadyInRoom, "already in a room"));
             return;
         }
+        if (TicketRefusal(s, m.Ticket, TicketKind.Join, m.Name) is { } badTicket)
+        {
+            Send(s, new JoinFailedMsg(false, ErrorCode.InvalidTicket, badTicket));
+            return;
+        }
         if (!LobbyOf(s.GameVersion).Rooms.TryGetValue(m.Name, out var room))
         {
-            Send(s, new JoinFailedMsg(false, ErrorCode.GameDoesNotExist, NoSuchRoomText(s.GameVersion, m.Name)));
+            if (!RedirectJoin(s, m.Name))
+                Send(s, new JoinFailedMsg(false, ErrorCode.GameDoesNotExist, NoSuchRoomText(s.GameVersion, m.Name)));
             return;
         }
         if (!room.IsOpen)
@@ -290,7 +306,7 @@ public sealed partial class RoomServer
     /// </summary>
     private bool CheckPasswordProof(ClientSession s, Room room, PasswordVerifier verifier, byte[] proof)
     {
-        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        long now = Now();
         if (proof.Length == 0)
         {
             if (!s.PasswordTries.TryTake(now) || !_passwordTries.TryTake(s.Peer.Address, now) || !room.PasswordTries.TryTake(now))
@@ -359,7 +375,7 @@ public sealed partial class RoomServer
             s.Replay = room.Cache.ToArray();
             s.ReplayIndex = 0;
             s.ReplayTokens = 64 * 1024;
-            s.ReplayTicks = System.Diagnostics.Stopwatch.GetTimestamp();
+            s.ReplayTicks = Now();
             _replaying.Add(s);
             PumpReplay(s, s.ReplayTicks);
         }

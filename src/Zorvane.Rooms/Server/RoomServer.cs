@@ -154,7 +154,7 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
                     (NetDebug.Logger as TransportLog)?.Flush();
                 }
                 DisconnectOversized();
-                PumpReplays(now);
+                PumpReplays(Now());
                 DropDeferred();
                 Volatile.Write(ref _replaysInProgress, _replaying.Count);
                 if (now >= _nextLobbyTicks)
@@ -176,6 +176,15 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
     }
 
     private void Log(string line) => _settings.Log?.Invoke(line);
+
+    /// <summary>Now on the settings' clock, in <see cref="Stopwatch"/> ticks (what the rate counters take).</summary>
+    private long Now()
+    {
+        var clock = _settings.Clock;
+        long t = clock.GetTimestamp();
+        long f = clock.TimestampFrequency;
+        return f == Stopwatch.Frequency ? t : (long)(t * ((double)Stopwatch.Frequency / f));
+    }
 
     // ---- transport events ----------------------------------------------------------------------
 
@@ -215,7 +224,7 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
             return;
         }
         var peer = request.Accept();
-        var session = new ClientSession(peer, hello.GameVersion, hello.Nickname, ClampTimeout(hello.TimeoutMilliseconds), _settings);
+        var session = new ClientSession(peer, hello.GameVersion, hello.Nickname, ClampTimeout(hello.TimeoutMilliseconds), _settings, Now());
         peer.Tag = session;
         if (counts is null)
             _addresses[address] = counts = new AddressCount();
@@ -259,7 +268,7 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
         _eventsThisPoll++;
         if (messageType != UnconnectedMessageType.BasicMessage || !AdmissionHello.IsHello(reader.GetRemainingBytesSpan()))
             return;
-        if (!_hellos.TryTake(remoteEndPoint.Address, Stopwatch.GetTimestamp()))
+        if (!_hellos.TryTake(remoteEndPoint.Address, Now()))
         {
             _refusals.Count("admission hellos over the per-address rate");
             return;
@@ -281,7 +290,7 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
         if (peer.Tag is not ClientSession session || !session.IsOpen)
             return;
         var bytes = reader.GetRemainingBytesSpan();
-        long now = Stopwatch.GetTimestamp();
+        long now = Now();
         if (bytes.IsEmpty)
         {
             Misbehaved(session, now);

@@ -9,6 +9,16 @@ public sealed class RoomServerSettings
     /// <summary>A directory shared with other nodes (one lobby across them), or null for a node on its own.</summary>
     public Cluster.IRoomDirectory? Directory { get; init; }
 
+    /// <summary>
+    /// The secret every node of a cluster shares to sign the tickets that hand a player to another node (at least
+    /// 16 bytes). Without it a cluster lists every node's rooms but refuses joins across nodes and places every
+    /// room on the node it was asked on. Never logged.
+    /// </summary>
+    public byte[]? ClusterSecret { get; init; }
+
+    /// <summary>How long a ticket to another node stays good: long enough to reconnect on a slow link.</summary>
+    public TimeSpan TicketLifetime { get; init; } = TimeSpan.FromSeconds(20);
+
     /// <summary>Most simultaneous connections; further handshakes are refused as server full.</summary>
     public int MaxConnections { get; init; } = 2000;
 
@@ -128,6 +138,12 @@ public sealed class RoomServerSettings
 
     /// <summary>State-stream packets.</summary>
     public RateLimit StreamPackets { get; init; } = new(400, 1200);
+
+    /// <summary>
+    /// The clock rates, byte budgets, strikes, join challenges and replay pacing count time by. The real clock;
+    /// a test steps its own so that what a limit lets through does not depend on how busy the machine is.
+    /// </summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
 
     /// <summary>Where the server writes its log lines; null for none.</summary>
     public Action<string>? Log { get; init; }

@@ -140,9 +140,10 @@ public class AdmissionAndBudgetTests
     [Fact]
     public void A_late_joiners_replay_streams_at_a_bounded_rate_and_live_messages_wait_behind_it_in_order()
     {
+        var clock = new SteppedClock();
         using var server = new TestServer(new RoomServerSettings
         {
-            ReplayBytesPerSecond = 128 * 1024, ObjectOperations = new(10_000, 10_000), PasswordHashIterations = 1000,
+            ReplayBytesPerSecond = 128 * 1024, ObjectOperations = new(10_000, 10_000), PasswordHashIterations = 1000, Clock = clock,
         });
         var host = CreateRoom(server, "R", 1)[0];
         var blob = new byte[2000];
@@ -150,16 +151,26 @@ public class AdmissionAndBudgetTests
         for (int i = 0; i < 200; i++)
             views.Add(host.Client.Instantiate("Crate", default, System.Numerics.Quaternion.Identity, data: [blob]));
         host.Client.Rpc(views[0], "Paint", RpcTarget.AllBuffered, ["red"]);
-        Settle(TimeSpan.FromMilliseconds(300), host);
+        host.Client.SetRoomProperties(Props(("mark", 1)));
+        RunUntil(() => host.RoomChanges.Count == 1, "the host's objects handled", null, host);
 
         var late = Connect(server, "late");
         late.Client.JoinRoom("R");
         RunUntil(() => late.Client.InRoom, "late joins", null, host, late);
-        // About 400 KB at 128 KB/s: the replay is still streaming when the host acts.
+        // About 400 KB at 128 KB/s: with its clock still, the replay is streaming when the host acts.
         Assert.Equal(1, server.Server.ReplaysInProgress);
         host.Client.Destroy(views[^1]);
         host.Client.Rpc(views[0], "Paint", RpcTarget.All, ["blue"]);
-        RunUntil(() => late.Events.Contains("rpc Paint from 1"), "live call after the replay", TimeSpan.FromSeconds(20), host, late);
+
+        // A second of replay time carries at most the first 64 KB and 128 KB more: not all 400 KB.
+        clock.Advance(TimeSpan.FromSeconds(1));
+        Settle(TimeSpan.FromMilliseconds(300), host, late);
+        int early = late.Events.Count(e => e.StartsWith("inst ", StringComparison.Ordinal));
+        Assert.InRange(early, 1, (64 + 128) * 1024 / blob.Length);
+        Assert.DoesNotContain("replayed", late.Events);
+
+        clock.Step = TimeSpan.FromMilliseconds(10);
+        RunUntil(() => late.Events.Contains("rpc Paint from 1"), "live call after the replay", TimeSpan.FromSeconds(20), host, late, clock);
 
         int replayed = late.Events.IndexOf("replayed");
         Assert.Equal(200, late.Events.Take(replayed).Count(e => e.StartsWith("inst ", StringComparison.Ordinal)));
