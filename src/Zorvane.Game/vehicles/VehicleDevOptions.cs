@@ -12,7 +12,8 @@ namespace Zorvane.Game.Vehicles;
 /// button does; ZORVANE_DRIVE holds the car panel's buttons ("forward", "back", "left", "right", comma separated);
 /// ZORVANE_CAMERA_AT switches to the free look that many seconds after sitting; ZORVANE_WRECK_AT sends the
 /// vehicle a hit of its whole health that many seconds after sitting; ZORVANE_SIT_RUNWAY sets the vehicle at the west
-/// end of the map's runway, facing along it, that many seconds after sitting (so a second copy can board it first).
+/// end of the map's runway, facing along it (on Space before the docking ring, facing through it), that many seconds
+/// after sitting (so a second copy can board it first).
 /// </summary>
 public static class VehicleDevOptions
 {
@@ -77,19 +78,33 @@ public static class VehicleDevOptions
         }
     }
 
-    // The strip runs west to east; the plane starts 10 m in from its west end, a little above the asphalt.
+    // The strip runs west to east: the craft starts 10 m in from its west end, a little above the asphalt. A map
+    // with a docking ring instead (Space) starts it 50 m out on the ring's axis, facing through it.
     private static void ToRunway(Vehicle vehicle)
     {
-        var runway = GameObject.Find("Scene")?.Transform.Find("Runway");
+        var scene = GameObject.Find("Scene")?.Transform;
+        var runway = scene?.Find("Runway");
         var asphalt = runway?.Find("Asphalt")?.GetComponent<MeshFilter>()?.SharedMesh;
-        if (runway is null || asphalt is null)
+        var ring = scene?.Find("DockingRing");
+        Vector3 start;
+        Quaternion facing;
+        if (runway is not null && asphalt is not null)
         {
-            Debug.LogWarning("This map has no runway.");
+            start = runway.Position + new Vector3(-asphalt.Bounds.Size.X / 2f + 10f, 0.6f, 0f);
+            facing = Rotations.Euler(0f, 90f, 0f);
+        }
+        else if (ring is not null)
+        {
+            start = ring.Position - ring.Up * 50f;
+            facing = Rotations.LookRotation(ring.Up, Vector3.UnitY);
+        }
+        else
+        {
+            Debug.LogWarning("This map has no runway or docking ring.");
             return;
         }
 
         var body = vehicle.GetComponent<Rigidbody>();
-        var start = runway.Position + new Vector3(-asphalt.Bounds.Size.X / 2f + 10f, 0.6f, 0f);
         if (body)
         {
             body!.Velocity = Vector3.Zero;
@@ -97,7 +112,7 @@ public static class VehicleDevOptions
         }
 
         vehicle.Transform.Position = start;
-        vehicle.Transform.Rotation = Rotations.Euler(0f, 90f, 0f);
+        vehicle.Transform.Rotation = facing;
     }
 
     private static void Wreck(Vehicle vehicle)
