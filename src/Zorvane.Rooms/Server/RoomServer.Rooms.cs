@@ -14,6 +14,7 @@ public sealed partial class RoomServer
 
     private const int RoomListChunk = 200;
 
+    /// <summary>Handles one message; <see cref="Dispatch"/> has taken the locks it needs.</summary>
     private void Handle(ClientSession s, IMessage message)
     {
         switch (message)
@@ -78,8 +79,13 @@ public sealed partial class RoomServer
         Send(s, new LobbyJoinedMsg());
         var listings = new List<RoomListing>();
         foreach (var room in lobby.Rooms.Values)
-            if (room.IsVisible)
-                listings.Add(room.ToListing());
+        {
+            lock (room.Sync)
+            {
+                if (room.IsVisible)
+                    listings.Add(room.ToListing());
+            }
+        }
         AddRemoteListings(lobby, listings);
         for (int i = 0; i == 0 || i < listings.Count; i += RoomListChunk)
         {
@@ -98,21 +104,27 @@ public sealed partial class RoomServer
         {
             List<RemoteRoomChange>? remoteHere = null;
             remote?.TryGetValue(lobby.Version, out remoteHere);
-            if (lobby.DirtyRooms.Count > 0 || remoteHere is not null)
+            var dirty = lobby.DirtySnapshot();
+            if (dirty.Count > 0 || remoteHere is not null)
             {
                 // Every member gets the same changes; past the per-update byte budget the rest waits for the next update.
                 var changed = new List<RoomListing>();
                 var removed = new List<string>();
                 var sent = new List<string>();
                 int budget = _settings.LobbyBytesPerUpdate;
-                foreach (string name in lobby.DirtyRooms)
+                foreach (string name in dirty)
                 {
                     if (budget <= 0)
                         break;
                     sent.Add(name);
-                    if (lobby.Rooms.TryGetValue(name, out var room) && room.IsVisible)
+                    RoomListing? listing = null;
+                    if (lobby.Rooms.TryGetValue(name, out var room))
                     {
-                        var listing = room.ToListing();
+                        lock (room.Sync)
+                            listing = room.IsVisible ? room.ToListing() : null;
+                    }
+                    if (listing is not null)
+                    {
                         changed.Add(listing);
                         PublishListing(lobby, name, listing);
                         budget -= name.Length + 16 + EncodedSize(listing.Properties);
@@ -124,8 +136,7 @@ public sealed partial class RoomServer
                         budget -= name.Length + 2;
                     }
                 }
-                foreach (string name in sent)
-                    lobby.DirtyRooms.Remove(name);
+                lobby.ClearDirty(sent);
                 // Other nodes' rooms: a name this node holds is its own room, whatever a stale notice says.
                 foreach (var c in remoteHere ?? [])
                 {
@@ -164,7 +175,7 @@ public sealed partial class RoomServer
         }
     }
 
-    private static void MarkListingChanged(Room room) => room.Lobby.DirtyRooms.Add(room.Name);
+    private static void MarkListingChanged(Room room) => room.Lobby.MarkDirty(room.Name);
 
     // ---- create, join, leave -------------------------------------------------------------------
 
@@ -246,7 +257,8 @@ public sealed partial class RoomServer
         lobby.Rooms[name] = room;
         Interlocked.Increment(ref _rooms);
         s.PlayerProperties = playerProps;
-        AddToRoom(s, room);
+        lock (room.Sync)
+            AddToRoom(s, room);
     }
 
     private static string NewRoomName(Lobby lobby)
@@ -286,6 +298,8 @@ public sealed partial class RoomServer
             Send(s, new JoinFailedMsg(false, ErrorCode.GameFull, "the room is full"));
             return;
         }
+        // Open, limit and members change only under the gate, which is held here: the checks and the password's
+        // HMAC run without the room's lock, so its members keep relaying meanwhile.
         if (room.Verifier is { } verifier && !CheckPasswordProof(s, room, verifier, m.Proof))
             return;
         var playerProps = new Dictionary<string, object?>(m.PlayerProperties, StringComparer.Ordinal);
@@ -296,7 +310,8 @@ public sealed partial class RoomServer
             return;
         }
         s.PlayerProperties = playerProps;
-        AddToRoom(s, room);
+        lock (room.Sync)
+            AddToRoom(s, room);
     }
 
     /// <summary>
@@ -390,7 +405,18 @@ public sealed partial class RoomServer
     private void PumpReplays(long now)
     {
         for (int i = _replaying.Count - 1; i >= 0; i--)
-            PumpReplay(_replaying[i], now);
+        {
+            var s = _replaying[i];
+            if (s.Room is { } room)
+            {
+                lock (room.Sync)
+                    PumpReplay(s, now);
+            }
+            else
+            {
+                PumpReplay(s, now);
+            }
+        }
     }
 
     /// <summary>Sends as much of a joiner's replay as its byte rate allows; then the end marker and what waited behind it.</summary>
@@ -651,6 +677,7 @@ public sealed partial class RoomServer
             return;
         }
         Log($"actor {m.ActorId} kicked from {Names.Escape(s.Room.Name)}");
+        // Kick is handled under the gate (it changes membership), so the target goes at once.
         Drop(target, DisconnectCause.Kicked);
     }
 

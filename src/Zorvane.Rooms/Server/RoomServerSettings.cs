@@ -6,6 +6,19 @@ public readonly record struct RateLimit(double PerSecond, double Burst);
 /// <summary>Settings of a <see cref="RoomServer"/>. The defaults suit a LAN or small internet server.</summary>
 public sealed class RoomServerSettings
 {
+    /// <summary>Most relay threads a server runs.</summary>
+    public const int MostRelayThreads = 64;
+
+    /// <summary>
+    /// Threads that serve clients, each polling its own socket on the one port (the kernel spreads clients over
+    /// them); 1 serves everything from one socket and thread. Rooms relay in parallel whichever threads their
+    /// members land on.
+    /// </summary>
+    public int RelayThreads { get; init; } = 1;
+
+    /// <summary>A sensible number of relay threads for this machine: half its cores, at least 1 and at most 8.</summary>
+    public static int DefaultRelayThreads => Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
+
     /// <summary>A directory shared with other nodes (one lobby across them), or null for a node on its own.</summary>
     public Cluster.IRoomDirectory? Directory { get; init; }
 
