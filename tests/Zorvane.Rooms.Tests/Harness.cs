@@ -9,10 +9,10 @@ namespace Zorvane.Rooms.Tests;
 /// <summary>A real room server on a loopback port, for one test.</summary>
 internal sealed class TestServer : IDisposable
 {
-    public TestServer(RoomServerSettings? settings = null)
+    public TestServer(RoomServerSettings? settings = null, int port = 0)
     {
         Server = new RoomServer(settings ?? new RoomServerSettings { LobbyUpdateInterval = TimeSpan.FromMilliseconds(50), PasswordHashIterations = 1000 });
-        Port = Server.Start(0, IPAddress.Loopback);
+        Port = Server.Start(port, IPAddress.Loopback);
     }
 
     public RoomServer Server { get; }

@@ -24,6 +24,9 @@ internal sealed class ClientSession
     }
 
     public NetPeer Peer { get; }
+
+    /// <summary>The lane whose socket the client talks to; its thread handles the client's messages.</summary>
+    public RoomServer.Lane? Lane { get; init; }
     public string GameVersion { get; }
     public string Nickname { get; set; }
     public int TimeoutMs { get; set; }

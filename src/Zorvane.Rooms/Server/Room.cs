@@ -78,13 +78,16 @@ internal sealed class Room
         return FanoutBytes.TryTake(now, (double)bytes * receivers);
     }
 
+    /// <summary>Held by whoever reads or changes the room's state; a thread that also needs the server's gate takes the gate first.</summary>
+    public Lock Sync { get; } = new();
+
     public Lobby Lobby { get; }
     public string Name { get; }
     public int MaxPlayers { get; set; }
     public bool IsOpen { get; set; }
     public bool IsVisible { get; set; }
     /// <summary>The password's verifier as the creator derived it; the password itself never reaches the server.</summary>
-    public PasswordVerifier? Verifier { get; set; }
+    public PasswordVerifier? Verifier { get; init; }
     public string[] LobbyKeys { get; set; } = [];
     public Dictionary<string, object?> Properties { get; set; } = new(StringComparer.Ordinal);
     public string Level { get; set; } = "";
@@ -202,7 +205,28 @@ internal sealed class Lobby
     public string Version { get; }
     public Dictionary<string, Room> Rooms { get; } = new(StringComparer.Ordinal);
     public HashSet<ClientSession> Members { get; } = [];
-    public HashSet<string> DirtyRooms { get; } = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _dirtyRooms = new(StringComparer.Ordinal);
+
+    /// <summary>Notes a room whose listing changed; any thread (room work holds only the room's lock).</summary>
+    public void MarkDirty(string room)
+    {
+        lock (_dirtyRooms)
+            _dirtyRooms.Add(room);
+    }
+
+    /// <summary>The rooms whose listing changed, in no particular order.</summary>
+    public List<string> DirtySnapshot()
+    {
+        lock (_dirtyRooms)
+            return [.. _dirtyRooms];
+    }
+
+    public void ClearDirty(List<string> sent)
+    {
+        lock (_dirtyRooms)
+            foreach (string name in sent)
+                _dirtyRooms.Remove(name);
+    }
     public int Online { get; set; }
     public int SentOnline { get; set; } = -1;
     public int SentRooms { get; set; } = -1;

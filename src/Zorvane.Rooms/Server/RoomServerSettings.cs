@@ -6,8 +6,31 @@ public readonly record struct RateLimit(double PerSecond, double Burst);
 /// <summary>Settings of a <see cref="RoomServer"/>. The defaults suit a LAN or small internet server.</summary>
 public sealed class RoomServerSettings
 {
+    /// <summary>Most relay threads a server runs.</summary>
+    public const int MostRelayThreads = 64;
+
+    /// <summary>
+    /// Threads that serve clients, each polling its own socket on the one port (the kernel spreads clients over
+    /// them); 1 serves everything from one socket and thread. Rooms relay in parallel whichever threads their
+    /// members land on.
+    /// </summary>
+    public int RelayThreads { get; init; } = 1;
+
+    /// <summary>A sensible number of relay threads for this machine: half its cores, at least 1 and at most 8.</summary>
+    public static int DefaultRelayThreads => Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
+
     /// <summary>A directory shared with other nodes (one lobby across them), or null for a node on its own.</summary>
     public Cluster.IRoomDirectory? Directory { get; init; }
+
+    /// <summary>
+    /// The secret every node of a cluster shares to sign the tickets that hand a player to another node (at least
+    /// 16 bytes). Without it a cluster lists every node's rooms but refuses joins across nodes and places every
+    /// room on the node it was asked on. Never logged.
+    /// </summary>
+    public byte[]? ClusterSecret { get; init; }
+
+    /// <summary>How long a ticket to another node stays good: long enough to reconnect on a slow link.</summary>
+    public TimeSpan TicketLifetime { get; init; } = TimeSpan.FromSeconds(20);
 
     /// <summary>Most simultaneous connections; further handshakes are refused as server full.</summary>
     public int MaxConnections { get; init; } = 2000;
