@@ -47,6 +47,7 @@ public sealed record DevCommandLine(IReadOnlyList<string> Spawn, float? Detonate
 /// <param name="Drive">ZORVANE_DRIVE: car panel buttons held once seated ("forward", "back", "left", "right"; comma separated).</param>
 /// <param name="CameraAt">ZORVANE_CAMERA_AT: seconds after sitting the camera switches to the free look.</param>
 /// <param name="WreckAt">ZORVANE_WRECK_AT: seconds after sitting the vehicle takes a hit of its whole health.</param>
+/// <param name="RunwayAt">ZORVANE_SIT_RUNWAY: seconds after sitting the vehicle is set at the west end of the map's runway, facing along it (on Space before the docking ring), so a second copy can board it first.</param>
 public sealed record DevLook(
     string? Language,
     string? MenuPage,
@@ -61,7 +62,8 @@ public sealed record DevLook(
     float? SitAt,
     IReadOnlyList<string> Drive,
     float CameraAt,
-    float WreckAt)
+    float WreckAt,
+    float RunwayAt)
 {
     public const string LanguageVariable = "ZORVANE_LANGUAGE";
     public const string MenuPageVariable = "ZORVANE_MENU_PAGE";
@@ -77,6 +79,7 @@ public sealed record DevLook(
     public const string DriveVariable = "ZORVANE_DRIVE";
     public const string CameraAtVariable = "ZORVANE_CAMERA_AT";
     public const string WreckAtVariable = "ZORVANE_WRECK_AT";
+    public const string RunwayAtVariable = "ZORVANE_SIT_RUNWAY";
 
     private static DevCommandLine s_commandLine = DevCommandLine.None;
 
@@ -106,6 +109,7 @@ public sealed record DevLook(
         (DriveVariable + "=A,B", "once seated, hold car panel buttons: forward, back, left, right"),
         (CameraAtVariable + "=SECONDS", "switch to the free look that long after sitting"),
         (WreckAtVariable + "=SECONDS", "hit the vehicle with its whole health that long after sitting"),
+        (RunwayAtVariable + "=SECONDS", "set the vehicle at the runway's west end (on Space before the docking ring) that long after sitting"),
     ];
 
     /// <summary>The command line's switches, as handed over at start (none in tests and normal runs without them).</summary>
@@ -157,7 +161,8 @@ public sealed record DevLook(
             Time(SitAtVariable),
             List(DriveVariable, ','),
             Seconds(CameraAtVariable),
-            Seconds(WreckAtVariable));
+            Seconds(WreckAtVariable),
+            Seconds(RunwayAtVariable));
     }
 
     private static float? Valid(float? seconds) => seconds is { } s && float.IsFinite(s) && s >= 0f ? s : null;

@@ -20,6 +20,7 @@ public sealed class DevLookTests
             [DevLook.DriveVariable] = "forward, left",
             [DevLook.CameraAtVariable] = "-3",
             [DevLook.WreckAtVariable] = "NaN",
+            [DevLook.RunwayAtVariable] = "4",
         };
         var look = DevLook.Read(name => set.GetValueOrDefault(name));
 
@@ -28,7 +29,7 @@ public sealed class DevLookTests
         Assert.Equal(["hello", "/kick x"], look.HudSay);
         Assert.True(look.AnyHud);
         // Sitting at once is a time; a negative or non-number time is no time.
-        Assert.Equal((0f, 0f, 0f), (look.SitAt, look.CameraAt, look.WreckAt));
+        Assert.Equal((0f, 0f, 0f, 4f), (look.SitAt, look.CameraAt, look.WreckAt, look.RunwayAt));
         Assert.Equal(["forward", "left"], look.Drive);
 
         var none = DevLook.Read(_ => null);
