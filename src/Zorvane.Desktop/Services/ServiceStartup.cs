@@ -112,8 +112,20 @@ internal sealed class ServiceStartup : IAsyncDisposable
         Connect = options.Connect,
         AccountsUrl = options.AccountsUrl,
         DataDirectory = UserPaths.DataDirectory,
+        ExtraDiscoveryPorts = DiscoveryPorts(Environment.GetEnvironmentVariable(DiscoveryPortsVariable)),
         Log = line => Debug.Log("Services: " + line),
     };
+
+    /// <summary>Further discovery ports to ask, comma separated (hosts started with a discovery port of their own).</summary>
+    public const string DiscoveryPortsVariable = "ZORVANE_DISCOVERY_PORTS";
+
+    /// <summary>The ports of a <see cref="DiscoveryPortsVariable"/> value; what is not a port is left out.</summary>
+    internal static IReadOnlyList<int> DiscoveryPorts(string? value) =>
+        (value ?? string.Empty).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(p => int.TryParse(p, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var port) ? port : 0)
+            .Where(p => p is >= 1 and <= 65535)
+            .Distinct()
+            .ToArray();
 
     /// <summary>Applies the choice once it is made: call every frame from the main thread, before the engine's tick.</summary>
     public void Poll()
