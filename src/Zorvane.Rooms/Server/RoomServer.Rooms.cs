@@ -245,7 +245,7 @@ public sealed partial class RoomServer
             Send(s, new JoinFailedMsg(true, ErrorCode.GameIdAlreadyExists, "a room of that name exists"));
             return;
         }
-        var room = new Room(lobby, name, _settings, Now())
+        var room = new Room(lobby, name, _settings, Now(), _replayTotal)
         {
             MaxPlayers = m.MaxPlayers == 0 ? _settings.MaxPlayersPerRoom : Math.Min(m.MaxPlayers, _settings.MaxPlayersPerRoom),
             IsOpen = m.IsOpen,
@@ -376,6 +376,7 @@ public sealed partial class RoomServer
             if (room.Players.Count == 0)
             {
                 room.Lobby.Rooms.Remove(room.Name);
+                room.ReleaseCache();
                 ReleaseName(room);
                 Interlocked.Decrement(ref _rooms);
             }
@@ -577,6 +578,7 @@ public sealed partial class RoomServer
         if (room.Players.Count == 0)
         {
             room.Lobby.Rooms.Remove(room.Name);
+            room.ReleaseCache();
             ReleaseName(room);
             Interlocked.Decrement(ref _rooms);
         }
