@@ -56,6 +56,11 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IAsyncDisposable
     readonly Dictionary<string, Dictionary<string, (string Node, RoomListing Listing)>> _remote = new(StringComparer.Ordinal);
     readonly List<RemoteRoomChange> _pending = [];
     readonly Dictionary<string, string> _addresses = new(StringComparer.Ordinal);
+    // Live other nodes' load as their last heartbeat said (plus the players sent their way since), and their
+    // players online by game version.
+    readonly Dictionary<string, NodeInfo> _loads = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Dictionary<string, int>> _remoteOnline = new(StringComparer.Ordinal);
+    Dictionary<string, int> _online = new(StringComparer.Ordinal);
     readonly CancellationTokenSource _stop = new();
     Task? _heartbeat;
     bool _reachable = true;
@@ -122,6 +127,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IAsyncDisposable
     static RedisKey ClaimKey(string field) => Prefix + "claim:" + field;
     static RedisKey RoomsKey(string node) => Prefix + "rooms:" + node;
     static RedisKey NodeKey(string node) => Prefix + "node:" + node;
+    static RedisKey OnlineKey(string node) => Prefix + "online:" + node;
     static readonly RedisKey NodesKey = Prefix + "nodes";
 
     TimeSpan Expiry => _settings.HeartbeatExpiry;
@@ -226,11 +232,63 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IAsyncDisposable
     }
 
     /// <inheritdoc/>
-    public string? AddressOf(string gameVersion, string name)
+    public string NodeName => _settings.NodeName;
+
+    /// <inheritdoc/>
+    public NodeInfo? HostOf(string gameVersion, string name)
     {
         lock (_gate)
-            return _remote.TryGetValue(gameVersion, out var rooms) && rooms.TryGetValue(name, out var held)
-                && _addresses.TryGetValue(held.Node, out var address) ? address : null;
+        {
+            if (!_remote.TryGetValue(gameVersion, out var rooms) || !rooms.TryGetValue(name, out var held)
+                || !_addresses.TryGetValue(held.Node, out var address))
+                return null;
+            return _loads.TryGetValue(held.Node, out var load) ? load : new NodeInfo(held.Node, address, 0, 0);
+        }
+    }
+
+    /// <inheritdoc/>
+    public NodeInfo? LessLoadedNode(int ownRooms, int ownPlayers)
+    {
+        lock (_gate)
+        {
+            if (!_reachable)
+                return null;
+            NodeInfo? best = null;
+            foreach (var node in _loads.Values)
+            {
+                if (best is not { } b || (node.Players, node.Rooms).CompareTo((b.Players, b.Rooms)) < 0
+                    || ((node.Players, node.Rooms) == (b.Players, b.Rooms) && string.CompareOrdinal(node.Name, b.Name) < 0))
+                    best = node;
+            }
+            // The asking player moves with its room: going there helps only when that node would still carry fewer
+            // players than this one does now. Rooms only break ties between other nodes; a move costs the
+            // player a reconnect, so a tie keeps the room here.
+            if (best is not { } chosen || chosen.Players + 1 >= ownPlayers)
+                return null;
+            _loads[chosen.Name] = chosen with { Players = chosen.Players + 1, Rooms = chosen.Rooms + 1 };
+            return chosen;
+        }
+    }
+
+    /// <inheritdoc/>
+    public void SetOnline(IReadOnlyDictionary<string, int> byVersion)
+    {
+        var copy = new Dictionary<string, int>(byVersion, StringComparer.Ordinal);
+        lock (_gate)
+            _online = copy;
+    }
+
+    /// <inheritdoc/>
+    public int RemoteOnline(string gameVersion)
+    {
+        lock (_gate)
+        {
+            int sum = 0;
+            foreach (var (node, counts) in _remoteOnline)
+                if (_loads.ContainsKey(node) && counts.TryGetValue(gameVersion, out int n))
+                    sum += n;
+            return sum;
+        }
     }
 
     /// <inheritdoc/>
@@ -328,8 +386,10 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IAsyncDisposable
         var (rooms, players) = Load?.Invoke() ?? (0, 0);
         string[] claims;
         KeyValuePair<string, byte[]>[]? own = null;
+        HashEntry[] online;
         lock (_gate)
         {
+            online = _online.Where(o => o.Value > 0).Select(o => new HashEntry(o.Key, o.Value)).ToArray();
             claims = [.. _claims];
             if (_rewriteOwn)
                 own = [.. _own];
@@ -347,6 +407,13 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IAsyncDisposable
                 batch.Add(db.HashSetAsync(RoomsKey(node), own.Select(o => new HashEntry(o.Key, o.Value)).ToArray()));
         }
         batch.Add(db.KeyExpireAsync(RoomsKey(node), Expiry));
+        // Players online by game version, replaced whole each beat and lapsing with the node.
+        batch.Add(db.KeyDeleteAsync(OnlineKey(node)));
+        if (online.Length > 0)
+        {
+            batch.Add(db.HashSetAsync(OnlineKey(node), online));
+            batch.Add(db.KeyExpireAsync(OnlineKey(node), Expiry));
+        }
         var renewals = Task.WhenAll(claims.Select(c => db.ScriptEvaluateAsync(ClaimScript, [ClaimKey(c)], ClaimArgs)));
         await Task.WhenAll(batch).ConfigureAwait(false);
         var renewed = await renewals.ConfigureAwait(false);
@@ -373,11 +440,27 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IAsyncDisposable
         // A node's value is "address|rooms|players"; a missing one is a node whose heartbeat lapsed.
         var values = await Task.WhenAll(nodes.Select(n => db.StringGetAsync(NodeKey(n)))).ConfigureAwait(false);
         var alive = values.Select(v => v.HasValue).ToArray();
+        var online = await Task.WhenAll(nodes.Select((n, i) => alive[i] ? db.HashGetAllAsync(OnlineKey(n)) : Task.FromResult(Array.Empty<HashEntry>())))
+            .ConfigureAwait(false);
         lock (_gate)
         {
+            _loads.Clear();
+            _remoteOnline.Clear();
             for (int i = 0; i < nodes.Length; i++)
-                if (values[i].HasValue)
-                    _addresses[nodes[i]] = ((string)values[i]!).Split('|')[0];
+            {
+                if (!values[i].HasValue)
+                    continue;
+                var parts = ((string)values[i]!).Split('|');
+                _addresses[nodes[i]] = parts[0];
+                if (parts.Length == 3 && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int rooms)
+                    && int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out int players))
+                    _loads[nodes[i]] = new NodeInfo(nodes[i], parts[0], rooms, players);
+                var counts = new Dictionary<string, int>(StringComparer.Ordinal);
+                foreach (var e in online[i])
+                    if (e.Value.TryParse(out int n) && n > 0)
+                        counts[(string)e.Name!] = n;
+                _remoteOnline[nodes[i]] = counts;
+            }
         }
         HashSet<string> known;
         lock (_gate)
@@ -427,6 +510,8 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IAsyncDisposable
             _rewriteOwn = true;
             // Other nodes' rooms cannot be reached through a directory that is gone: list this node's only.
             DropListings(null, null);
+            _loads.Clear();
+            _remoteOnline.Clear();
         }
         _settings.Log?.Invoke("cluster: the directory is unreachable; this node keeps its rooms running and lists them locally");
     }
@@ -459,7 +544,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IAsyncDisposable
                 string[] claims;
                 lock (_gate) claims = [.. _claims];
                 var releases = claims.Select(c => (Task)db.ScriptEvaluateAsync(ReleaseScript, [ClaimKey(c)], [_settings.NodeName])).ToList();
-                releases.Add(db.KeyDeleteAsync([RoomsKey(_settings.NodeName), NodeKey(_settings.NodeName)]));
+                releases.Add(db.KeyDeleteAsync([RoomsKey(_settings.NodeName), NodeKey(_settings.NodeName), OnlineKey(_settings.NodeName)]));
                 await Task.WhenAll(releases).ConfigureAwait(false);
             }
             catch (Exception e) when (e is RedisException or TimeoutException) { }

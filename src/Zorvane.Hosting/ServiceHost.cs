@@ -39,7 +39,10 @@ public sealed class ServiceHostOptions
     /// <summary>The name discovery announces.</summary>
     public string Name { get; set; } = Environment.MachineName;
 
-    /// <summary>Room service settings; null for the defaults (with <see cref="Log"/> as its log).</summary>
+    /// <summary>Relay threads of the room service when <see cref="RoomSettings"/> is null (see <see cref="RoomServerSettings.RelayThreads"/>).</summary>
+    public int RelayThreads { get; set; } = 1;
+
+    /// <summary>Room service settings; null for the defaults (with <see cref="Log"/> as its log and <see cref="RelayThreads"/>).</summary>
     public RoomServerSettings? RoomSettings { get; set; }
 
     /// <summary>Where the host writes its log lines; null for none.</summary>
@@ -86,7 +89,7 @@ public sealed class ServiceHost : IAsyncDisposable
     public static async Task<ServiceHost> StartAsync(ServiceHostOptions options, CancellationToken cancellationToken = default)
     {
         var log = options.Log ?? (_ => { });
-        var settings = options.RoomSettings ?? new RoomServerSettings { Log = log };
+        var settings = options.RoomSettings ?? new RoomServerSettings { Log = log, RelayThreads = options.RelayThreads };
         var rooms = new RoomServer(settings);
         rooms.Start(options.RoomPort, options.BindAddress);
 

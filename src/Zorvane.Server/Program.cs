@@ -36,13 +36,27 @@ public static class Program
         public readonly Option<int> DiscoveryPort = PortOption("--discovery-port", Zorvane.Rooms.Discovery.LanDiscoveryResponder.DefaultPort, "LAN discovery UDP port");
         public readonly Option<bool> NoDiscovery = new("--no-discovery") { Description = "do not answer LAN discovery" };
         public readonly Option<string> Name = new("--name") { Description = "name announced to the LAN (default: the machine name)" };
+        public readonly Option<int> RelayThreads = new("--relay-threads")
+        {
+            Description = $"threads (and sockets on the one port) that serve room clients; 1 serves all from one (default {Zorvane.Rooms.Server.RoomServerSettings.DefaultRelayThreads}: half the cores, at most 8)",
+            HelpName = "N",
+            DefaultValueFactory = _ => Zorvane.Rooms.Server.RoomServerSettings.DefaultRelayThreads,
+            CustomParser = r =>
+            {
+                string v = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+                if (int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1 && n <= Zorvane.Rooms.Server.RoomServerSettings.MostRelayThreads)
+                    return n;
+                r.AddError($"--relay-threads: '{v}' is not a number from 1 to {Zorvane.Rooms.Server.RoomServerSettings.MostRelayThreads}");
+                return 1;
+            },
+        };
         public readonly ClusterOptions Cluster = new();
         public readonly RootCommand Root;
 
         public Cli()
         {
             Root = new RootCommand("zorvane-server: the room service, the account service and LAN discovery, headless.");
-            foreach (Option o in new Option[] { Port, Bind, DataDir, AccountsPort, AccountsDb, AccountsPostgres, NoAccounts, DiscoveryPort, NoDiscovery, Name })
+            foreach (Option o in new Option[] { Port, Bind, DataDir, AccountsPort, AccountsDb, AccountsPostgres, NoAccounts, DiscoveryPort, NoDiscovery, Name, RelayThreads })
                 Root.Options.Add(o);
             foreach (Option o in Cluster.All)
                 Root.Options.Add(o);
@@ -121,8 +135,11 @@ public static class Program
         {
             if (cli.Cluster.Settings(parsed, options.RoomPort, options.Log) is { } clusterSettings)
             {
+                byte[]? secret = cli.Cluster.SecretBytes(parsed);
                 directory = await Zorvane.Cluster.RedisRoomDirectory.StartAsync(clusterSettings).ConfigureAwait(false);
-                options.RoomSettings = new Zorvane.Rooms.Server.RoomServerSettings { Log = options.Log, Directory = directory };
+                options.RoomSettings = new Zorvane.Rooms.Server.RoomServerSettings { Log = options.Log, Directory = directory, ClusterSecret = secret, RelayThreads = options.RelayThreads };
+                if (secret is null)
+                    options.Log($"cluster: no cluster secret ({ClusterOptions.SecretVariable} or --cluster-secret): rooms stay on the node they are created on and joins across nodes are refused");
             }
             host = await ServiceHost.StartAsync(options, stop.Token).ConfigureAwait(false);
             if (directory is not null)
@@ -176,6 +193,7 @@ public static class Program
             EnableAccounts = !parsed.GetValue(cli.NoAccounts),
             EnableDiscovery = !parsed.GetValue(cli.NoDiscovery),
             AccountsConnectionString = parsed.GetValue(cli.AccountsPostgres),
+            RelayThreads = parsed.GetValue(cli.RelayThreads),
         };
         if (parsed.GetValue(cli.Bind) is string bind)
             options.BindAddress = IPAddress.Parse(bind);

@@ -9,16 +9,36 @@ namespace Zorvane.Rooms.Tests;
 /// <summary>A real room server on a loopback port, for one test.</summary>
 internal sealed class TestServer : IDisposable
 {
-    public TestServer(RoomServerSettings? settings = null)
+    public TestServer(RoomServerSettings? settings = null, int port = 0)
     {
         Server = new RoomServer(settings ?? new RoomServerSettings { LobbyUpdateInterval = TimeSpan.FromMilliseconds(50), PasswordHashIterations = 1000 });
-        Port = Server.Start(0, IPAddress.Loopback);
+        Port = Server.Start(port, IPAddress.Loopback);
     }
 
     public RoomServer Server { get; }
     public int Port { get; }
 
     public void Dispose() => Server.Dispose();
+}
+
+/// <summary>
+/// A clock for the server's rates and budgets that moves only when the test moves it: what a limit lets through
+/// no longer depends on how busy the machine is. Passed among the polled peers, each poll round moves it one step.
+/// </summary>
+internal sealed class SteppedClock : TimeProvider, IPolled
+{
+    private long _ticks = Stopwatch.Frequency;
+
+    /// <summary>How far each poll round moves the clock; zero keeps it still.</summary>
+    public TimeSpan Step { get; set; }
+
+    public override long TimestampFrequency => Stopwatch.Frequency;
+
+    public override long GetTimestamp() => Interlocked.Read(ref _ticks);
+
+    public void Advance(TimeSpan by) => Interlocked.Add(ref _ticks, (long)(by.TotalSeconds * Stopwatch.Frequency));
+
+    public void Poll() => Advance(Step);
 }
 
 /// <summary>A <see cref="RoomClient"/> that records what it hears, for assertions.</summary>

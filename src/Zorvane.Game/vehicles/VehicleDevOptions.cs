@@ -11,7 +11,9 @@ namespace Zorvane.Game.Vehicles;
 /// ZORVANE_SIT_AT seconds after the map starts the player sits in the nearest vehicle within 30 m, as its sit-down
 /// button does; ZORVANE_DRIVE holds the car panel's buttons ("forward", "back", "left", "right", comma separated);
 /// ZORVANE_CAMERA_AT switches to the free look that many seconds after sitting; ZORVANE_WRECK_AT sends the
-/// vehicle a hit of its whole health that many seconds after sitting.
+/// vehicle a hit of its whole health that many seconds after sitting; ZORVANE_SIT_RUNWAY sets the vehicle at the west
+/// end of the map's runway, facing along it (on Space before the docking ring, facing through it), that many seconds
+/// after sitting (so a second copy can board it first).
 /// </summary>
 public static class VehicleDevOptions
 {
@@ -19,6 +21,7 @@ public static class VehicleDevOptions
     public const string DRIVE = "ZORVANE_DRIVE";
     public const string CAMERA_AT = "ZORVANE_CAMERA_AT";
     public const string WRECK_AT = "ZORVANE_WRECK_AT";
+    public const string RUNWAY = "ZORVANE_SIT_RUNWAY";
 
     public static bool Any => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(SIT_AT));
 
@@ -65,13 +68,51 @@ public static class VehicleDevOptions
 
         var camera = Seconds(CAMERA_AT);
         var wreck = Seconds(WRECK_AT);
+        var runway = Seconds(RUNWAY);
         var waited = 0f;
-        foreach (var (at, act) in new (float, Action)[] { (camera, manager.SwitchCamera), (wreck, () => Wreck(nearest)) }.Where(a => a.Item1 > 0f).OrderBy(a => a.Item1))
+        foreach (var (at, act) in new (float, Action)[] { (camera, manager.SwitchCamera), (wreck, () => Wreck(nearest)), (runway, () => ToRunway(nearest)) }.Where(a => a.Item1 > 0f).OrderBy(a => a.Item1))
         {
             yield return new WaitForSeconds(at - waited);
             waited = at;
             act();
         }
+    }
+
+    // The strip runs west to east: the craft starts 10 m in from its west end, a little above the asphalt. A map
+    // with a docking ring instead (Space) starts it 50 m out on the ring's axis, facing through it.
+    private static void ToRunway(Vehicle vehicle)
+    {
+        var scene = GameObject.Find("Scene")?.Transform;
+        var runway = scene?.Find("Runway");
+        var asphalt = runway?.Find("Asphalt")?.GetComponent<MeshFilter>()?.SharedMesh;
+        var ring = scene?.Find("DockingRing");
+        Vector3 start;
+        Quaternion facing;
+        if (runway is not null && asphalt is not null)
+        {
+            start = runway.Position + new Vector3(-asphalt.Bounds.Size.X / 2f + 10f, 0.6f, 0f);
+            facing = Rotations.Euler(0f, 90f, 0f);
+        }
+        else if (ring is not null)
+        {
+            start = ring.Position - ring.Up * 50f;
+            facing = Rotations.LookRotation(ring.Up, Vector3.UnitY);
+        }
+        else
+        {
+            Debug.LogWarning("This map has no runway or docking ring.");
+            return;
+        }
+
+        var body = vehicle.GetComponent<Rigidbody>();
+        if (body)
+        {
+            body!.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+        }
+
+        vehicle.Transform.Position = start;
+        vehicle.Transform.Rotation = facing;
     }
 
     private static void Wreck(Vehicle vehicle)

@@ -9,6 +9,10 @@ public sealed partial class RoomClient
     {
         switch (message)
         {
+            case WelcomeMsg m when _move is not null:
+                ServerTimeout = TimeSpan.FromMilliseconds(m.TimeoutMilliseconds);
+                ContinueMove();
+                break;
             case WelcomeMsg m:
                 State = RoomClientState.Connected;
                 ServerTimeout = TimeSpan.FromMilliseconds(m.TimeoutMilliseconds);
@@ -28,8 +32,13 @@ public sealed partial class RoomClient
                 RoomsOnline = m.Rooms;
                 LobbyStatsUpdated?.Invoke(m.PlayersOnline, m.Rooms);
                 break;
+            case RedirectMsg m:
+                StartMove(m);
+                break;
             case JoinedRoomMsg m:
                 _join = null;
+                _create = null;
+                EndMove();
                 ClearRoom();
                 InLobby = false;
                 Room = new ClientRoom(m);
@@ -47,6 +56,9 @@ public sealed partial class RoomClient
             case JoinFailedMsg m:
                 if (!m.WasCreate)
                     _join = null;
+                else
+                    _create = null;
+                EndMove();
                 if (State == RoomClientState.Joining)
                     State = RoomClientState.Connected;
                 if (m.WasCreate)

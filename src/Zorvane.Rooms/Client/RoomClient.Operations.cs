@@ -35,6 +35,8 @@ public sealed partial class RoomClient
             verifier, options.LobbyKeys.Where(k => k != PasswordPropertyKey).ToArray(), props, ToTable(playerProperties));
         if (!SendReliable(message))
             return false;
+        // Kept until the answer, in case another node is to host the room.
+        _create = message;
         State = RoomClientState.Joining;
         return true;
     }

@@ -31,6 +31,8 @@ public sealed partial class RoomClient : IDisposable, INetEventListener
     private bool _viewIdsRequested;
     private IPEndPoint? _server;
     private (string Room, string? Password, Dictionary<string, object?> Props)? _join;
+    private CreateRoomMsg? _create;
+    private Move? _move;
     private int _hellosSent;
     private long _nextHelloTicks;
 
@@ -171,6 +173,12 @@ public sealed partial class RoomClient : IDisposable, INetEventListener
             return false;
         GameVersion = gameVersion;
         Nickname = nickname;
+        return StartTransport(address, port);
+    }
+
+    /// <summary>Starts a transport towards the server and asks it for an admission cookie.</summary>
+    private bool StartTransport(IPAddress address, int port)
+    {
         var net = new NetManager(this)
         {
             AutoRecycle = true,
@@ -286,6 +294,18 @@ public sealed partial class RoomClient : IDisposable, INetEventListener
 
     private void Finish(DisconnectCause cause)
     {
+        // A move to another node that could not be made fails its create or join before the connection ends.
+        if (_move is { } move && State != RoomClientState.Disconnected)
+        {
+            _move = null;
+            State = RoomClientState.Connected;
+            if (move.Redirect.WasCreate)
+                CreateRoomFailed?.Invoke(ErrorCode.InvalidOperation, "the server node chosen for the room could not be reached");
+            else
+                JoinRoomFailed?.Invoke(ErrorCode.InvalidOperation, "the server node hosting the room could not be reached");
+        }
+        _move = null;
+        _create = null;
         _net = null;
         _peer = null;
         _server = null;

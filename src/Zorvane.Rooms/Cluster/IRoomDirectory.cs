@@ -5,6 +5,9 @@ namespace Zorvane.Rooms.Cluster;
 /// <summary>A room-list change made on another node: its listing, or null when the room left the lobby.</summary>
 public readonly record struct RemoteRoomChange(string GameVersion, string Name, RoomListing? Listing);
 
+/// <summary>A live node of the cluster: its name, the address players reach it at, and its load.</summary>
+public readonly record struct NodeInfo(string Name, string Address, int Rooms, int Players);
+
 /// <summary>
 /// A directory shared by several room-service nodes: cluster-wide room names and every node's lobby listings.
 /// The room server calls it on its own thread, so every member must answer at once (from memory, or one quick
@@ -27,8 +30,24 @@ public interface IRoomDirectory
     /// <summary>The listings other nodes hold for a game version now.</summary>
     IReadOnlyList<RoomListing> RemoteRooms(string gameVersion);
 
-    /// <summary>The public address of the other node hosting a room, or null when no other node lists it.</summary>
-    string? AddressOf(string gameVersion, string name);
+    /// <summary>This node's name in the cluster.</summary>
+    string NodeName { get; }
+
+    /// <summary>The other node hosting a room, or null when no other node lists it.</summary>
+    NodeInfo? HostOf(string gameVersion, string name);
+
+    /// <summary>
+    /// The live node a new room should go to given this node's own load: another node when it carries fewer
+    /// players (then fewer rooms), else null for this node. The chosen node's known load grows by one player
+    /// until its next heartbeat, so a burst of creates spreads instead of piling onto one node.
+    /// </summary>
+    NodeInfo? LessLoadedNode(int ownRooms, int ownPlayers);
+
+    /// <summary>Tells the directory how many players this node has online, by game version.</summary>
+    void SetOnline(IReadOnlyDictionary<string, int> byVersion);
+
+    /// <summary>Players online on the other live nodes for a game version.</summary>
+    int RemoteOnline(string gameVersion);
 
     /// <summary>How many listings other nodes hold for a game version now.</summary>
     int RemoteRoomCount(string gameVersion);

@@ -31,6 +31,8 @@ public enum ErrorCode : short
     ObjectRefused = 32706,
     /// <summary>The request would take the room or the player past a byte budget (replay kept for late joiners, or data relayed per second).</summary>
     QuotaExceeded = 32707,
+    /// <summary>A redirect's ticket was forged, altered, expired, already used, or made for another player, room or node.</summary>
+    InvalidTicket = 32708,
 }
 
 /// <summary>How a networked object's ownership may move; the server enforces it.</summary>
@@ -139,4 +141,5 @@ public enum MessageType : byte
     OperationRefused = 86,
     ReplayDone = 87,
     PasswordChallenge = 88,
+    Redirect = 89,
 }

@@ -8,7 +8,7 @@ namespace Zorvane.Rooms.Protocol;
 public sealed record ConnectRequest(int ProtocolVersion, string GameVersion, string Nickname, int TimeoutMilliseconds)
 {
     /// <summary>The protocol version this build speaks. Bump it when any message layout changes.</summary>
-    public const int CurrentProtocolVersion = 2;
+    public const int CurrentProtocolVersion = 3;
 
     /// <summary>The cookie from the server's answer to an <see cref="AdmissionHello"/>; empty in a request read with another version.</summary>
     public byte[] Cookie { get; init; } = [];

@@ -57,6 +57,7 @@ public static class MessageCodec
             MessageType.OperationRefused => OperationRefusedMsg.ReadBody(ref r),
             MessageType.ReplayDone => ReplayDoneMsg.ReadBody(ref r),
             MessageType.PasswordChallenge => PasswordChallengeMsg.ReadBody(ref r),
+            MessageType.Redirect => RedirectMsg.ReadBody(ref r),
             _ => throw new MalformedMessageException("unknown message type"),
         };
         r.ExpectEnd();

@@ -70,10 +70,14 @@ public sealed record LeaveLobbyMsg : IMessage
     internal static LeaveLobbyMsg ReadBody(ref WireReader r) => new();
 }
 
-/// <summary>Create a room and join it as its first member and master client; a protected room carries the password's verifier, never the password.</summary>
+/// <summary>
+/// Create a room and join it as its first member and master client; a protected room carries the password's
+/// verifier, never the password. <see cref="Ticket"/> is the create ticket of a redirect (empty otherwise).
+/// </summary>
 public sealed record CreateRoomMsg(
     string Name, int MaxPlayers, bool IsVisible, bool IsOpen, PasswordVerifier? Verifier,
-    string[] LobbyKeys, Dictionary<string, object?> Properties, Dictionary<string, object?> PlayerProperties) : IMessage
+    string[] LobbyKeys, Dictionary<string, object?> Properties, Dictionary<string, object?> PlayerProperties,
+    byte[]? Ticket = null) : IMessage
 {
     public MessageType Type => MessageType.CreateRoom;
 
@@ -96,6 +100,7 @@ public sealed record CreateRoomMsg(
             w.WriteString(key);
         Values.WriteTable(w, Properties);
         Values.WriteTable(w, PlayerProperties);
+        w.WriteBytes(Ticket ?? []);
     }
 
     internal static CreateRoomMsg ReadBody(ref WireReader r)
@@ -112,12 +117,24 @@ public sealed record CreateRoomMsg(
         var keys = new string[keyCount];
         for (int i = 0; i < keyCount; i++)
             keys[i] = r.ReadString(WireLimits.MaxNameBytes);
-        return new(name, max, visible, open, verifier, keys, Values.ReadTable(ref r), Values.ReadTable(ref r));
+        var props = Values.ReadTable(ref r);
+        var playerProps = Values.ReadTable(ref r);
+        return new(name, max, visible, open, verifier, keys, props, playerProps, ReadTicket(ref r));
+    }
+
+    /// <summary>A request's ticket, or null when it carries none.</summary>
+    internal static byte[]? ReadTicket(ref WireReader r)
+    {
+        var ticket = r.ReadBytes(WireLimits.MaxTicketBytes);
+        return ticket.IsEmpty ? null : ticket.ToArray();
     }
 }
 
-/// <summary>Join a room by name; for a protected room, the answer to the server's challenge (empty until one came).</summary>
-public sealed record JoinRoomMsg(string Name, byte[] Proof, Dictionary<string, object?> PlayerProperties) : IMessage
+/// <summary>
+/// Join a room by name; for a protected room, the answer to the server's challenge (empty until one came);
+/// <see cref="Ticket"/> is the join ticket of a redirect from another node (empty otherwise).
+/// </summary>
+public sealed record JoinRoomMsg(string Name, byte[] Proof, Dictionary<string, object?> PlayerProperties, byte[]? Ticket = null) : IMessage
 {
     public MessageType Type => MessageType.JoinRoom;
 
@@ -127,10 +144,12 @@ public sealed record JoinRoomMsg(string Name, byte[] Proof, Dictionary<string, o
         w.WriteString(Name);
         w.WriteBytes(Proof);
         Values.WriteTable(w, PlayerProperties);
+        w.WriteBytes(Ticket ?? []);
     }
 
     internal static JoinRoomMsg ReadBody(ref WireReader r) =>
-        new(r.ReadString(WireLimits.MaxNameBytes), r.ReadBytes(PasswordProof.HashBytes).ToArray(), Values.ReadTable(ref r));
+        new(r.ReadString(WireLimits.MaxNameBytes), r.ReadBytes(PasswordProof.HashBytes).ToArray(), Values.ReadTable(ref r),
+            CreateRoomMsg.ReadTicket(ref r));
 }
 
 /// <summary>The server's challenge for joining a protected room: the verifier's salt and iterations, and a fresh nonce.</summary>
@@ -525,6 +544,30 @@ public sealed record JoinFailedMsg(bool WasCreate, ErrorCode Code, string Text) 
 
     internal static JoinFailedMsg ReadBody(ref WireReader r) =>
         new(r.ReadBool(), (ErrorCode)(short)r.ReadVarInt(), r.ReadString(WireLimits.MaxNameBytes * 4));
+}
+
+/// <summary>
+/// The room of a create or join is (or is to be) hosted by another node of the cluster: reconnect to
+/// <see cref="Address"/> as <see cref="Nickname"/> (the name the ticket is made out to) and send the same
+/// request there with <see cref="Ticket"/>.
+/// </summary>
+public sealed record RedirectMsg(bool WasCreate, string Room, string Address, string Nickname, byte[] Ticket) : IMessage
+{
+    public MessageType Type => MessageType.Redirect;
+
+    public void Write(WireWriter w)
+    {
+        w.WriteByte((byte)Type);
+        w.WriteBool(WasCreate);
+        w.WriteString(Room);
+        w.WriteString(Address);
+        w.WriteString(Nickname);
+        w.WriteBytes(Ticket);
+    }
+
+    internal static RedirectMsg ReadBody(ref WireReader r) =>
+        new(r.ReadBool(), r.ReadString(WireLimits.MaxNameBytes), r.ReadString(WireLimits.MaxNameBytes), r.ReadString(WireLimits.MaxNameBytes),
+            r.ReadBytes(WireLimits.MaxTicketBytes).ToArray());
 }
 
 /// <summary>The client has left its room.</summary>

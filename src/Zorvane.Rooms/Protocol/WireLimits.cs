@@ -29,4 +29,7 @@ public static class WireLimits
 
     /// <summary>Most entries in one state-stream packet.</summary>
     public const int MaxStreamEntries = 512;
+
+    /// <summary>Longest cluster ticket carried by a redirect, create or join.</summary>
+    public const int MaxTicketBytes = 64;
 }

@@ -44,7 +44,7 @@ internal sealed class AdmissionCookies
     }
 }
 
-/// <summary>Token buckets per source address, in a table of bounded size (the oldest half is forgotten when full).</summary>
+/// <summary>Token buckets per source address, in a table of bounded size (forgotten all at once when full); any thread.</summary>
 internal sealed class AddressRateLimiter
 {
     private readonly RateLimit _limit;
@@ -59,15 +59,18 @@ internal sealed class AddressRateLimiter
 
     public bool TryTake(IPAddress address, long now)
     {
-        if (!_buckets.TryGetValue(address, out var bucket))
+        lock (_buckets)
         {
-            if (_buckets.Count >= _maxAddresses)
-                _buckets.Clear();
-            bucket = new TokenBucket(_limit, now);
+            if (!_buckets.TryGetValue(address, out var bucket))
+            {
+                if (_buckets.Count >= _maxAddresses)
+                    _buckets.Clear();
+                bucket = new TokenBucket(_limit, now);
+            }
+            bool ok = bucket.TryTake(now);
+            _buckets[address] = bucket;
+            return ok;
         }
-        bool ok = bucket.TryTake(now);
-        _buckets[address] = bucket;
-        return ok;
     }
 }
 
@@ -116,4 +119,6 @@ internal sealed class AddressCount
 {
     public int Accepted;
     public int Pending;
+    /// <summary>Replay bytes (instantiations and buffered calls) sent from this address that rooms still keep.</summary>
+    public long CacheBytes;
 }

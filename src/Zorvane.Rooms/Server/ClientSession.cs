@@ -6,13 +6,12 @@ namespace Zorvane.Rooms.Server;
 /// <summary>The server's record of one connection: who it is, where it is, and how it behaves.</summary>
 internal sealed class ClientSession
 {
-    public ClientSession(NetPeer peer, string gameVersion, string nickname, int timeoutMs, RoomServerSettings s)
+    public ClientSession(NetPeer peer, string gameVersion, string nickname, int timeoutMs, RoomServerSettings s, long now)
     {
         Peer = peer;
         GameVersion = gameVersion;
         Nickname = nickname;
         TimeoutMs = timeoutMs;
-        long now = Stopwatch.GetTimestamp();
         RoomOps = new TokenBucket(s.RoomOperations, now);
         PropertyOps = new TokenBucket(s.PropertyChanges, now);
         ObjectOps = new TokenBucket(s.ObjectOperations, now);
@@ -25,6 +24,16 @@ internal sealed class ClientSession
     }
 
     public NetPeer Peer { get; }
+
+    /// <summary>The lane whose socket the client talks to; its thread handles the client's messages.</summary>
+    public RoomServer.Lane? Lane { get; init; }
+
+    /// <summary>Queues bytes for the client and has its lane's sender woken, whichever thread sends.</summary>
+    public void Transmit(ReadOnlySpan<byte> bytes, DeliveryMethod method)
+    {
+        Peer.Send(bytes, method);
+        Lane?.Wake();
+    }
     public string GameVersion { get; }
     public string Nickname { get; set; }
     public int TimeoutMs { get; set; }

@@ -6,7 +6,7 @@ namespace Zorvane.Rooms.Server;
 // Properties with check-and-set, networked objects and ownership, remote calls and the state-stream relay.
 public sealed partial class RoomServer
 {
-    private readonly WireWriter _sizeWriter = new(1024);
+    [ThreadStatic] private static WireWriter? t_sizeWriter;
 
     private static void RemoveNulls(Dictionary<string, object?> table)
     {
@@ -15,11 +15,12 @@ public sealed partial class RoomServer
                 table.Remove(key);
     }
 
-    private int EncodedSize(Dictionary<string, object?> table)
+    private static int EncodedSize(Dictionary<string, object?> table)
     {
-        _sizeWriter.Reset();
-        Values.WriteTable(_sizeWriter, table);
-        return _sizeWriter.Length;
+        var writer = t_sizeWriter ??= new WireWriter(1024);
+        writer.Reset();
+        Values.WriteTable(writer, table);
+        return writer.Length;
     }
 
     /// <summary>Whether the lobby-listed part of the properties, with <paramref name="changes"/> applied, stays within its cap (it goes to every lobby member).</summary>
@@ -180,11 +181,19 @@ public sealed partial class RoomServer
             Refuse(s, MessageType.Instantiate, m.RoomObject && room.MasterActorId != s.ActorId ? ErrorCode.NotMasterClient : ErrorCode.ObjectRefused);
             return;
         }
-        int cost = _messageBytes + 64;
+        int cost = t_messageBytes + 64;
         if (!FitsReplayBudget(s, room, cost))
         {
             _refusals.Count("instantiations over a replay byte budget");
             Refuse(s, MessageType.Instantiate, ErrorCode.QuotaExceeded);
+            return;
+        }
+        // Every member is sent the object: that is fan-out like a call's, or members hoarding big objects would have
+        // the server queue hundreds of megabytes to each other within the replay budget.
+        if (!room.TryFanout(Now(), t_messageBytes, room.Players.Count - 1))
+        {
+            _refusals.Count("instantiations over a room's fan-out budget");
+            Refuse(s, MessageType.Instantiate, ErrorCode.RateLimited);
             return;
         }
         int actor = m.RoomObject ? 0 : s.ActorId;
@@ -194,13 +203,15 @@ public sealed partial class RoomServer
             Position = m.Position, Rotation = m.Rotation, Group = m.Group, Data = m.Data, CacheCost = cost, Ownership = m.Ownership,
         };
         room.Objects.Add(obj.ViewId, obj);
-        room.AddToCache(new CacheEntry { ViewId = obj.ViewId, Object = obj, SenderActorId = s.ActorId, Cost = cost });
+        room.AddToCache(new CacheEntry { ViewId = obj.ViewId, Object = obj, SenderActorId = s.ActorId, SenderAddress = s.AddressCount, Cost = cost });
         Broadcast(room, obj.ToMessage(), except: s);
     }
 
     /// <summary>Whether adding <paramref name="cost"/> bytes to the replay keeps both the room and the sender within their budgets.</summary>
     private bool FitsReplayBudget(ClientSession s, Room room, int cost) =>
-        room.CacheBytes + cost <= _settings.MaxRoomCacheBytes && s.CacheBytes + cost <= _settings.MaxPlayerCacheBytes;
+        room.CacheBytes + cost <= _settings.MaxRoomCacheBytes && s.CacheBytes + cost <= _settings.MaxPlayerCacheBytes
+        && (s.AddressCount is null || Interlocked.Read(ref s.AddressCount.CacheBytes) + cost <= _settings.MaxAddressCacheBytes)
+        && Interlocked.Read(ref _replayTotal.Bytes) + cost <= _settings.MaxServerCacheBytes;
 
     private NetObject? ObjectFor(ClientSession s, MessageType op, int viewId)
     {
@@ -306,7 +317,7 @@ public sealed partial class RoomServer
             RpcTarget.Others or RpcTarget.OthersBuffered => room.Players.Count - 1,
             _ => 1,
         };
-        if (!room.TryFanout(System.Diagnostics.Stopwatch.GetTimestamp(), bytes.Length, receivers))
+        if (!room.TryFanout(Now(), bytes.Length, receivers))
         {
             _refusals.Count("remote calls over a room's fan-out budget");
             Refuse(s, MessageType.Rpc, ErrorCode.RateLimited);
@@ -335,7 +346,7 @@ public sealed partial class RoomServer
         if (buffered)
         {
             if (room.BufferedCalls < _settings.MaxBufferedCallsPerRoom)
-                room.AddToCache(new CacheEntry { ViewId = m.ViewId, EncodedCall = bytes.ToArray(), SenderActorId = s.ActorId, Cost = cost });
+                room.AddToCache(new CacheEntry { ViewId = m.ViewId, EncodedCall = bytes.ToArray(), SenderActorId = s.ActorId, SenderAddress = s.AddressCount, Cost = cost });
             else
                 _refusals.Count("buffered calls delivered but not kept (room buffer full)");
         }
@@ -347,11 +358,26 @@ public sealed partial class RoomServer
     /// Relays a stream packet to the other members with the sender stamped in front. Entries for views the sender
     /// does not control are left out; the values themselves are not parsed beyond their sizes.
     /// </summary>
-    private void RelayStream(ClientSession s, ReadOnlySpan<byte> packet, long now)
+    private void RelayStream(Lane lane, ClientSession s, ReadOnlySpan<byte> packet, long now)
     {
         var room = s.Room;
         if (room is null || !s.Streams.TryTake(now))
             return;
+        bool malformed;
+        lock (room.Sync)
+        {
+            // Closed or moved by another thread since the room was read.
+            if (s.Room != room || !s.IsOpen)
+                return;
+            malformed = !RelayStreamLocked(lane, s, room, packet, now);
+        }
+        if (malformed)
+            Misbehaved(s, now);
+    }
+
+    /// <summary>The relay itself, under the room's lock; false when the packet is malformed.</summary>
+    private bool RelayStreamLocked(Lane lane, ClientSession s, Room room, ReadOnlySpan<byte> packet, long now)
+    {
         var body = packet[1..];
         int allowed = 0;
         int count;
@@ -367,37 +393,37 @@ public sealed partial class RoomServer
         }
         catch (MalformedMessageException)
         {
-            Misbehaved(s, now);
-            return;
+            return false;
         }
         if (allowed == 0)
-            return;
+            return true;
 
-        _relay.Reset();
-        _relay.WriteByte((byte)MessageType.StreamRelay);
-        _relay.WriteVarUInt((uint)s.ActorId);
+        var relay = t_relay ??= new WireWriter(2048);
+        relay.Reset();
+        relay.WriteByte((byte)MessageType.StreamRelay);
+        relay.WriteVarUInt((uint)s.ActorId);
         if (allowed == count)
         {
-            _relay.WriteRaw(body);
+            relay.WriteRaw(body);
         }
         else
         {
             var r = new WireReader(body);
             var entries = new StreamEntryReader(ref r);
-            _relay.WriteVarUInt((uint)allowed);
+            relay.WriteVarUInt((uint)allowed);
             while (entries.MoveNext(ref r, out int view, out var data))
             {
                 if (!MayStream(room, s.ActorId, view))
                     continue;
-                _relay.WriteVarUInt((uint)view);
-                _relay.WriteBytes(data);
+                relay.WriteVarUInt((uint)view);
+                relay.WriteBytes(data);
             }
         }
-        var relayed = _relay.WrittenSpan;
+        var relayed = relay.WrittenSpan;
         if (!room.TryFanout(now, relayed.Length, room.Players.Count - 1))
         {
             _refusals.Count("stream packets over a room's fan-out budget");
-            return;
+            return true;
         }
         int receivers = 0;
         foreach (var p in room.Players.Values)
@@ -406,11 +432,12 @@ public sealed partial class RoomServer
                 continue;
             if (relayed.Length > p.Peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced))
                 continue;
-            p.Peer.Send(relayed, DeliveryMethod.Sequenced);
+            p.Transmit(relayed, DeliveryMethod.Sequenced);
             receivers++;
         }
-        _relayedStreamPackets += receivers;
-        _relayedStreamEntries += (long)receivers * allowed;
+        Interlocked.Add(ref lane.RelayedPackets, receivers);
+        Interlocked.Add(ref lane.RelayedEntries, (long)receivers * allowed);
+        return true;
     }
 
     private static bool MayStream(Room room, int actor, int viewId)

@@ -14,6 +14,7 @@ public sealed partial class RoomServer
 
     private const int RoomListChunk = 200;
 
+    /// <summary>Handles one message; <see cref="Dispatch"/> has taken the locks it needs.</summary>
     private void Handle(ClientSession s, IMessage message)
     {
         switch (message)
@@ -39,14 +40,14 @@ public sealed partial class RoomServer
             case SetNicknameMsg m: SetNickname(s, m); break;
             case RequestViewIdsMsg: RequestViewIds(s); break;
             case SetTimeoutMsg m: s.TimeoutMs = ClampTimeout(m.TimeoutMilliseconds); break;
-            default: Misbehaved(s, System.Diagnostics.Stopwatch.GetTimestamp()); break;
+            default: Misbehaved(s, Now()); break;
         }
     }
 
     private void Refuse(ClientSession s, MessageType op, ErrorCode code)
     {
         // Refusals for going over a rate or budget are themselves bounded: a flood must not make the server answer it in kind.
-        if (code is ErrorCode.RateLimited or ErrorCode.QuotaExceeded && !s.Notices.TryTake(System.Diagnostics.Stopwatch.GetTimestamp()))
+        if (code is ErrorCode.RateLimited or ErrorCode.QuotaExceeded && !s.Notices.TryTake(Now()))
             return;
         Send(s, new OperationRefusedMsg(op, code));
     }
@@ -78,40 +79,52 @@ public sealed partial class RoomServer
         Send(s, new LobbyJoinedMsg());
         var listings = new List<RoomListing>();
         foreach (var room in lobby.Rooms.Values)
-            if (room.IsVisible)
-                listings.Add(room.ToListing());
+        {
+            lock (room.Sync)
+            {
+                if (room.IsVisible)
+                    listings.Add(room.ToListing());
+            }
+        }
         AddRemoteListings(lobby, listings);
         for (int i = 0; i == 0 || i < listings.Count; i += RoomListChunk)
         {
             var chunk = listings.GetRange(i, Math.Min(RoomListChunk, listings.Count - i)).ToArray();
             Send(s, new RoomListMsg(i == 0, chunk, []));
         }
-        Send(s, new LobbyStatsMsg(lobby.Online, lobby.VisibleRoomCount() + RemoteRoomCount(lobby)));
+        Send(s, new LobbyStatsMsg(OnlineOf(lobby), lobby.VisibleRoomCount() + RemoteRoomCount(lobby)));
     }
 
     /// <summary>Sends each lobby's gathered room changes and counts to its members, at most once per interval.</summary>
     private void FlushLobbies()
     {
+        PublishOnline();
         var remote = TakeRemoteChanges();
         foreach (var lobby in _lobbies.Values)
         {
             List<RemoteRoomChange>? remoteHere = null;
             remote?.TryGetValue(lobby.Version, out remoteHere);
-            if (lobby.DirtyRooms.Count > 0 || remoteHere is not null)
+            var dirty = lobby.DirtySnapshot();
+            if (dirty.Count > 0 || remoteHere is not null)
             {
                 // Every member gets the same changes; past the per-update byte budget the rest waits for the next update.
                 var changed = new List<RoomListing>();
                 var removed = new List<string>();
                 var sent = new List<string>();
                 int budget = _settings.LobbyBytesPerUpdate;
-                foreach (string name in lobby.DirtyRooms)
+                foreach (string name in dirty)
                 {
                     if (budget <= 0)
                         break;
                     sent.Add(name);
-                    if (lobby.Rooms.TryGetValue(name, out var room) && room.IsVisible)
+                    RoomListing? listing = null;
+                    if (lobby.Rooms.TryGetValue(name, out var room))
                     {
-                        var listing = room.ToListing();
+                        lock (room.Sync)
+                            listing = room.IsVisible ? room.ToListing() : null;
+                    }
+                    if (listing is not null)
+                    {
                         changed.Add(listing);
                         PublishListing(lobby, name, listing);
                         budget -= name.Length + 16 + EncodedSize(listing.Properties);
@@ -123,8 +136,7 @@ public sealed partial class RoomServer
                         budget -= name.Length + 2;
                     }
                 }
-                foreach (string name in sent)
-                    lobby.DirtyRooms.Remove(name);
+                lobby.ClearDirty(sent);
                 // Other nodes' rooms: a name this node holds is its own room, whatever a stale notice says.
                 foreach (var c in remoteHere ?? [])
                 {
@@ -148,13 +160,14 @@ public sealed partial class RoomServer
                 }
             }
             int rooms = lobby.VisibleRoomCount() + RemoteRoomCount(lobby);
-            if (lobby.Online != lobby.SentOnline || rooms != lobby.SentRooms)
+            int online = OnlineOf(lobby);
+            if (online != lobby.SentOnline || rooms != lobby.SentRooms)
             {
-                lobby.SentOnline = lobby.Online;
+                lobby.SentOnline = online;
                 lobby.SentRooms = rooms;
                 if (lobby.Members.Count > 0)
                 {
-                    var bytes = Encode(new LobbyStatsMsg(lobby.Online, rooms));
+                    var bytes = Encode(new LobbyStatsMsg(online, rooms));
                     foreach (var member in lobby.Members)
                         SendRaw(member, bytes);
                 }
@@ -162,7 +175,7 @@ public sealed partial class RoomServer
         }
     }
 
-    private static void MarkListingChanged(Room room) => room.Lobby.DirtyRooms.Add(room.Name);
+    private static void MarkListingChanged(Room room) => room.Lobby.MarkDirty(room.Name);
 
     // ---- create, join, leave -------------------------------------------------------------------
 
@@ -171,6 +184,11 @@ public sealed partial class RoomServer
         if (s.Room is not null)
         {
             Send(s, new JoinFailedMsg(true, ErrorCode.AlreadyInRoom, "already in a room"));
+            return;
+        }
+        if (TicketRefusal(s, m.Ticket, TicketKind.Create, m.Name) is { } badTicket)
+        {
+            Send(s, new JoinFailedMsg(true, ErrorCode.InvalidTicket, badTicket));
             return;
         }
         var lobby = LobbyOf(s.GameVersion);
@@ -218,13 +236,16 @@ public sealed partial class RoomServer
             Send(s, new JoinFailedMsg(true, ErrorCode.InvalidOperation, "lobby-listed properties too large"));
             return;
         }
+        // A create another node placed here stays here; otherwise the least loaded node gets the room.
+        if (m.Ticket is not { Length: > 0 } && !ListedElsewhere(lobby.Version, name) && PlaceElsewhere(s, m.Name))
+            return;
         // Claimed last, once nothing else can refuse the create, so a refused create holds no name.
         if (NameTakenElsewhere(lobby, name))
         {
             Send(s, new JoinFailedMsg(true, ErrorCode.GameIdAlreadyExists, "a room of that name exists"));
             return;
         }
-        var room = new Room(lobby, name, _settings)
+        var room = new Room(lobby, name, _settings, Now(), _replayTotal)
         {
             MaxPlayers = m.MaxPlayers == 0 ? _settings.MaxPlayersPerRoom : Math.Min(m.MaxPlayers, _settings.MaxPlayersPerRoom),
             IsOpen = m.IsOpen,
@@ -236,7 +257,13 @@ public sealed partial class RoomServer
         lobby.Rooms[name] = room;
         Interlocked.Increment(ref _rooms);
         s.PlayerProperties = playerProps;
-        AddToRoom(s, room);
+        lock (room.Sync)
+        {
+            AddToRoom(s, room);
+            // Other nodes learn of a new room at once, not at the next push: players sent here after it must find it.
+            if (room.IsVisible && room.Players.Count > 0)
+                PublishListing(lobby, name, room.ToListing());
+        }
     }
 
     private static string NewRoomName(Lobby lobby)
@@ -255,9 +282,15 @@ public sealed partial class RoomServer
             Send(s, new JoinFailedMsg(false, ErrorCode.AlreadyInRoom, "already in a room"));
             return;
         }
+        if (TicketRefusal(s, m.Ticket, TicketKind.Join, m.Name) is { } badTicket)
+        {
+            Send(s, new JoinFailedMsg(false, ErrorCode.InvalidTicket, badTicket));
+            return;
+        }
         if (!LobbyOf(s.GameVersion).Rooms.TryGetValue(m.Name, out var room))
         {
-            Send(s, new JoinFailedMsg(false, ErrorCode.GameDoesNotExist, NoSuchRoomText(s.GameVersion, m.Name)));
+            if (!RedirectJoin(s, m.Name))
+                Send(s, new JoinFailedMsg(false, ErrorCode.GameDoesNotExist, NoSuchRoomText(s.GameVersion, m.Name)));
             return;
         }
         if (!room.IsOpen)
@@ -270,6 +303,8 @@ public sealed partial class RoomServer
             Send(s, new JoinFailedMsg(false, ErrorCode.GameFull, "the room is full"));
             return;
         }
+        // Open, limit and members change only under the gate, which is held here: the checks and the password's
+        // HMAC run without the room's lock, so its members keep relaying meanwhile.
         if (room.Verifier is { } verifier && !CheckPasswordProof(s, room, verifier, m.Proof))
             return;
         var playerProps = new Dictionary<string, object?>(m.PlayerProperties, StringComparer.Ordinal);
@@ -280,7 +315,8 @@ public sealed partial class RoomServer
             return;
         }
         s.PlayerProperties = playerProps;
-        AddToRoom(s, room);
+        lock (room.Sync)
+            AddToRoom(s, room);
     }
 
     /// <summary>
@@ -290,7 +326,7 @@ public sealed partial class RoomServer
     /// </summary>
     private bool CheckPasswordProof(ClientSession s, Room room, PasswordVerifier verifier, byte[] proof)
     {
-        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        long now = Now();
         if (proof.Length == 0)
         {
             if (!s.PasswordTries.TryTake(now) || !_passwordTries.TryTake(s.Peer.Address, now) || !room.PasswordTries.TryTake(now))
@@ -340,6 +376,7 @@ public sealed partial class RoomServer
             if (room.Players.Count == 0)
             {
                 room.Lobby.Rooms.Remove(room.Name);
+                room.ReleaseCache();
                 ReleaseName(room);
                 Interlocked.Decrement(ref _rooms);
             }
@@ -359,7 +396,7 @@ public sealed partial class RoomServer
             s.Replay = room.Cache.ToArray();
             s.ReplayIndex = 0;
             s.ReplayTokens = 64 * 1024;
-            s.ReplayTicks = System.Diagnostics.Stopwatch.GetTimestamp();
+            s.ReplayTicks = Now();
             _replaying.Add(s);
             PumpReplay(s, s.ReplayTicks);
         }
@@ -374,7 +411,18 @@ public sealed partial class RoomServer
     private void PumpReplays(long now)
     {
         for (int i = _replaying.Count - 1; i >= 0; i--)
-            PumpReplay(_replaying[i], now);
+        {
+            var s = _replaying[i];
+            if (s.Room is { } room)
+            {
+                lock (room.Sync)
+                    PumpReplay(s, now);
+            }
+            else
+            {
+                PumpReplay(s, now);
+            }
+        }
     }
 
     /// <summary>Sends as much of a joiner's replay as its byte rate allows; then the end marker and what waited behind it.</summary>
@@ -394,16 +442,16 @@ public sealed partial class RoomServer
         {
             var entry = replay[s.ReplayIndex++];
             ReadOnlySpan<byte> bytes = entry.Object is not null ? Encode(entry.Object.ToMessage()) : entry.EncodedCall;
-            s.Peer.Send(bytes, DeliveryMethod.ReliableOrdered);
+            s.Transmit(bytes, DeliveryMethod.ReliableOrdered);
             s.ReplayTokens -= bytes.Length;
         }
         if (s.ReplayIndex < replay.Length)
             return;
         s.Replay = null;
         _replaying.Remove(s);
-        s.Peer.Send(Encode(new ReplayDoneMsg()), DeliveryMethod.ReliableOrdered);
+        s.Transmit(Encode(new ReplayDoneMsg()), DeliveryMethod.ReliableOrdered);
         while (s.Held.TryDequeue(out var held))
-            s.Peer.Send(held, DeliveryMethod.ReliableOrdered);
+            s.Transmit(held, DeliveryMethod.ReliableOrdered);
         s.HeldBytes = 0;
     }
 
@@ -497,7 +545,7 @@ public sealed partial class RoomServer
             s.Replay = null;
             _replaying.Remove(s);
             while (s.Held.TryDequeue(out var held))
-                s.Peer.Send(held, DeliveryMethod.ReliableOrdered);
+                s.Transmit(held, DeliveryMethod.ReliableOrdered);
             s.HeldBytes = 0;
         }
         if (s.IsOpen)
@@ -530,6 +578,7 @@ public sealed partial class RoomServer
         if (room.Players.Count == 0)
         {
             room.Lobby.Rooms.Remove(room.Name);
+            room.ReleaseCache();
             ReleaseName(room);
             Interlocked.Decrement(ref _rooms);
         }
@@ -635,6 +684,7 @@ public sealed partial class RoomServer
             return;
         }
         Log($"actor {m.ActorId} kicked from {Names.Escape(s.Room.Name)}");
+        // Kick is handled under the gate (it changes membership), so the target goes at once.
         Drop(target, DisconnectCause.Kicked);
     }
 

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -11,16 +12,19 @@ namespace Zorvane.Rooms.Server;
 /// properties, a master client, networked objects, remote calls, state streams and a late-joiner replay.
 /// </summary>
 /// <remarks>
-/// All state lives on one server thread, which polls the transport, handles every message in arrival order
-/// and runs the timers. Control messages travel on one reliable-ordered channel, so one sender's
-/// instantiations, calls, property changes and destroys reach everyone in the order sent.
+/// The port is served by <see cref="RoomServerSettings.RelayThreads"/> lanes: a socket each (one shared port) and
+/// a thread that polls it and handles its clients' messages in arrival order, so one sender's instantiations,
+/// calls, property changes, destroys and streams reach everyone in the order sent. Two locks keep the rest
+/// consistent: the server-wide gate (lobbies, membership, per-address tables, closing) and each room's own
+/// lock (its objects, properties, members' replay state). A thread that needs both takes the gate first;
+/// room work (streams, calls, objects, properties) takes only its room's lock, so rooms relay side by side.
+/// Lane 0 also runs the timers.
 /// </remarks>
-public sealed partial class RoomServer : IDisposable, INetEventListener
+public sealed partial class RoomServer : IDisposable
 {
     private readonly RoomServerSettings _settings;
+    private readonly Lock _gate = new();
     private readonly Dictionary<string, Lobby> _lobbies = new(StringComparer.Ordinal);
-    private readonly WireWriter _writer = new(4096);
-    private readonly WireWriter _relay = new(2048);
     private readonly List<ClientSession> _scratchSessions = [];
     private readonly AdmissionCookies _cookies = new();
     private readonly AddressRateLimiter _hellos;
@@ -28,15 +32,13 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
     private readonly InboundGuard _guard;
     private readonly Dictionary<IPAddress, AddressCount> _addresses = [];
     private readonly Dictionary<IPEndPoint, ClientSession> _byEndPoint = [];
-    private readonly List<(NetPeer Peer, long Deadline)> _closing = [];
+    private readonly List<(ClientSession Session, long Deadline)> _closing = [];
     private readonly List<ClientSession> _replaying = [];
-    private readonly List<ClientSession> _deferredDrops = [];
+    private readonly ConcurrentQueue<(ClientSession Session, DisconnectCause Cause)> _deferredDrops = new();
     private readonly RefusalSummary _refusals;
-    private NetManager? _net;
-    private Thread? _thread;
+    private readonly ReplayTotal _replayTotal = new();
+    private Lane[] _lanes = [];
     private volatile bool _stopping;
-    private int _eventsThisPoll;
-    private int _messageBytes;
     private long _nextTickTicks;
     private long _nextLobbyTicks;
     private int _connections;
@@ -44,8 +46,11 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
     private int _lobbyCount;
     private int _replaysInProgress;
     private int _rooms;
-    private long _relayedStreamEntries;
-    private long _relayedStreamPackets;
+
+    // Encoders are per thread: every lane encodes what it sends while the others do the same.
+    [ThreadStatic] private static WireWriter? t_writer;
+    [ThreadStatic] private static WireWriter? t_relay;
+    [ThreadStatic] private static int t_messageBytes;
 
     /// <summary>Creates a server; call <see cref="Start"/> to open the port.</summary>
     public RoomServer(RoomServerSettings? settings = null)
@@ -75,8 +80,11 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
     /// <summary>The bound UDP port, once started.</summary>
     public int Port { get; private set; }
 
-    /// <summary>Whether the server thread is running.</summary>
-    public bool IsRunning => _thread is not null && !_stopping;
+    /// <summary>Whether the server's threads are running.</summary>
+    public bool IsRunning => _lanes.Length > 0 && !_stopping;
+
+    /// <summary>Lanes (sockets on the one port, each with its thread) serving clients.</summary>
+    public int RelayThreads => _lanes.Length;
 
     /// <summary>Open connections (all versions).</summary>
     public int ConnectionCount => Volatile.Read(ref _connections);
@@ -85,49 +93,70 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
     public int RoomCount => Volatile.Read(ref _rooms);
 
     /// <summary>State-stream entries relayed so far, counted once per receiving client.</summary>
-    public long RelayedStreamEntries => Interlocked.Read(ref _relayedStreamEntries);
+    public long RelayedStreamEntries => _lanes.Sum(l => Interlocked.Read(ref l.RelayedEntries));
 
     /// <summary>State-stream packets relayed so far, counted once per receiving client.</summary>
-    public long RelayedStreamPackets => Interlocked.Read(ref _relayedStreamPackets);
+    public long RelayedStreamPackets => _lanes.Sum(l => Interlocked.Read(ref l.RelayedPackets));
 
-    /// <summary>Binds the port (0 picks a free one) on <paramref name="bind"/> (default: all IPv4 addresses) and starts the server thread.</summary>
+    /// <summary>Binds the port (0 picks a free one) on <paramref name="bind"/> (default: all IPv4 addresses) and starts the server's threads.</summary>
     /// <returns>The bound port.</returns>
     public int Start(int port = 0, IPAddress? bind = null)
     {
-        if (_net is not null)
+        if (_lanes.Length > 0)
             throw new InvalidOperationException("the server is already started");
         if (_settings.Log is not null)
             TransportLog.Install(_settings.Log);
-        var net = new NetManager(this, _guard)
+        int count = Math.Clamp(_settings.RelayThreads, 1, RoomServerSettings.MostRelayThreads);
+        var address = bind ?? IPAddress.Any;
+        // Sockets that share a port would also share it with any other server that shares ports: a port in use
+        // (or, for 0, the free one picked) is found with an ordinary socket first, so a taken port still fails.
+        if (count > 1)
+            port = FreePort(address, port);
+        var lanes = new Lane[count];
+        try
         {
-            AutoRecycle = true,
-            UnconnectedMessagesEnabled = true,
-            MaxFragmentsCount = (ushort)_guard.MaxFragments,
-            UnsyncedEvents = false,
-            IPv6Enabled = false,
-            // Per-client time-outs are enforced by the server tick; the transport's own is only a backstop.
-            DisconnectTimeout = (int)_settings.MaxClientTimeout.TotalMilliseconds + 5000,
-            UpdateTime = 10,
-        };
-        if (!net.Start(bind ?? IPAddress.Any, IPAddress.IPv6Any, port))
-            throw new SocketException((int)SocketError.AddressAlreadyInUse);
-        _net = net;
-        Port = net.LocalPort;
-        _thread = new Thread(Run) { IsBackground = true, Name = "zorvane-room-server" };
-        _thread.Start();
-        Log($"room service listening on {(bind ?? IPAddress.Any)}:{Port}");
+            for (int i = 0; i < count; i++)
+            {
+                lanes[i] = new Lane(this, i);
+                // Several sockets share the port; the kernel keeps each client's datagrams on one of them.
+                if (!lanes[i].Open(address, port, shared: count > 1))
+                    throw new SocketException((int)SocketError.AddressAlreadyInUse);
+            }
+        }
+        catch
+        {
+            foreach (var lane in lanes)
+                lane?.Net.Stop();
+            throw;
+        }
+        _lanes = lanes;
+        Port = lanes[0].Net.LocalPort;
+        foreach (var lane in lanes)
+            lane.StartThread();
+        Log(count == 1 ? $"room service listening on {address}:{Port}" : $"room service listening on {address}:{Port} with {count} relay threads");
         return Port;
     }
 
-    /// <summary>Tells every client the server is shutting down, then stops the thread and closes the port.</summary>
+    /// <summary>The port an ordinary socket can bind (the given one, or a free one for 0); throws when it is taken.</summary>
+    private static int FreePort(IPAddress address, int port)
+    {
+        using var probe = new Socket(address.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
+        probe.Bind(new IPEndPoint(address, port));
+        return ((IPEndPoint)probe.LocalEndPoint!).Port;
+    }
+
+    /// <summary>Tells every client the server is shutting down, then stops the threads and closes the port.</summary>
     public void Stop()
     {
-        if (_net is null || _stopping)
+        if (_lanes.Length == 0 || _stopping)
             return;
         _stopping = true;
-        _thread?.Join();
-        _net.DisconnectAll(DisconnectData.Encode(DisconnectCause.ServerShutdown));
-        _net.Stop(true);
+        foreach (var lane in _lanes)
+            lane.Join();
+        foreach (var lane in _lanes)
+            lane.Net.DisconnectAll(DisconnectData.Encode(DisconnectCause.ServerShutdown));
+        foreach (var lane in _lanes)
+            lane.Net.Stop(true);
         _refusals.Flush(Stopwatch.GetTimestamp(), force: true);
         Log("room service stopped");
     }
@@ -135,53 +164,47 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
     /// <inheritdoc cref="Stop"/>
     public void Dispose() => Stop();
 
-    private void Run()
+    /// <summary>The timers, run by lane 0 after each poll: time-outs, closing, deferred drops, replays and lobby pushes.</summary>
+    private void RunTimers()
     {
-        var net = _net!;
-        while (!_stopping)
+        long now = Stopwatch.GetTimestamp();
+        lock (_gate)
         {
-            _eventsThisPoll = 0;
-            try
+            if (now >= _nextTickTicks)
             {
-                net.PollEvents();
-                long now = Stopwatch.GetTimestamp();
-                if (now >= _nextTickTicks)
-                {
-                    _nextTickTicks = now + Stopwatch.Frequency / 20;
-                    CheckTimeouts();
-                    FinishClosing(now);
-                    _refusals.Flush(now);
-                    (NetDebug.Logger as TransportLog)?.Flush();
-                }
-                DisconnectOversized();
-                PumpReplays(now);
-                DropDeferred();
-                Volatile.Write(ref _replaysInProgress, _replaying.Count);
-                if (now >= _nextLobbyTicks)
-                {
-                    _nextLobbyTicks = now + (long)(_settings.LobbyUpdateInterval.TotalSeconds * Stopwatch.Frequency);
-                    FlushLobbies();
-                }
+                _nextTickTicks = now + Stopwatch.Frequency / 20;
+                CheckTimeouts();
+                FinishClosing(now);
+                _refusals.Flush(now);
+                (NetDebug.Logger as TransportLog)?.Flush();
             }
-            catch (Exception e)
+            DisconnectOversized();
+            PumpReplays(Now());
+            DropDeferred();
+            Volatile.Write(ref _replaysInProgress, _replaying.Count);
+            if (now >= _nextLobbyTicks)
             {
-                // A fault in one handler must not take the service down for everyone.
-                Log($"room service error: {e}");
+                _nextLobbyTicks = now + (long)(_settings.LobbyUpdateInterval.TotalSeconds * Stopwatch.Frequency);
+                FlushLobbies();
             }
-            if (_eventsThisPoll > 0)
-                net.TriggerUpdate();
-            else
-                Thread.Sleep(1);
         }
     }
 
     private void Log(string line) => _settings.Log?.Invoke(line);
 
-    // ---- transport events ----------------------------------------------------------------------
-
-    void INetEventListener.OnConnectionRequest(ConnectionRequest request)
+    /// <summary>Now on the settings' clock, in <see cref="Stopwatch"/> ticks (what the rate counters take).</summary>
+    private long Now()
     {
-        _eventsThisPoll++;
+        var clock = _settings.Clock;
+        long t = clock.GetTimestamp();
+        long f = clock.TimestampFrequency;
+        return f == Stopwatch.Frequency ? t : (long)(t * ((double)Stopwatch.Frequency / f));
+    }
+
+    // ---- transport events (each on the lane that owns the socket) --------------------------------
+
+    private void OnConnectionRequest(Lane lane, ConnectionRequest request)
+    {
         ConnectRequest hello;
         try
         {
@@ -205,6 +228,12 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
             return;
         }
         var address = request.RemoteEndPoint.Address;
+        lock (_gate)
+            Admit(lane, request, hello, address);
+    }
+
+    private void Admit(Lane lane, ConnectionRequest request, ConnectRequest hello, IPAddress address)
+    {
         _addresses.TryGetValue(address, out var counts);
         if (ConnectionCount >= _settings.MaxConnections
             || (counts is not null && (counts.Accepted >= _settings.MaxConnectionsPerAddress || counts.Pending >= _settings.MaxPendingPerAddress))
@@ -215,7 +244,7 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
             return;
         }
         var peer = request.Accept();
-        var session = new ClientSession(peer, hello.GameVersion, hello.Nickname, ClampTimeout(hello.TimeoutMilliseconds), _settings);
+        var session = new ClientSession(peer, hello.GameVersion, hello.Nickname, ClampTimeout(hello.TimeoutMilliseconds), _settings, Now()) { Lane = lane };
         peer.Tag = session;
         if (counts is null)
             _addresses[address] = counts = new AddressCount();
@@ -238,50 +267,40 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
         s.AddressCount.Pending += pending ? 1 : -1;
     }
 
-    void INetEventListener.OnPeerConnected(NetPeer peer)
+    private void OnPeerConnected(NetPeer peer)
     {
-        _eventsThisPoll++;
         if (peer.Tag is ClientSession session && session.IsOpen)
             Send(session, new WelcomeMsg(ConnectRequest.CurrentProtocolVersion, session.TimeoutMs));
     }
 
-    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    private void OnPeerDisconnected(NetPeer peer)
     {
-        _eventsThisPoll++;
         if (peer.Tag is ClientSession session)
-            CloseSession(session, null);
+        {
+            lock (_gate)
+                CloseSession(session, null);
+        }
     }
 
-    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) => _eventsThisPoll++;
-
-    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+    private void OnNetworkReceiveUnconnected(Lane lane, IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
     {
-        _eventsThisPoll++;
         if (messageType != UnconnectedMessageType.BasicMessage || !AdmissionHello.IsHello(reader.GetRemainingBytesSpan()))
             return;
-        if (!_hellos.TryTake(remoteEndPoint.Address, Stopwatch.GetTimestamp()))
+        if (!_hellos.TryTake(remoteEndPoint.Address, Now()))
         {
             _refusals.Count("admission hellos over the per-address rate");
             return;
         }
-        _net!.SendUnconnectedMessage(AdmissionHello.WriteAnswer(_cookies.Make(remoteEndPoint)), remoteEndPoint);
+        lane.Net.SendUnconnectedMessage(AdmissionHello.WriteAnswer(_cookies.Make(remoteEndPoint)), remoteEndPoint);
     }
 
-    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
-
-    void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
-
-    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) { }
-
-    void INetEventListener.OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
-
-    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
+    private void OnNetworkReceive(Lane lane, NetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
     {
-        _eventsThisPoll++;
-        if (peer.Tag is not ClientSession session || !session.IsOpen)
+        // A session marked for a drop sends nothing more that counts.
+        if (peer.Tag is not ClientSession session || !session.IsOpen || session.DropPending)
             return;
         var bytes = reader.GetRemainingBytesSpan();
-        long now = Stopwatch.GetTimestamp();
+        long now = Now();
         if (bytes.IsEmpty)
         {
             Misbehaved(session, now);
@@ -304,7 +323,7 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
         if (type == MessageType.StreamBatch)
         {
             if (deliveryMethod is DeliveryMethod.Sequenced or DeliveryMethod.Unreliable)
-                RelayStream(session, bytes, now);
+                RelayStream(lane, session, bytes, now);
             else
                 Misbehaved(session, now);
             return;
@@ -338,8 +357,8 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
                 Refuse(session, type, ErrorCode.RateLimited);
             return;
         }
-        _messageBytes = bytes.Length;
-        Handle(session, message);
+        t_messageBytes = bytes.Length;
+        Dispatch(session, message);
     }
 
     private bool TakeToken(ClientSession s, MessageType type, long now) => type switch
@@ -350,30 +369,42 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
         _ => s.RoomOps.TryTake(now),
     };
 
+    /// <summary>Counts a malformed message; past the strikes the sender is dropped by the timers, since this may run under a room's lock.</summary>
     private void Misbehaved(ClientSession session, long now)
     {
-        if (session.Strike(now, 1, _settings.MaxStrikes))
+        if (session.Strike(now, 1, _settings.MaxStrikes) && !session.DropPending)
         {
             Log($"dropping {session.Peer}: repeated malformed messages");
-            Drop(session, DisconnectCause.ProtocolViolation);
+            DropLater(session, DisconnectCause.ProtocolViolation);
         }
     }
 
-    /// <summary>Closes the connection with a cause and removes the session at once.</summary>
+    /// <summary>Marks a session for a drop the timers make soon: for callers that hold a room's lock (or walk its members).</summary>
+    private void DropLater(ClientSession session, DisconnectCause cause)
+    {
+        session.DropPending = true;
+        _deferredDrops.Enqueue((session, cause));
+    }
+
+    /// <summary>Closes the connection with a cause and removes the session at once. Takes the gate: never call it holding only a room's lock.</summary>
     private void Drop(ClientSession session, DisconnectCause cause)
     {
-        if (!session.IsOpen)
-            return;
-        var peer = session.Peer;
-        CloseSession(session, cause);
-        if (cause == DisconnectCause.TimedOut)
+        lock (_gate)
         {
-            // A silent peer would never acknowledge a disconnect; let the transport forget it now.
-            _net!.DisconnectPeerForce(peer);
-            return;
+            if (!session.IsOpen)
+                return;
+            var peer = session.Peer;
+            var net = session.Lane!.Net;
+            CloseSession(session, cause);
+            if (cause == DisconnectCause.TimedOut)
+            {
+                // A silent peer would never acknowledge a disconnect; let the transport forget it now.
+                net.DisconnectPeerForce(peer);
+                return;
+            }
+            net.DisconnectPeer(peer, DisconnectData.Encode(cause));
+            _closing.Add((session, Stopwatch.GetTimestamp() + (long)(_settings.DisconnectLinger.TotalSeconds * Stopwatch.Frequency)));
         }
-        _net!.DisconnectPeer(peer, DisconnectData.Encode(cause));
-        _closing.Add((peer, Stopwatch.GetTimestamp() + (long)(_settings.DisconnectLinger.TotalSeconds * Stopwatch.Frequency)));
     }
 
     /// <summary>Forgets peers that did not acknowledge their disconnect in time.</summary>
@@ -381,14 +412,14 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
     {
         for (int i = _closing.Count - 1; i >= 0; i--)
         {
-            var (peer, deadline) = _closing[i];
-            if (peer.ConnectionState == ConnectionState.Disconnected)
+            var (session, deadline) = _closing[i];
+            if (session.Peer.ConnectionState == ConnectionState.Disconnected)
             {
                 _closing.RemoveAt(i);
             }
             else if (now >= deadline)
             {
-                _net!.DisconnectPeerForce(peer);
+                session.Lane!.Net.DisconnectPeerForce(session.Peer);
                 _closing.RemoveAt(i);
             }
         }
@@ -396,9 +427,8 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
 
     private void DropDeferred()
     {
-        for (int i = 0; i < _deferredDrops.Count; i++)
-            Drop(_deferredDrops[i], DisconnectCause.ProtocolViolation);
-        _deferredDrops.Clear();
+        while (_deferredDrops.TryDequeue(out var d))
+            Drop(d.Session, d.Cause);
     }
 
     private void DisconnectOversized()
@@ -413,20 +443,28 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
         }
     }
 
+    /// <summary>Removes a closed session from its room, lobby and the server's tables; the caller holds the gate.</summary>
     private void CloseSession(ClientSession session, DisconnectCause? cause)
     {
         if (!session.IsOpen)
             return;
+        if (session.Room is { } room)
+        {
+            lock (room.Sync)
+            {
+                session.IsOpen = false;
+                RemoveFromRoom(session, notifySelf: false);
+            }
+        }
         session.IsOpen = false;
-        if (session.Room is not null)
-            RemoveFromRoom(session, notifySelf: false);
         var lobby = LobbyOf(session.GameVersion);
         lobby.Members.Remove(session);
         session.InLobby = false;
         lobby.Online--;
         RemoveLobbyIfEmpty(lobby);
         SetPending(session, false);
-        if (session.AddressCount is { } counts && --counts.Accepted <= 0)
+        // An address's counts stay while rooms still keep its replay bytes, so reconnecting does not start it afresh.
+        if (session.AddressCount is { } counts && --counts.Accepted <= 0 && Interlocked.Read(ref counts.CacheBytes) <= 0)
             _addresses.Remove(session.Peer.Address);
         _byEndPoint.Remove(new IPEndPoint(session.Peer.Address, session.Peer.Port));
         _replaying.Remove(session);
@@ -446,10 +484,9 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
 
     private void CheckTimeouts()
     {
-        var net = _net!;
         _scratchSessions.Clear();
-        foreach (var peer in net)
-            if (peer.Tag is ClientSession s && s.IsOpen && peer.TimeSinceLastPacket > EffectiveTimeout(s))
+        foreach (var s in _byEndPoint.Values)
+            if (s.IsOpen && s.Peer.TimeSinceLastPacket > EffectiveTimeout(s))
                 _scratchSessions.Add(s);
         foreach (var s in _scratchSessions)
             Drop(s, DisconnectCause.TimedOut);
@@ -479,29 +516,32 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
 
     // ---- sending -------------------------------------------------------------------------------
 
-    private ReadOnlySpan<byte> Encode(IMessage message)
+    private static ReadOnlySpan<byte> Encode(IMessage message)
     {
-        _writer.Reset();
-        message.Write(_writer);
-        return _writer.WrittenSpan;
+        var writer = t_writer ??= new WireWriter(4096);
+        writer.Reset();
+        message.Write(writer);
+        return writer.WrittenSpan;
     }
 
     private void Send(ClientSession to, IMessage message) => SendRaw(to, Encode(message));
 
-    /// <summary>Sends a reliable message; to a joiner whose replay is still streaming, it waits behind the replay.</summary>
+    /// <summary>
+    /// Sends a reliable message; to a joiner whose replay is still streaming, it waits behind the replay. The caller
+    /// holds the lock of the receiver's room, or the gate for one in no room.
+    /// </summary>
     private void SendRaw(ClientSession to, ReadOnlySpan<byte> bytes)
     {
         if (!to.IsOpen)
             return;
         if (to.Replay is null)
         {
-            to.Peer.Send(bytes, DeliveryMethod.ReliableOrdered);
+            to.Transmit(bytes, DeliveryMethod.ReliableOrdered);
             // A client that stops acknowledging would make the transport queue for it without end.
             if (!to.DropPending && to.Peer.GetPacketsCountInReliableQueue(0, true) > _settings.MaxQueuedPacketsPerClient)
             {
                 Log($"dropping {to.Peer}: it does not keep up with what it is sent");
-                to.DropPending = true;
-                _deferredDrops.Add(to);
+                DropLater(to, DisconnectCause.ProtocolViolation);
             }
             return;
         }
@@ -511,8 +551,7 @@ public sealed partial class RoomServer : IDisposable, INetEventListener
         {
             // Not here: the caller may be walking the room's members.
             Log($"dropping {to.Peer}: fell too far behind while joining");
-            to.DropPending = true;
-            _deferredDrops.Add(to);
+            DropLater(to, DisconnectCause.ProtocolViolation);
         }
     }
 

@@ -6,8 +6,31 @@ public readonly record struct RateLimit(double PerSecond, double Burst);
 /// <summary>Settings of a <see cref="RoomServer"/>. The defaults suit a LAN or small internet server.</summary>
 public sealed class RoomServerSettings
 {
+    /// <summary>Most relay threads a server runs.</summary>
+    public const int MostRelayThreads = 64;
+
+    /// <summary>
+    /// Threads that serve clients, each polling its own socket on the one port (the kernel spreads clients over
+    /// them); 1 serves everything from one socket and thread. Rooms relay in parallel whichever threads their
+    /// members land on.
+    /// </summary>
+    public int RelayThreads { get; init; } = 1;
+
+    /// <summary>A sensible number of relay threads for this machine: half its cores, at least 1 and at most 8.</summary>
+    public static int DefaultRelayThreads => Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
+
     /// <summary>A directory shared with other nodes (one lobby across them), or null for a node on its own.</summary>
     public Cluster.IRoomDirectory? Directory { get; init; }
+
+    /// <summary>
+    /// The secret every node of a cluster shares to sign the tickets that hand a player to another node (at least
+    /// 16 bytes). Without it a cluster lists every node's rooms but refuses joins across nodes and places every
+    /// room on the node it was asked on. Never logged.
+    /// </summary>
+    public byte[]? ClusterSecret { get; init; }
+
+    /// <summary>How long a ticket to another node stays good: long enough to reconnect on a slow link.</summary>
+    public TimeSpan TicketLifetime { get; init; } = TimeSpan.FromSeconds(20);
 
     /// <summary>Most simultaneous connections; further handshakes are refused as server full.</summary>
     public int MaxConnections { get; init; } = 2000;
@@ -62,6 +85,12 @@ public sealed class RoomServerSettings
 
     /// <summary>Bytes of instantiation data and buffered calls one player may add to its room's replay.</summary>
     public int MaxPlayerCacheBytes { get; init; } = 4 * 1024 * 1024;
+
+    /// <summary>Bytes of instantiation data and buffered calls the rooms keep for one source address, over all its connections.</summary>
+    public long MaxAddressCacheBytes { get; init; } = 16 * 1024 * 1024;
+
+    /// <summary>Bytes of instantiation data and buffered calls all rooms together keep: the bound on what hoarding can hold.</summary>
+    public long MaxServerCacheBytes { get; init; } = 128 * 1024 * 1024;
 
     /// <summary>Bytes per second a late joiner's replay is sent at.</summary>
     public int ReplayBytesPerSecond { get; init; } = 2 * 1024 * 1024;
@@ -128,6 +157,12 @@ public sealed class RoomServerSettings
 
     /// <summary>State-stream packets.</summary>
     public RateLimit StreamPackets { get; init; } = new(400, 1200);
+
+    /// <summary>
+    /// The clock rates, byte budgets, strikes, join challenges and replay pacing count time by. The real clock;
+    /// a test steps its own so that what a limit lets through does not depend on how busy the machine is.
+    /// </summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
 
     /// <summary>Where the server writes its log lines; null for none.</summary>
     public Action<string>? Log { get; init; }

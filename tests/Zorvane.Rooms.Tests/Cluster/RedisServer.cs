@@ -15,6 +15,16 @@ public sealed class RedisFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of cases, each skipped with the reason when redis-server is not installed.</summary>
+public sealed class RedisTheoryAttribute : TheoryAttribute
+{
+    public RedisTheoryAttribute()
+    {
+        if (RedisServer.Binary is null)
+            Skip = "Redis tests skipped: redis-server is not installed (apt-get install redis-server).";
+    }
+}
+
 /// <summary>
 /// A throwaway redis-server for one test: loopback only, a free port, no persistence, its folder in temp. It can
 /// be stopped and started again on the same port; a watcher shell kills it if the test process dies first.

@@ -22,23 +22,27 @@ internal sealed class ClusterNode : IAsyncDisposable
     public TestServer Server { get; }
     public List<string> Log { get; }
 
-    public static async Task<ClusterNode> StartAsync(RedisServer redis, string name, double expirySeconds = 1, string address = "127.0.0.1:0")
+    /// <summary>A node on a free loopback port; with <paramref name="secret"/> it hands players to other nodes and places rooms on the least loaded one.</summary>
+    public static async Task<ClusterNode> StartAsync(RedisServer redis, string name, double expirySeconds = 1, string? address = null, byte[]? secret = null)
     {
         var log = new List<string>();
+        int port = FreeUdpPort();
         var directory = await RedisRoomDirectory.StartAsync(new ClusterSettings
         {
             Redis = redis.Address,
             NodeName = name,
-            PublicAddress = address,
+            PublicAddress = address ?? $"127.0.0.1:{port}",
             HeartbeatExpiry = TimeSpan.FromSeconds(expirySeconds),
             Log = line => { lock (log) log.Add(line); },
         });
         var server = new TestServer(new RoomServerSettings
         {
             Directory = directory,
+            ClusterSecret = secret,
             LobbyUpdateInterval = TimeSpan.FromMilliseconds(50),
             PasswordHashIterations = 1000,
-        });
+        }, port);
+        directory.Load = () => (server.Server.RoomCount, server.Server.ConnectionCount);
         return new ClusterNode(directory, server, log);
     }
 
@@ -97,7 +101,7 @@ public sealed class SharedLobbyTests
         RunUntil(() => Listed(onB, "Alpha")?.PlayerCount == 2 && Listed(onC, "Alpha")?.PlayerCount == 2,
             "the count reaches the other nodes", null, host, guest, onB, onC);
 
-        // Joining through another node is not possible yet: the refusal names the node that hosts the room.
+        // Without a cluster secret a node cannot hand the player over: the refusal names the node that hosts the room.
         string? refusal = null;
         onB.Client.JoinRoomFailed += (_, text) => refusal = text;
         Assert.True(onB.Client.JoinRoom("Alpha", "secret"));

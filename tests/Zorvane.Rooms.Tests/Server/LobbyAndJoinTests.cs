@@ -159,27 +159,31 @@ public class LobbyAndJoinTests
     [Fact]
     public void Rapid_password_guesses_are_slowed_down()
     {
-        // The default bursts with a refill no machine outpaces: at two a second, a busy machine's slow guesses
-        // would each find a fresh attempt waiting.
+        var clock = new SteppedClock();
         using var server = new TestServer(new RoomServerSettings
         {
-            LobbyUpdateInterval = TimeSpan.FromMilliseconds(50),
-            PasswordHashIterations = 1000,
-            PasswordAttempts = new RateLimit(0.001, 5),
-            PasswordAttemptsPerAddress = new RateLimit(0.001, 6),
-            PasswordAttemptsPerRoom = new RateLimit(0.001, 10),
+            LobbyUpdateInterval = TimeSpan.FromMilliseconds(50), PasswordHashIterations = 1000, Clock = clock,
         });
         using var host = Connect(server, "host");
         host.Client.CreateRoom("Locked", new RoomOptions { Password = "secret" });
         RunUntil(() => host.Client.InRoom, "host in room", null, host);
         using var guesser = Connect(server, "guesser");
-        for (int i = 0; i < 10; i++)
+        void Guess(int times)
         {
-            guesser.Client.JoinRoom("Locked", $"guess{i}");
-            RunUntil(() => guesser.Failures.Count == i + 1, "answer", null, host, guesser);
+            for (int i = 0; i < times; i++)
+            {
+                int answers = guesser.Failures.Count;
+                guesser.Client.JoinRoom("Locked", $"guess{answers}");
+                RunUntil(() => guesser.Failures.Count == answers + 1, "answer", null, host, guesser);
+            }
         }
-        Assert.Contains(ErrorCode.RateLimited, guesser.Failures);
-        Assert.True(guesser.Failures.Count(f => f == ErrorCode.InvalidPassword) <= 6);
+
+        // A connection's burst of five attempts, then refusals until its allowance refills at two a second.
+        Guess(8);
+        Assert.Equal([.. Enumerable.Repeat(ErrorCode.InvalidPassword, 5), .. Enumerable.Repeat(ErrorCode.RateLimited, 3)], guesser.Failures);
+        clock.Advance(TimeSpan.FromSeconds(1));
+        Guess(3);
+        Assert.Equal([ErrorCode.InvalidPassword, ErrorCode.InvalidPassword, ErrorCode.RateLimited], guesser.Failures[8..]);
     }
 
     [Fact]
