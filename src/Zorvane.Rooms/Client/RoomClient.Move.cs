@@ -34,6 +34,9 @@ public sealed partial class RoomClient
             return;
         }
         Log($"moving to node {m.Address} for room {Names.Escape(m.Room)}");
+        // The node knows this player by the name its ticket is made out to.
+        if (m.Nickname.Length > 0 && Names.IsAcceptable(m.Nickname))
+            Nickname = m.Nickname;
         var old = _net;
         _peer = null;
         _pendingDisconnect = null;
