@@ -21,7 +21,7 @@ namespace Zorvane.Bench.Rooms;
 /// same run.
 /// </summary>
 /// <remarks>
-/// rooms-cluster [--nodes 4] [--rooms 10000] [--players 2000] [--relay-rooms 10] [--seconds 5] [--joins 160] [--updates 100]
+/// rooms-cluster [--nodes 4] [--rooms 10000] [--players 2000] [--relay-rooms 10] [--seconds 5] [--joins 160] [--updates 100] [--relay-threads N]
 /// (--relay-rooms per node, rooms of 12; the rest of the players wait in lobbies). Needs redis-server on PATH.
 /// </remarks>
 internal static class ClusterBench
@@ -40,6 +40,7 @@ internal static class ClusterBench
         public double Seconds = 5;
         public int Joins = 160;
         public int UpdatesPerSecond = 100;
+        public int RelayThreads = RoomServerSettings.DefaultRelayThreads;
     }
 
     private static Options Parse(string[] args)
@@ -57,6 +58,7 @@ internal static class ClusterBench
                 case "--seconds": o.Seconds = v; break;
                 case "--joins": o.Joins = (int)v; break;
                 case "--updates": o.UpdatesPerSecond = (int)v; break;
+                case "--relay-threads": o.RelayThreads = (int)v; break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
         }
@@ -67,6 +69,7 @@ internal static class ClusterBench
     public static int RunNode(string[] args)
     {
         string redis = args[1], name = args[2];
+        int threads = int.Parse(args[3], CultureInfo.InvariantCulture);
         int port = FreeUdpPort();
         RedisRoomDirectory? directory = null;
         if (redis != "-")
@@ -81,6 +84,7 @@ internal static class ClusterBench
         var server = new RoomServer(new RoomServerSettings
         {
             Directory = directory,
+            RelayThreads = threads,
             ClusterSecret = directory is null ? null : Encoding.UTF8.GetBytes(Secret),
             // Every bench player comes from 127.0.0.1: the per-address limits would otherwise cap the test itself.
             MaxConnections = 20_000,
@@ -109,7 +113,7 @@ internal static class ClusterBench
             return 2;
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"Cluster: {o.Nodes} nodes, {o.Rooms:N0} listed rooms, {o.Players:N0} players ({o.RelayRoomsPerNode} relaying rooms of {PlayersPerRoom} per node, {LoadClient.ObjectsPerClient} objects at {SendHz} Hz each), {o.UpdatesPerSecond} listing changes/s, {Environment.ProcessorCount} cores"));
+            $"Cluster: {o.Nodes} nodes, {o.Rooms:N0} listed rooms, {o.Players:N0} players ({o.RelayRoomsPerNode} relaying rooms of {PlayersPerRoom} per node, {LoadClient.ObjectsPerClient} objects at {SendHz} Hz each), {o.UpdatesPerSecond} listing changes/s, {o.RelayThreads} relay threads per node, {Environment.ProcessorCount} cores"));
         Console.WriteLine($"load average at start: {LoadAverage()}");
 
         // One node alone, with the same relaying rooms as each cluster node, for the per-core baseline: measured
@@ -117,7 +121,7 @@ internal static class ClusterBench
         double alonePerCore = MeasureAlone(o, "before");
 
         using var redis = new RedisProcess(redisBinary);
-        var nodes = Enumerable.Range(0, o.Nodes).Select(i => Node.Start(redis.Address, "node" + i.ToString(CultureInfo.InvariantCulture))).ToList();
+        var nodes = Enumerable.Range(0, o.Nodes).Select(i => Node.Start(redis.Address, "node" + i.ToString(CultureInfo.InvariantCulture), o.RelayThreads)).ToList();
         var filler = RedisRoomDirectory.StartAsync(new ClusterSettings { Redis = redis.Address, NodeName = "filler", PublicAddress = "127.0.0.1:9" })
             .GetAwaiter().GetResult();
         // The synthetic node is never a place for new rooms.
@@ -206,7 +210,7 @@ internal static class ClusterBench
 
     private static double MeasureAlone(Options o, string when)
     {
-        using var alone = Node.Start("-", "alone");
+        using var alone = Node.Start("-", "alone", o.RelayThreads);
         var relay = StartRelayRooms([alone], o.RelayRoomsPerNode, 0);
         var (delivered, cores) = MeasureRelay([alone], relay.Clients, o.Seconds);
         relay.Stop();
@@ -264,18 +268,26 @@ internal static class ClusterBench
         return new RelayRooms(clients, drivers);
     }
 
-    /// <summary>Delivered stream entries per second and the nodes' CPU cores over the window.</summary>
-    private static (double Delivered, double Cores) MeasureRelay(List<Node> nodes, List<LoadClient> clients, double seconds)
+    /// <summary>
+    /// Stream entries the nodes relayed per second (their own count, per receiver) and their CPU cores over the
+    /// window; what the bots received is printed beside it, as a check that the load generator kept up.
+    /// </summary>
+    private static (double Relayed, double Cores) MeasureRelay(List<Node> nodes, List<LoadClient> clients, double seconds)
     {
         Thread.Sleep(1000);
-        long entries0 = clients.Sum(c => Interlocked.Read(ref c.ReceivedEntries));
+        long received0 = clients.Sum(c => Interlocked.Read(ref c.ReceivedEntries));
+        long relayed0 = nodes.Sum(n => n.Relayed());
         var cpu0 = nodes.Select(n => n.CpuSeconds()).ToArray();
         var clock = Stopwatch.StartNew();
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
         double wall = clock.Elapsed.TotalSeconds;
-        long entries1 = clients.Sum(c => Interlocked.Read(ref c.ReceivedEntries));
         double cores = nodes.Select((n, i) => n.CpuSeconds() - cpu0[i]).Sum() / wall;
-        return ((entries1 - entries0) / wall, cores);
+        long relayed1 = nodes.Sum(n => n.Relayed());
+        long received1 = clients.Sum(c => Interlocked.Read(ref c.ReceivedEntries));
+        double expected = clients.Count * (PlayersPerRoom - 1.0) * SendHz * LoadClient.ObjectsPerClient;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  (window {wall:F1} s: relayed {(relayed1 - relayed0) / wall:N0} msg/s of {expected:N0} sent for, bots received {(received1 - received0) / wall:N0} msg/s)"));
+        return ((relayed1 - relayed0) / wall, cores);
     }
 
     // ---- joins ---------------------------------------------------------------------------------
@@ -391,17 +403,26 @@ internal static class ClusterBench
 
         public int Port { get; }
 
-        public static Node Start(string redis, string name)
+        public static Node Start(string redis, string name, int relayThreads)
         {
             string self = Environment.ProcessPath!;
             var info = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
             if (Path.GetFileNameWithoutExtension(self) == "dotnet")
                 info.ArgumentList.Add(typeof(ClusterBench).Assembly.Location);
-            foreach (string a in (string[])["rooms-cluster-node", redis, name])
+            foreach (string a in (string[])["rooms-cluster-node", redis, name, relayThreads.ToString(CultureInfo.InvariantCulture)])
                 info.ArgumentList.Add(a);
             var child = Process.Start(info)!;
             string line = child.StandardOutput.ReadLine() ?? throw new InvalidOperationException("node child did not start");
             return new Node(child, int.Parse(line.Split(' ')[1], CultureInfo.InvariantCulture));
+        }
+
+        /// <summary>Stream entries the node has relayed so far, counted per receiver.</summary>
+        public long Relayed()
+        {
+            _process.StandardInput.WriteLine("STATS");
+            string line = _process.StandardOutput.ReadLine() ?? "";
+            var parts = line.Split(' ');
+            return parts.Length > 1 ? long.Parse(parts[1], CultureInfo.InvariantCulture) : 0;
         }
 
         public double CpuSeconds()
