@@ -52,13 +52,17 @@ public static class RoomGathering
         clients.WaitFor(() => clients.All(inRoom) && (settled?.Invoke() ?? true), "every client in the room", 30);
     }
 
-    /// <summary>Starts one more client (a late joiner), brings it into <see cref="Room"/> and waits until <paramref name="inRoom"/> holds for it.</summary>
-    public static T JoinLate<T>(this TestClientGroup<T> clients, Func<T, bool> inRoom)
+    /// <summary>
+    /// Starts one more client (a late joiner), lets <paramref name="prepare"/> (if any) set it up before it connects,
+    /// brings it into <see cref="Room"/> and waits until <paramref name="inRoom"/> holds for it.
+    /// </summary>
+    public static T JoinLate<T>(this TestClientGroup<T> clients, Func<T, bool> inRoom, Action<T>? prepare = null)
         where T : class, IRoomPeer
     {
         ArgumentNullException.ThrowIfNull(clients);
         ArgumentNullException.ThrowIfNull(inRoom);
         var late = clients.Add();
+        prepare?.Invoke(late);
         late.Connect();
         clients.WaitFor(() => late.InLobby, "the late joiner in the lobby", 20);
         late.JoinRoom(Room);
