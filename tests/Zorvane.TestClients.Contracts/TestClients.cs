@@ -119,10 +119,10 @@ public sealed class TestClientGroup<T> : IReadOnlyList<T>, IDisposable
     public double SteppedSeconds { get; private set; }
 
     /// <summary>One frame on every client; returns the game time it covered.</summary>
-    private double StepFrame()
+    private double StepFrame(double maxFrame = MaxFrameSeconds)
     {
         var now = _clock.Elapsed;
-        var dt = Math.Min((now - _lastStep).TotalSeconds, MaxFrameSeconds);
+        var dt = Math.Min((now - _lastStep).TotalSeconds, maxFrame);
         _lastStep = now;
         SteppedSeconds += dt;
         foreach (var pump in _pumps)
@@ -197,6 +197,24 @@ public sealed class TestClientGroup<T> : IReadOnlyList<T>, IDisposable
 
     /// <summary>Steps every client for <paramref name="seconds"/> of real time (so what should not arrive has had every chance to).</summary>
     public void Run(double seconds) => RunUntil(static () => false, seconds);
+
+    /// <summary>
+    /// Steps every client until <paramref name="seconds"/> of game time have passed, in frames of the real time since
+    /// the last step (at most <paramref name="maxFrame"/> each, 0.1 s unless given): for letting the game itself move on
+    /// (objects settle, a cool-down or a shot interval ends), which on a busy machine <see cref="Run"/> would cut short.
+    /// A smaller <paramref name="maxFrame"/> keeps frames shorter than what a test counts per frame (a send interval)
+    /// however slow the machine. A wait on the server's real-time timers (a time-out, a silence) stays with <see cref="Run"/>.
+    /// </summary>
+    public void Advance(double seconds, double maxFrame = MaxFrameSeconds)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxFrame);
+        var stepped = 0.0;
+        while (stepped < seconds)
+        {
+            stepped += StepFrame(maxFrame);
+            s_never.Wait(1);
+        }
+    }
 
     /// <summary>Stops one client (its connection drops as a crashed client's would).</summary>
     public void Stop(int index)
