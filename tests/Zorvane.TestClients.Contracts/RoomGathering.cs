@@ -44,9 +44,13 @@ public static class RoomGathering
         clients.WaitFor(() => clients.All(c => c.InLobby), "every client in the lobby", 20);
         create(clients[0]);
         clients.WaitFor(() => inRoom(clients[0]), "the first client in its room", 20);
+        // One at a time, so the players' numbers follow the clients' order: joins sent together may reach a
+        // server that serves its sockets on several threads in either order.
         for (var i = 1; i < clients.Count; i++)
         {
-            (join ?? JoinDefault)(clients[i]);
+            var next = clients[i];
+            (join ?? JoinDefault)(next);
+            clients.WaitFor(() => inRoom(next), $"client {i} in the room", 30);
         }
 
         clients.WaitFor(() => clients.All(inRoom) && (settled?.Invoke() ?? true), "every client in the room", 30);
