@@ -432,7 +432,7 @@ public sealed partial class RoomServer
                 continue;
             if (relayed.Length > p.Peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced))
                 continue;
-            p.Peer.Send(relayed, DeliveryMethod.Sequenced);
+            p.Transmit(relayed, DeliveryMethod.Sequenced);
             receivers++;
         }
         Interlocked.Add(ref lane.RelayedPackets, receivers);

@@ -442,16 +442,16 @@ public sealed partial class RoomServer
         {
             var entry = replay[s.ReplayIndex++];
             ReadOnlySpan<byte> bytes = entry.Object is not null ? Encode(entry.Object.ToMessage()) : entry.EncodedCall;
-            s.Peer.Send(bytes, DeliveryMethod.ReliableOrdered);
+            s.Transmit(bytes, DeliveryMethod.ReliableOrdered);
             s.ReplayTokens -= bytes.Length;
         }
         if (s.ReplayIndex < replay.Length)
             return;
         s.Replay = null;
         _replaying.Remove(s);
-        s.Peer.Send(Encode(new ReplayDoneMsg()), DeliveryMethod.ReliableOrdered);
+        s.Transmit(Encode(new ReplayDoneMsg()), DeliveryMethod.ReliableOrdered);
         while (s.Held.TryDequeue(out var held))
-            s.Peer.Send(held, DeliveryMethod.ReliableOrdered);
+            s.Transmit(held, DeliveryMethod.ReliableOrdered);
         s.HeldBytes = 0;
     }
 
@@ -545,7 +545,7 @@ public sealed partial class RoomServer
             s.Replay = null;
             _replaying.Remove(s);
             while (s.Held.TryDequeue(out var held))
-                s.Peer.Send(held, DeliveryMethod.ReliableOrdered);
+                s.Transmit(held, DeliveryMethod.ReliableOrdered);
             s.HeldBytes = 0;
         }
         if (s.IsOpen)

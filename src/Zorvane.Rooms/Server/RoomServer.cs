@@ -536,7 +536,7 @@ public sealed partial class RoomServer : IDisposable
             return;
         if (to.Replay is null)
         {
-            to.Peer.Send(bytes, DeliveryMethod.ReliableOrdered);
+            to.Transmit(bytes, DeliveryMethod.ReliableOrdered);
             // A client that stops acknowledging would make the transport queue for it without end.
             if (!to.DropPending && to.Peer.GetPacketsCountInReliableQueue(0, true) > _settings.MaxQueuedPacketsPerClient)
             {

@@ -36,12 +36,14 @@ internal static class AttackLoad
         int seconds = int.Parse(Arg(args, "--seconds") ?? "10", CultureInfo.InvariantCulture);
         string? only = Arg(args, "--only");
         bool inProcess = args.Contains("--in-process");
+        // Passed on to zorvane-server as they stand, e.g. "--relay-threads 1".
+        string extra = Arg(args, "--server-args") ?? "";
         if (dll is null || !File.Exists(dll))
         {
             Console.Error.WriteLine("rooms-attack: zorvane-server.dll not found; build src/Zorvane.Server or pass --server PATH");
             return 2;
         }
-        using var server = Process.Start(new ProcessStartInfo("dotnet", $"\"{dll}\" --port {port} --bind 127.0.0.1 --no-accounts --no-discovery")
+        using var server = Process.Start(new ProcessStartInfo("dotnet", $"\"{dll}\" --port {port} --bind 127.0.0.1 --no-accounts --no-discovery {extra}")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
