@@ -85,6 +85,9 @@ public sealed partial class RoomServer : IDisposable
     /// <summary>Lanes (sockets on the one port, each with its thread) serving clients.</summary>
     public int RelayThreads => _lanes.Length;
 
+    /// <summary>Connected clients of each lane, in lane order.</summary>
+    internal int[] ConnectionsPerLane() => _lanes.Select(l => l.Net.ConnectedPeersCount).ToArray();
+
     /// <summary>Open connections (all versions).</summary>
     public int ConnectionCount => Volatile.Read(ref _connections);
 
