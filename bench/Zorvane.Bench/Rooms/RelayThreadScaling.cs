@@ -21,20 +21,21 @@ internal static class RelayThreadScaling
         int maxRooms = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 384;
         double seconds = args.Length > 3 ? double.Parse(args[3], CultureInfo.InvariantCulture) : 2;
         Console.WriteLine($"Relay throughput by relay threads: rooms of 12, {LoadClient.ObjectsPerClient} objects x {LoadClient.BytesPerObject} B per player at 20 Hz; {Environment.ProcessorCount} cores; load average {LoadAverage()}");
-        var results = new List<(int Threads, RelayThroughput.Step? Top, RelayThroughput.Step? Last)>();
+        var results = new List<(int Threads, RelayThroughput.Step? Top, string StoppedBy)>();
         foreach (int t in threads)
         {
             // The load generator needs about as many cores as the server; more driver threads for more rooms.
             var steps = RelayThroughput.Measure($"room server, {t} relay thread(s); load average {LoadAverage()}", $"ours:{t}",
-                Steps.Where(s => s <= maxRooms), seconds, driverThreads: Math.Clamp(2 * t, 6, 12));
-            results.Add((t, steps.Where(s => s.Delivery >= 0.95).MaxBy(s => s.DeliveredEntries), steps.LastOrDefault()));
+                Steps.Where(s => s <= maxRooms), seconds, Math.Clamp(2 * t, 6, 12), out string stoppedBy);
+            results.Add((t, steps.Where(s => s.Delivery >= 0.95).MaxBy(s => s.DeliveredEntries), stoppedBy));
         }
 
         var baseline = results.FirstOrDefault(r => r.Threads == threads[0]).Top;
         Console.WriteLine();
         Console.WriteLine($"load average at the end {LoadAverage()}");
-        Console.WriteLine("threads | highest load relayed in full: rooms, msg/s, ratio | there: server cores, busiest thread, load generator cores | next step: delivery, busiest thread");
-        foreach (var (t, top, last) in results)
+        Console.WriteLine("threads | highest load relayed in full: rooms, msg/s, ratio | there: server cores, busiest thread, load generator cores | msg/s at a full busiest thread (projected), ratio | stopped by");
+        double baseProjected = baseline is null ? double.NaN : Projected(baseline);
+        foreach (var (t, top, stoppedBy) in results)
         {
             if (top is null)
             {
@@ -42,12 +43,20 @@ internal static class RelayThreadScaling
                 continue;
             }
             double ratio = baseline is null ? double.NaN : top.DeliveredEntries / baseline.DeliveredEntries;
-            string next = last is not null && last != top ? string.Create(CultureInfo.InvariantCulture, $"{last.Rooms} rooms {last.Delivery:P0}, {last.BusiestThread:P0}") : "none (step list ended)";
+            string next = stoppedBy.Length > 0 ? stoppedBy : "the end of the steps";
+            double projected = Projected(top);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{t,7} | {top.Rooms,5} {top.DeliveredEntries,12:N0} {ratio,6:F2} | {top.ServerCores,5:F2} {top.BusiestThread,5:P0} {top.ClientCores,5:F2} | {next}"));
+                $"{t,7} | {top.Rooms,5} {top.DeliveredEntries,12:N0} {ratio,6:F2} | {top.ServerCores,5:F2} {top.BusiestThread,5:P0} {top.ClientCores,5:F2} | {projected,12:N0} {projected / baseProjected,6:F2} | {next}"));
         }
         return 0;
     }
+
+    /// <summary>
+    /// What the step's load would reach with its busiest server thread full: a projection, for runs where the load
+    /// generator or the machine ran out before the server did (the threads are spread evenly, so the busiest one
+    /// saturates first).
+    /// </summary>
+    private static double Projected(RelayThroughput.Step step) => step.BusiestThread > 0 ? step.DeliveredEntries / Math.Min(1, step.BusiestThread) : double.NaN;
 
     private static string LoadAverage()
     {

@@ -107,8 +107,14 @@ internal static class RelayThroughput
     /// Adds rooms step by step against one server child ("bare", or "ours:N" for the room server with N relay
     /// threads) until it stops relaying everything or its busiest thread is full.
     /// </summary>
-    internal static List<Step> Measure(string label, string kind, IEnumerable<int> stepSizes, double seconds, int driverThreads = 6)
+    internal static List<Step> Measure(string label, string kind, IEnumerable<int> stepSizes, double seconds, int driverThreads = 6) =>
+        Measure(label, kind, stepSizes, seconds, driverThreads, out _);
+
+    /// <inheritdoc cref="Measure(string, string, IEnumerable{int}, double, int)"/>
+    /// <param name="stoppedBy">Why the ramp ended: the step where the server saturated or the clients could not all join, or "" at the end of the steps.</param>
+    internal static List<Step> Measure(string label, string kind, IEnumerable<int> stepSizes, double seconds, int driverThreads, out string stoppedBy)
     {
+        stoppedBy = "";
         Console.WriteLine();
         Console.WriteLine($"== {label}");
         bool ours = kind != "bare";
@@ -130,6 +136,7 @@ internal static class RelayThroughput
                 if (!WaitReady(clients, TimeSpan.FromSeconds(30)))
                 {
                     Console.WriteLine($"{target} rooms: clients did not all get ready; stopping");
+                    stoppedBy = $"{target} rooms: clients could not all join";
                     break;
                 }
                 Thread.Sleep(1000);
@@ -166,6 +173,7 @@ internal static class RelayThroughput
                 steps.Add(step);
                 if (step.Delivery < 0.95 || busiest > 0.97)
                 {
+                    stoppedBy = string.Create(CultureInfo.InvariantCulture, $"{target} rooms: {step.Delivery:P0} delivered, busiest thread {busiest:P0}");
                     Console.WriteLine("saturated; stopping");
                     break;
                 }

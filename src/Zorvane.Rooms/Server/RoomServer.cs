@@ -318,7 +318,7 @@ public sealed partial class RoomServer : IDisposable
                 if (session.Strike(now, 0.05, _settings.MaxStrikes))
                     Drop(session, DisconnectCause.ProtocolViolation);
                 else
-                    Refuse(session, type, ErrorCode.RateLimited);
+                    RefuseInRoom(session, type, ErrorCode.RateLimited);
             }
             return;
         }
@@ -356,11 +356,23 @@ public sealed partial class RoomServer : IDisposable
             if (session.Strike(now, 0.02, _settings.MaxStrikes))
                 Drop(session, DisconnectCause.ProtocolViolation);
             else
-                Refuse(session, type, ErrorCode.RateLimited);
+                RefuseInRoom(session, type, ErrorCode.RateLimited);
             return;
         }
         t_messageBytes = bytes.Length;
         Dispatch(session, message);
+    }
+
+    /// <summary>A refusal sent before dispatch: under the sender's room's lock, since a joiner's replay queue may hold it.</summary>
+    private void RefuseInRoom(ClientSession s, MessageType op, ErrorCode code)
+    {
+        if (s.Room is not { } room)
+        {
+            Refuse(s, op, code);
+            return;
+        }
+        lock (room.Sync)
+            Refuse(s, op, code);
     }
 
     private bool TakeToken(ClientSession s, MessageType type, long now) => type switch
