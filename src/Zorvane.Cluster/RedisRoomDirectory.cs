@@ -300,15 +300,16 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IAsyncDisposable
 
     // ---- notices -------------------------------------------------------------------------------
 
-    // A notice: node, field and listing (base64, empty when the room left the lobby), separated by newlines;
-    // names never hold control characters, so a newline cannot appear inside one.
+    // A notice: node, field, listing (base64, empty when the room left the lobby) and the node's address,
+    // separated by newlines; names never hold control characters, so a newline cannot appear inside one. The
+    // address comes along so that a room heard of before the node's next heartbeat can be joined at once.
     string Notice(string field, byte[]? listing) =>
-        _settings.NodeName + "\n" + field + "\n" + (listing is null ? "" : Convert.ToBase64String(listing));
+        _settings.NodeName + "\n" + field + "\n" + (listing is null ? "" : Convert.ToBase64String(listing)) + "\n" + _settings.PublicAddress;
 
     void OnNotice(RedisValue message)
     {
         var parts = ((string?)message ?? "").Split('\n');
-        if (parts.Length != 3 || parts[0] == _settings.NodeName || !TryParseField(parts[1], out var version, out var name))
+        if (parts.Length != 4 || parts[0] == _settings.NodeName || !TryParseField(parts[1], out var version, out var name))
             return;
         RoomListing? listing = null;
         if (parts[2].Length > 0)
@@ -319,7 +320,11 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IAsyncDisposable
                 return;
         }
         lock (_gate)
+        {
+            if (parts[3].Length > 0)
+                _addresses.TryAdd(parts[0], parts[3]);
             Apply(parts[0], version, name, listing);
+        }
     }
 
     /// <summary>Records another node's listing (null: gone) and queues the change; caller holds the gate.</summary>

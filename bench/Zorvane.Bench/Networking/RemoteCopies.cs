@@ -34,12 +34,13 @@ internal static class RemoteCopies
         var sendInterval = 1.0 / rate;
 
         // The game's own defaults for a copy's buffer.
-        float bufferIntervals, maxExtrapolation;
+        float bufferIntervals, maxExtrapolation, maxBufferIntervals;
         using (EngineHost.CreateHeadless())
         {
             var sync = new GameObject("probe").AddComponent<NetworkTransformSync>();
             bufferIntervals = sync.BufferIntervals;
             maxExtrapolation = sync.MaxExtrapolation;
+            maxBufferIntervals = sync.MaxBufferIntervals;
         }
 
         if (args.Length > 4) bufferIntervals = float.Parse(args[4], CultureInfo.InvariantCulture);
@@ -62,7 +63,7 @@ internal static class RemoteCopies
 
         var clock = Stopwatch.StartNew();
         var receiver = new StreamReceiver();
-        var buffer = new SnapshotInterpolator(sendInterval, bufferIntervals, maxExtrapolation);
+        var buffer = new SnapshotInterpolator(sendInterval, bufferIntervals, maxExtrapolation, Math.Max(bufferIntervals, maxBufferIntervals));
         watcher.StreamReceived += (_, v, data) =>
         {
             var now = clock.Elapsed.TotalSeconds;
@@ -109,14 +110,18 @@ internal static class RemoteCopies
         var delay = delays[delays.Length / 2];
         var movingErrors = moving.Select(f => Vector3.Distance(f.Copy, OwnerAt(f.Time - delay))).Order().ToArray();
         var restErrors = frames.Where(f => f.Time > moveTo + 1.0).Select(f => Vector3.Distance(f.Copy, OwnerAt(f.Time))).Order().ToArray();
+        // Smoothness: how far the copy moves from one frame to the next against the owner's own travel per frame.
+        var steps = moving.Zip(moving.Skip(1), (a, b) => (b.Copy.X - a.Copy.X) / (float)(b.Time - a.Time)).ToArray();
         var firstRest = frames.Where(f => f.Time < moveFrom).Select(f => Vector3.Distance(f.Copy, Start)).DefaultIfEmpty(0).Max();
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"remote copies through the proxy: {latencyMs:0} ms latency each way, {loss:P0} loss ({proxy.Dropped} dropped, {proxy.Passed} passed), {rate} Hz sends, buffer {bufferIntervals} intervals"));
+            $"remote copies through the proxy: {latencyMs:0} ms latency each way, {loss:P0} loss ({proxy.Dropped} dropped, {proxy.Passed} passed), {rate} Hz sends, buffer {bufferIntervals} intervals (grows to {Math.Max(bufferIntervals, maxBufferIntervals)} when states come late)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  delay behind the owner: median {delay * 1000:0} ms, p5-p95 {P(delays, 0.05) * 1000:0}-{P(delays, 0.95) * 1000:0} ms (goal <= {(latencyMs / 1000 + 2 * sendInterval) * 1000:0} ms)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  moving at {speed} m/s, distance from the owner's path shifted by the delay: mean {movingErrors.Average() * 100:0.0} cm, p99 {P(movingErrors, 0.99) * 100:0.0} cm, max {movingErrors[^1] * 100:0.0} cm (goal <= {speed * sendInterval * 100:0} cm) over {movingErrors.Length} frames"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  smoothness while moving: copy speed frame to frame {steps.Min():0.0}-{steps.Max():0.0} m/s (owner {speed} m/s), {steps.Count(x => x < 0)} frames backwards"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  at rest: max {Math.Max(firstRest, restErrors.DefaultIfEmpty(0).Max()) * 100:0.00} cm from the owner's object (goal <= 1 cm)"));
         return 0;

@@ -22,6 +22,7 @@ internal sealed class LoadClient : INetEventListener
     private readonly bool _creator;
     private NetPeer? _peer;
     private byte[]? _streamPacket;
+    private byte[]? _ticket;
 
     public LoadClient(bool ours, int room, bool creator)
     {
@@ -55,7 +56,10 @@ internal sealed class LoadClient : INetEventListener
         }
     }
 
-    private void JoinRoom() => Send(new JoinRoomMsg(_room, [], new()));
+    private void JoinRoom() => Send(new JoinRoomMsg(_room, [], new(), _ticket));
+
+    /// <summary>Whether a node of a cluster sent this player on to another node.</summary>
+    public bool Moved { get; private set; }
 
     public void Update(float elapsedMs)
     {
@@ -96,6 +100,8 @@ internal sealed class LoadClient : INetEventListener
 
     public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
     {
+        if (peer != _peer)
+            return;
         var bytes = reader.GetRemainingBytesSpan();
         if (bytes.IsEmpty)
             return;
@@ -108,7 +114,24 @@ internal sealed class LoadClient : INetEventListener
         switch (MessageCodec.Decode(bytes))
         {
             case WelcomeMsg when _creator:
-                Send(new CreateRoomMsg(_room, 12, true, true, null, [], new(), new()));
+                Send(new CreateRoomMsg(_room, 12, true, true, null, [], new(), new(), _ticket));
+                break;
+            case RedirectMsg redirect:
+                // A cluster node sends the player to the node that holds (or is to hold) the room: go there with the ticket.
+                int colon = redirect.Address.LastIndexOf(':');
+                if (colon < 0 || !IPAddress.TryParse(redirect.Address[..colon], out var host)
+                    || !int.TryParse(redirect.Address[(colon + 1)..], System.Globalization.CultureInfo.InvariantCulture, out int port))
+                {
+                    Failed = true;
+                    break;
+                }
+                _ticket = redirect.Ticket;
+                Moved = true;
+                var old = _peer;
+                _peer = null;
+                old?.Disconnect();
+                _target = new IPEndPoint(host, port);
+                _net.SendUnconnectedMessage(AdmissionHello.WriteHello(), _target);
                 break;
             case WelcomeMsg:
                 JoinRoom();
@@ -125,12 +148,16 @@ internal sealed class LoadClient : INetEventListener
         }
     }
 
-    public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo) => Failed = true;
+    public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
+    {
+        if (peer == _peer)
+            Failed = true;
+    }
     public void OnConnectionRequest(ConnectionRequest request) => request.Reject();
     public void OnNetworkError(IPEndPoint endPoint, System.Net.Sockets.SocketError socketError) { }
     public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
     {
-        if (_peer is not null || _target is null || AdmissionHello.ReadAnswer(reader.GetRemainingBytesSpan()) is not byte[] cookie)
+        if (_peer is not null || _target is null || !remoteEndPoint.Equals(_target) || AdmissionHello.ReadAnswer(reader.GetRemainingBytesSpan()) is not byte[] cookie)
             return;
         var w = new WireWriter();
         new ConnectRequest(ConnectRequest.CurrentProtocolVersion, "bench", "load", 30_000) { Cookie = cookie }.Write(w);

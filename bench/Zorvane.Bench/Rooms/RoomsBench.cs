@@ -8,7 +8,8 @@ internal static class RoomsBench
     /// rooms-relay-threads [threads 1,2,4,8] [maxRooms] [seconds]: relay throughput by relay threads, ratios against the first.
     /// rooms-latency [calls]: remote-call latency from send to arrival at the other clients.
     /// remote-copies [latencyMs] [lossPercent] [speed] [bufferIntervals]: how closely a prop's remote copy follows its owner through the lossy proxy.
-    /// rooms-attack [--server zorvane-server.dll] [--port P] [--seconds S]: the hostile-load attacks against a victim room.
+    /// rooms-cluster [--nodes 4] [--rooms 10000] [--players 2000] [--relay-rooms 10] [--seconds 5] [--joins 160]: several nodes sharing one lobby through Redis.
+    /// rooms-attack [--server zorvane-server.dll] [--port P] [--seconds S] [--only NAME] [--in-process] [--attacker-nice N] [--server-args ARGS]: the hostile-load attacks against a victim room.
     /// </summary>
     public static bool TryRun(string[] args, out int exitCode)
     {
@@ -31,6 +32,15 @@ internal static class RoomsBench
                 return true;
             case "rooms-attack":
                 exitCode = Attacks.AttackLoad.Run(args);
+                return true;
+            case "rooms-attack-worker":
+                exitCode = Attacks.AttackLoad.RunWorker(args);
+                return true;
+            case "rooms-cluster":
+                exitCode = ClusterBench.Run(args);
+                return true;
+            case "rooms-cluster-node":
+                exitCode = ClusterBench.RunNode(args);
                 return true;
             case "rooms-latency":
                 exitCode = RpcLatency.Run(args);

@@ -25,6 +25,12 @@ public sealed record ServiceLocatorOptions
     /// <summary>The UDP port hosts answer discovery on (and the embedded host answers on).</summary>
     public int DiscoveryPort { get; init; } = LanDiscoveryResponder.DefaultPort;
 
+    /// <summary>Further discovery ports asked besides <see cref="DiscoveryPort"/>, for hosts that answer on ports of their own.</summary>
+    public IReadOnlyList<int> ExtraDiscoveryPorts { get; init; } = [];
+
+    /// <summary>Every discovery port asked.</summary>
+    public IReadOnlyList<int> AskedDiscoveryPorts => [DiscoveryPort, .. ExtraDiscoveryPorts.Where(p => p != DiscoveryPort)];
+
     /// <summary>Where discovery asks; null for this machine and the LAN broadcast address.</summary>
     public IReadOnlyList<IPAddress>? DiscoveryTargets { get; init; }
 
@@ -66,7 +72,7 @@ public static class ServiceLocator
 
         var avoid = options.Avoid;
         // Looking past a host that left takes every answer, not the first (which may be that host's last one).
-        var found = await LanDiscoveryClient.FindAsync(options.DiscoveryTimeout, options.DiscoveryPort, options.DiscoveryTargets,
+        var found = await LanDiscoveryClient.FindAsync(options.DiscoveryTimeout, options.AskedDiscoveryPorts, options.DiscoveryTargets,
             firstOnly: avoid is null, cancellationToken).ConfigureAwait(false);
         cancellationToken.ThrowIfCancellationRequested();
         // This machine first: the same user's own host is the likeliest meant.
@@ -74,17 +80,29 @@ public static class ServiceLocator
         {
             if (avoid is { } gone && host.RoomPort == gone.Port && SameHost(host.Host, gone.Host))
                 continue;
-            if (host.RoomPort is < 1 or > 65535 || !IPAddress.TryParse(host.Host, out var from))
-            {
-                options.Log($"Ignored a discovery answer from {ServiceAddress.Shown(host.Host)} with room port {host.RoomPort}.");
-                continue;
-            }
-            var name = ServiceAddress.Shown(host.Name);
-            return new GameServices(ServiceSource.Discovered, host.Host, host.RoomPort, CheckedAccountsUrl(host.AccountsUrl, from, options.Log), name, null);
+            if (FromAnswer(host, options) is { } services)
+                return services;
         }
 
         return await StartEmbeddedAsync(options, cancellationToken).ConfigureAwait(false);
     }
+
+    /// <summary>The services a discovery answer names, or null (logged) when the answer is not usable.</summary>
+    public static GameServices? FromAnswer(DiscoveredHost host, ServiceLocatorOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(options);
+        if (host.RoomPort is < 1 or > 65535 || !IPAddress.TryParse(host.Host, out var from))
+        {
+            options.Log($"Ignored a discovery answer from {ServiceAddress.Shown(host.Host)} with room port {host.RoomPort}.");
+            return null;
+        }
+        var name = ServiceAddress.Shown(host.Name);
+        return new GameServices(ServiceSource.Discovered, host.Host, host.RoomPort, CheckedAccountsUrl(host.AccountsUrl, from, options.Log), name, null);
+    }
+
+    /// <summary>How a host is named among the ones found: its address and room port.</summary>
+    public static string Key(string host, int roomPort) => $"{host}:{roomPort}";
 
     private static bool SameHost(string a, string b) =>
         string.Equals(a, b, StringComparison.OrdinalIgnoreCase)

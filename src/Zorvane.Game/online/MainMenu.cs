@@ -74,6 +74,9 @@ public class MainMenu : NetworkBehaviour
         fieldHadFocus = EventSystem.Current.WantsTextInput;
     }
 
+    [NonSerialized]
+    private bool switchingHost;
+
     public void SwitchPage(Page page)
     {
         this.page = page;
@@ -136,8 +139,32 @@ public class MainMenu : NetworkBehaviour
         }
     }
 
+    /// <summary>
+    /// The player picked another host: leave this one's lobby and join the new one's once the desktop layer has
+    /// switched (the load screen shows meanwhile).
+    /// </summary>
+    public void SwitchHost()
+    {
+        if (Network.ClientState == NetworkClientState.Disconnected)
+        {
+            Connect();
+            return;
+        }
+
+        switchingHost = true;
+        SwitchPage(Page.LOAD_SCREEN);
+        Network.Disconnect();
+    }
+
     public override void OnDisconnected(DisconnectCause cause)
     {
+        if (switchingHost)
+        {
+            switchingHost = false;
+            Connect();
+            return;
+        }
+
         var wasWaiting = page == Page.LOAD_SCREEN || page == Page.MULTIPLAYER_PANEL;
         SwitchPage(Page.MAIN_MENU);
         if (ServicePlace.NoteDisconnect(cause))

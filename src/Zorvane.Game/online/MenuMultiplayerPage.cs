@@ -11,6 +11,7 @@ namespace Zorvane.Game.Online;
 internal sealed class MenuMultiplayerPage(MenuKit kit)
 {
     private Button? refreshButton;
+    private Button? hostButton;
     private Button? savesButton;
 
     public ServerList ServerList { get; private set; } = null!;
@@ -45,6 +46,8 @@ internal sealed class MenuMultiplayerPage(MenuKit kit)
         var (scroll, empty, find) = BuildRoomList(listCard, serverList);
         BuildCreateForm(formCard, serverList);
         var passwordPanel = BuildPasswordPanel(page, serverList);
+        var picker = BuildHostPicker(page, menu);
+        hostButton!.OnClick.AddListener(picker.Open);
         var savesList = SavesPanel.Build(page, serverList, kit.Words);
         savesButton!.OnClick.AddListener(savesList.Open);
 
@@ -76,6 +79,16 @@ internal sealed class MenuMultiplayerPage(MenuKit kit)
 
         refreshButton = kit.IconButton(card, "RefreshButton", WordKeys.Refresh, MenuIcons.RefreshPath, new Vector2(230f, 64f));
         UIFactory.Place(refreshButton.RectTransform, new Vector2(1f, 1f), new Vector2(-30f, -22f));
+
+        // Where the rooms listed are played; it opens the host picker.
+        hostButton = UIFactory.CreateButton(card, string.Empty, null, "HostButton", new Vector2(380f, 64f));
+        hostButton.Image!.Color = Widgets.PlainButton;
+        hostButton.Image.CornerRadius = 10f;
+        var hostLabel = hostButton.GetComponentInChildren<Text>(true)!;
+        hostLabel.FontSize = 22;
+        hostLabel.Color = UITemplates.TextColor;
+        hostLabel.GameObject.AddComponent<ServicePlaceLabel>().label = hostLabel;
+        UIFactory.Place(hostButton.RectTransform, new Vector2(1f, 1f), new Vector2(-276f, -22f));
 
         var find = kit.Field(card, "FindServer", WordKeys.FindPlaceholder, new Vector2(760f, 68f));
         find.CharacterLimit = ServerList.ROOM_NAME_LIMIT;
@@ -267,6 +280,45 @@ internal sealed class MenuMultiplayerPage(MenuKit kit)
         serverList.password_join_button = join;
         serverList.password_room_name_text = roomName;
         return root.GameObject;
+    }
+
+    // Over the page like the password question: this computer first, then the hosts found, then search and close.
+    private HostPicker BuildHostPicker(RectTransform page, MainMenu menu)
+    {
+        var root = UIFactory.CreateRect(page, "HostPicker");
+        root.Stretch();
+        var dim = root.GameObject.AddComponent<Image>();
+        dim.Color = UITemplates.DimColor;
+        var frame = UIFactory.CreateRect(root, "Frame", new Vector2(940f, 760f));
+        UITemplates.FramedPanel(frame, 28f, takesTaps: true);
+
+        var heading = kit.Word(frame, WordKeys.HostPick, 40, new Vector2(860f, 60f), UITemplates.TextColor);
+        heading.FontStyle = FontStyle.Bold;
+        UIFactory.Place(heading.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -36f));
+        var own = kit.ChoiceButton(frame, WordKeys.HostThisComputer, "HostOwn", new Vector2(780f, 70f));
+        UIFactory.Place(own.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -116f));
+        var rows = UIFactory.CreateRect(frame, "HostRows", new Vector2(780f, 340f));
+        UIFactory.Place(rows, new Vector2(0.5f, 1f), new Vector2(0f, -200f));
+        var status = UIFactory.CreateText(frame, string.Empty, 26, "HostStatus", new Vector2(860f, 44f), color: UITemplates.MutedTextColor);
+        UIFactory.Place(status.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 136f));
+
+        var search = kit.BigButton(frame, WordKeys.HostSearch, MenuScene.PlainButtonColor, new Vector2(300f, 84f), 30);
+        UIFactory.Place(search.RectTransform, new Vector2(0.5f, 0f), new Vector2(-170f, 36f));
+        search.OnClick.AddListener(ServicePlace.BeginSearch);
+        var close = kit.BigButton(frame, WordKeys.Close, MenuScene.PlainButtonColor, new Vector2(300f, 84f), 30);
+        UIFactory.Place(close.RectTransform, new Vector2(0.5f, 0f), new Vector2(170f, 36f));
+
+        var picker = root.GameObject.AddComponent<HostPicker>();
+        picker.rows = rows;
+        picker.own_button = own;
+        picker.status = status;
+        picker.menu = menu;
+        picker.make_row = (parent, key, text) => kit.ChoiceButton(parent, text, "Host " + key, new Vector2(780f, 70f), translate: false);
+        own.OnClick.AddListener(() => picker.Pick(null));
+        close.OnClick.AddListener(picker.Close);
+        root.GameObject.SetActive(false);
+        root.SetAsLastSibling();
+        return picker;
     }
 
     private void FormLabel(RectTransform card, string key, float y, float height)

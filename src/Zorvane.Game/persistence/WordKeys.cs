@@ -24,6 +24,11 @@ public static class WordKeys
     public const string PlaceHere = "PlaceHere";
     public const string PlaceHost = "PlaceHost";
     public const string PlaceSearching = "PlaceSearching";
+    public const string HostPick = "HostPick";
+    public const string HostThisComputer = "HostThisComputer";
+    public const string HostSearch = "HostSearch";
+    public const string HostSearching = "HostSearching";
+    public const string HostNoneFound = "HostNoneFound";
     public const string HintLook = "HintLook";
     public const string HintObjects = "HintObjects";
     public const string HintUse = "HintUse";

@@ -94,8 +94,12 @@ public class CarControl : Behaviour
         }
 
         PedalKeys();
-        UpdateVirtualAxes(x, y);
+        var extra = Extra(dt);
+        UpdateVirtualAxes(Math.Clamp(x + extra.X, -1f, 1f), Math.Clamp(y + extra.Y, -1f, 1f));
     }
+
+    /// <summary>Whatever else pushes the stick this frame, on top of the buttons and keys.</summary>
+    protected virtual System.Numerics.Vector2 Extra(float dt) => System.Numerics.Vector2.Zero;
 
     /// <summary>Writes the steering and pedal values to the two axes.</summary>
     public void UpdateVirtualAxes(float steer, float pedal)

@@ -18,7 +18,8 @@ public static class HudFlightPanels
 
     public static void Helicopter(RectTransform panel)
     {
-        Stick(panel);
+        // The mouse stays the camera's: a mouse-tilted rotor drifts the craft about at low height.
+        Stick(panel).mouse_steers = false;
         var throttle = panel.GameObject.AddComponent<HelicopterControl>();
         HudCarPanel.Hold(panel, "UpButton", HudCarPanel.Arrow(90f), "Shift", new Vector2(1f, 0f), new Vector2(-60f - Big.X / 2f, 170f + Big.Y * 1.5f),
             throttle.UpPressed, throttle.UpNoPressed);
@@ -42,7 +43,8 @@ public static class HudFlightPanels
 
     public static void SpaceShip(RectTransform panel)
     {
-        Stick(panel);
+        // The ship's forward stick lifts its nose, so the mouse moving up pushes it forward.
+        Stick(panel).mouse_pitch = 1f;
         panel.GameObject.AddComponent<SpaceShipKeys>();
         var faster = Press(panel, "SpeedUpButton", HudCarPanel.Arrow(90f), "Shift", new Vector2(-60f - Big.X / 2f, 170f + Big.Y * 1.5f), SpaceShipController.SPEED_UP);
         Press(panel, "SpeedDownButton", HudCarPanel.Arrow(270f), "Ctrl", new Vector2(-60f - Big.X / 2f, 150f + Big.Y / 2f), SpaceShipController.SPEED_DOWN);
@@ -57,16 +59,17 @@ public static class HudFlightPanels
         Readout(panel, FlightReadout.Kind.SpaceShip);
     }
 
-    // The stick: on-screen buttons bottom left and WASD/arrows, feeding the axes the flight models read.
-    private static void Stick(RectTransform panel)
+    // The stick: on-screen buttons bottom left, WASD/arrows and the captured mouse, feeding the axes the flight models read.
+    private static FlightStick Stick(RectTransform panel)
     {
-        var stick = panel.GameObject.AddComponent<CarControl>();
+        var stick = panel.GameObject.AddComponent<FlightStick>();
         stick.horizontalAxisName = CarUserControl.HORIZONTAL;
         stick.verticalAxisName = CarUserControl.VERTICAL;
         HudCarPanel.Hold(panel, "StickLeft", HudCarPanel.Arrow(180f), "A", Vector2.Zero, new Vector2(40f + Big.X / 2f, 40f + Big.Y / 2f), stick.DownLeft, stick.UpLeft);
         HudCarPanel.Hold(panel, "StickRight", HudCarPanel.Arrow(0f), "D", Vector2.Zero, new Vector2(80f + Big.X * 2.5f, 40f + Big.Y / 2f), stick.DownRight, stick.UpRight);
         HudCarPanel.Hold(panel, "StickForward", HudCarPanel.Arrow(90f), "W", Vector2.Zero, new Vector2(60f + Big.X * 1.5f, 60f + Big.Y * 1.5f), stick.DownForward, stick.UpForward);
         HudCarPanel.Hold(panel, "StickBack", HudCarPanel.Arrow(270f), "S", Vector2.Zero, new Vector2(60f + Big.X * 1.5f, 40f + Big.Y / 2f), stick.DownBack, stick.UpBack);
+        return stick;
     }
 
     private static Button Press(RectTransform panel, string name, Sprite icon, string key, Vector2 offset, string button)

@@ -5,7 +5,7 @@ namespace Zorvane.Networking;
 
 /// <summary>
 /// Streams an object's position (1 cm) and rotation (4 bytes) from its owner and moves every other copy
-/// smoothly between the received states (snapshot interpolation, a few send intervals behind). A copy at rest
+/// smoothly between the received states (snapshot interpolation with an adaptive delay). A copy at rest
 /// costs nothing: the owner stops sending when neither value changes.
 /// </summary>
 /// <remarks>
@@ -26,11 +26,14 @@ public sealed class NetworkTransformSync : Behaviour, IStreamObserver
     public bool SyncVelocity = true;
 
     /// <summary>
-    /// How many send intervals the drawn state lags behind the newest received one. Three ride out a late or lost
-    /// state without the copy stopping and then jumping on a busy machine; 1.75 would cut about 60 ms of delay but
-    /// lets copies jump when states come late.
+    /// How many send intervals the drawn state lags behind the newest received one while states arrive on time.
+    /// The delay grows by itself when states come late (up to <see cref="MaxBufferIntervals"/>) and shrinks again
+    /// once they come on time, so this can stay small: a lost state is bridged by a short extrapolation.
     /// </summary>
-    public float BufferIntervals = 3f;
+    public float BufferIntervals = 1.25f;
+
+    /// <summary>The most send intervals the delay grows to when states come late.</summary>
+    public float MaxBufferIntervals = 5f;
 
     /// <summary>Most seconds a copy runs on past the newest state when states stop arriving.</summary>
     public float MaxExtrapolation = 0.25f;
@@ -202,6 +205,6 @@ public sealed class NetworkTransformSync : Behaviour, IStreamObserver
     private SnapshotInterpolator NewBuffer()
     {
         var interval = 1.0 / Math.Clamp(Network.SerializationRate, 1, 120);
-        return new SnapshotInterpolator(interval, Math.Max(0, BufferIntervals), Math.Max(0, MaxExtrapolation));
+        return new SnapshotInterpolator(interval, Math.Max(0, BufferIntervals), Math.Max(0, MaxExtrapolation), Math.Max(BufferIntervals, MaxBufferIntervals));
     }
 }

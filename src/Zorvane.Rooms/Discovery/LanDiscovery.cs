@@ -163,10 +163,17 @@ public static class LanDiscoveryClient
     /// <param name="targets">Where to ask; null asks the <see cref="DefaultTargets"/>.</param>
     /// <param name="firstOnly">Return as soon as one host has answered.</param>
     /// <param name="cancellationToken">Stops the search early.</param>
-    public static async Task<IReadOnlyList<DiscoveredHost>> FindAsync(
+    public static Task<IReadOnlyList<DiscoveredHost>> FindAsync(
         TimeSpan timeout, int port = LanDiscoveryResponder.DefaultPort, IReadOnlyList<IPAddress>? targets = null,
+        bool firstOnly = false, CancellationToken cancellationToken = default) =>
+        FindAsync(timeout, [port], targets, firstOnly, cancellationToken);
+
+    /// <summary>As the other overload, asking on each of <paramref name="ports"/> (hosts answering on ports of their own).</summary>
+    public static async Task<IReadOnlyList<DiscoveredHost>> FindAsync(
+        TimeSpan timeout, IReadOnlyList<int> ports, IReadOnlyList<IPAddress>? targets = null,
         bool firstOnly = false, CancellationToken cancellationToken = default)
     {
+        ArgumentNullException.ThrowIfNull(ports);
         targets ??= DefaultTargets();
         var found = new ConcurrentDictionary<string, DiscoveredHost>();
         var first = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -189,12 +196,15 @@ public static class LanDiscoveryClient
             var deadline = DateTime.UtcNow + timeout;
             while (DateTime.UtcNow < deadline && !cancellationToken.IsCancellationRequested)
             {
-                foreach (var target in targets)
+                foreach (var port in ports)
                 {
-                    if (target.Equals(IPAddress.Broadcast))
-                        net.SendBroadcast(request, port);
-                    else
-                        net.SendUnconnectedMessage(request, new IPEndPoint(target, port));
+                    foreach (var target in targets)
+                    {
+                        if (target.Equals(IPAddress.Broadcast))
+                            net.SendBroadcast(request, port);
+                        else
+                            net.SendUnconnectedMessage(request, new IPEndPoint(target, port));
+                    }
                 }
                 var left = deadline - DateTime.UtcNow;
                 var pause = TimeSpan.FromMilliseconds(150) < left ? TimeSpan.FromMilliseconds(150) : left;

@@ -548,9 +548,10 @@ public sealed record JoinFailedMsg(bool WasCreate, ErrorCode Code, string Text) 
 
 /// <summary>
 /// The room of a create or join is (or is to be) hosted by another node of the cluster: reconnect to
-/// <see cref="Address"/> and send the same request there with <see cref="Ticket"/>.
+/// <see cref="Address"/> as <see cref="Nickname"/> (the name the ticket is made out to) and send the same
+/// request there with <see cref="Ticket"/>.
 /// </summary>
-public sealed record RedirectMsg(bool WasCreate, string Room, string Address, byte[] Ticket) : IMessage
+public sealed record RedirectMsg(bool WasCreate, string Room, string Address, string Nickname, byte[] Ticket) : IMessage
 {
     public MessageType Type => MessageType.Redirect;
 
@@ -560,11 +561,13 @@ public sealed record RedirectMsg(bool WasCreate, string Room, string Address, by
         w.WriteBool(WasCreate);
         w.WriteString(Room);
         w.WriteString(Address);
+        w.WriteString(Nickname);
         w.WriteBytes(Ticket);
     }
 
     internal static RedirectMsg ReadBody(ref WireReader r) =>
-        new(r.ReadBool(), r.ReadString(WireLimits.MaxNameBytes), r.ReadString(WireLimits.MaxNameBytes), r.ReadBytes(WireLimits.MaxTicketBytes).ToArray());
+        new(r.ReadBool(), r.ReadString(WireLimits.MaxNameBytes), r.ReadString(WireLimits.MaxNameBytes), r.ReadString(WireLimits.MaxNameBytes),
+            r.ReadBytes(WireLimits.MaxTicketBytes).ToArray());
 }
 
 /// <summary>The client has left its room.</summary>

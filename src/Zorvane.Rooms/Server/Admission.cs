@@ -119,4 +119,6 @@ internal sealed class AddressCount
 {
     public int Accepted;
     public int Pending;
+    /// <summary>Replay bytes (instantiations and buffered calls) sent from this address that rooms still keep.</summary>
+    public long CacheBytes;
 }

@@ -27,6 +27,13 @@ internal sealed class ClientSession
 
     /// <summary>The lane whose socket the client talks to; its thread handles the client's messages.</summary>
     public RoomServer.Lane? Lane { get; init; }
+
+    /// <summary>Queues bytes for the client and has its lane's sender woken, whichever thread sends.</summary>
+    public void Transmit(ReadOnlySpan<byte> bytes, DeliveryMethod method)
+    {
+        Peer.Send(bytes, method);
+        Lane?.Wake();
+    }
     public string GameVersion { get; }
     public string Nickname { get; set; }
     public int TimeoutMs { get; set; }

@@ -31,8 +31,16 @@ internal sealed class CacheEntry
     public NetObject? Object { get; init; }
     public byte[]? EncodedCall { get; init; }
     public int SenderActorId { get; init; }
+    /// <summary>The sender's address's counts, charged until the entry goes (even after the sender has left).</summary>
+    public AddressCount? SenderAddress { get; init; }
     /// <summary>Bytes counted against the replay budgets.</summary>
     public int Cost { get; init; }
+}
+
+/// <summary>Replay bytes of all rooms together; rooms may run on several threads, so it is changed atomically.</summary>
+internal sealed class ReplayTotal
+{
+    public long Bytes;
 }
 
 /// <summary>A room: settings, properties, members, master client, objects and the late-joiner replay.</summary>
@@ -41,14 +49,17 @@ internal sealed class Room
     /// <summary>View ids below this belong to objects that are part of a scene; they are never allotted.</summary>
     public const int FirstAllottedViewId = ViewIds.BlockSize;
 
-    public Room(Lobby lobby, string name, RoomServerSettings settings, long now)
+    public Room(Lobby lobby, string name, RoomServerSettings settings, long now, ReplayTotal total)
     {
         Lobby = lobby;
         Name = name;
+        _total = total;
         FanoutBytes = new TokenBucket(settings.RoomFanoutBytes, now);
         FanoutDeliveries = new TokenBucket(settings.RoomFanoutDeliveries, now);
         PasswordTries = new TokenBucket(settings.PasswordAttemptsPerRoom, now);
     }
+
+    private readonly ReplayTotal _total;
 
     /// <summary>What the room may still have sent out this second: one busy room slows its own senders, not the others.</summary>
     public TokenBucket FanoutBytes;
@@ -127,6 +138,9 @@ internal sealed class Room
     private void Charge(CacheEntry entry, int sign)
     {
         CacheBytes += sign * entry.Cost;
+        Interlocked.Add(ref _total.Bytes, sign * entry.Cost);
+        if (entry.SenderAddress is { } address)
+            Interlocked.Add(ref address.CacheBytes, sign * entry.Cost);
         if (Players.TryGetValue(entry.SenderActorId, out var sender))
             sender.CacheBytes = Math.Max(0, sender.CacheBytes + sign * entry.Cost);
     }
@@ -143,6 +157,16 @@ internal sealed class Room
             Charge(node.Value, -1);
             Cache.Remove(node);
         }
+    }
+
+    /// <summary>Gives back every entry's bytes once the room is gone.</summary>
+    public void ReleaseCache()
+    {
+        foreach (var entry in Cache)
+            Charge(entry, -1);
+        Cache.Clear();
+        CacheByView.Clear();
+        BufferedCalls = 0;
     }
 
     /// <summary>Drops the buffered calls a player sent.</summary>

@@ -33,7 +33,7 @@ public sealed partial class RoomServer
         if (TicketSecret is not { } secret || SharedDirectory!.HostOf(s.GameVersion, name) is not { } host)
             return false;
         var ticket = JoinTicket.Issue(secret, TicketKind.Join, SubjectFor(s, name, host.Name), DateTimeOffset.UtcNow + _settings.TicketLifetime);
-        Send(s, new RedirectMsg(false, name, host.Address, ticket));
+        Send(s, new RedirectMsg(false, name, host.Address, s.Nickname, ticket));
         return true;
     }
 
@@ -46,7 +46,7 @@ public sealed partial class RoomServer
         if (TicketSecret is not { } secret || SharedDirectory!.LessLoadedNode(RoomCount, ConnectionCount) is not { } node)
             return false;
         var ticket = JoinTicket.Issue(secret, TicketKind.Create, SubjectFor(s, requestedName, node.Name), DateTimeOffset.UtcNow + _settings.TicketLifetime);
-        Send(s, new RedirectMsg(true, requestedName, node.Address, ticket));
+        Send(s, new RedirectMsg(true, requestedName, node.Address, s.Nickname, ticket));
         return true;
     }
 

@@ -55,6 +55,7 @@ public sealed partial class RoomServer
         private readonly int _index;
         private Thread? _thread;
         private int _events;
+        private int _wake;
 
         /// <summary>Stream packets and entries relayed by this lane's senders, counted per receiver.</summary>
         public long RelayedPackets;
@@ -78,6 +79,13 @@ public sealed partial class RoomServer
         }
 
         public NetManager Net { get; }
+
+        /// <summary>
+        /// Marks that something was queued for one of this lane's clients. A lane's transport sends what is queued
+        /// only when it updates: without a wake, a message relayed from another lane waited up to a whole update
+        /// interval (10 ms).
+        /// </summary>
+        public void Wake() => Volatile.Write(ref _wake, 1);
 
         /// <summary>Binds the socket; <paramref name="shared"/> lets the other lanes' sockets bind the same port.</summary>
         public bool Open(IPAddress bind, int port, bool shared)
@@ -110,9 +118,12 @@ public sealed partial class RoomServer
                     // A fault in one handler must not take the service down for everyone.
                     _server.Log($"room service error: {e}");
                 }
-                if (_events > 0)
+                foreach (var lane in _server._lanes)
+                    if (lane != this && Volatile.Read(ref lane._wake) != 0 && Interlocked.Exchange(ref lane._wake, 0) != 0)
+                        lane.Net.TriggerUpdate();
+                if (_events > 0 || Interlocked.Exchange(ref _wake, 0) != 0)
                     Net.TriggerUpdate();
-                else
+                if (_events == 0)
                     Thread.Sleep(1);
             }
         }

@@ -188,6 +188,14 @@ public sealed partial class RoomServer
             Refuse(s, MessageType.Instantiate, ErrorCode.QuotaExceeded);
             return;
         }
+        // Every member is sent the object: that is fan-out like a call's, or members hoarding big objects would have
+        // the server queue hundreds of megabytes to each other within the replay budget.
+        if (!room.TryFanout(Now(), t_messageBytes, room.Players.Count - 1))
+        {
+            _refusals.Count("instantiations over a room's fan-out budget");
+            Refuse(s, MessageType.Instantiate, ErrorCode.RateLimited);
+            return;
+        }
         int actor = m.RoomObject ? 0 : s.ActorId;
         var obj = new NetObject
         {
@@ -195,13 +203,15 @@ public sealed partial class RoomServer
             Position = m.Position, Rotation = m.Rotation, Group = m.Group, Data = m.Data, CacheCost = cost, Ownership = m.Ownership,
         };
         room.Objects.Add(obj.ViewId, obj);
-        room.AddToCache(new CacheEntry { ViewId = obj.ViewId, Object = obj, SenderActorId = s.ActorId, Cost = cost });
+        room.AddToCache(new CacheEntry { ViewId = obj.ViewId, Object = obj, SenderActorId = s.ActorId, SenderAddress = s.AddressCount, Cost = cost });
         Broadcast(room, obj.ToMessage(), except: s);
     }
 
     /// <summary>Whether adding <paramref name="cost"/> bytes to the replay keeps both the room and the sender within their budgets.</summary>
     private bool FitsReplayBudget(ClientSession s, Room room, int cost) =>
-        room.CacheBytes + cost <= _settings.MaxRoomCacheBytes && s.CacheBytes + cost <= _settings.MaxPlayerCacheBytes;
+        room.CacheBytes + cost <= _settings.MaxRoomCacheBytes && s.CacheBytes + cost <= _settings.MaxPlayerCacheBytes
+        && (s.AddressCount is null || Interlocked.Read(ref s.AddressCount.CacheBytes) + cost <= _settings.MaxAddressCacheBytes)
+        && Interlocked.Read(ref _replayTotal.Bytes) + cost <= _settings.MaxServerCacheBytes;
 
     private NetObject? ObjectFor(ClientSession s, MessageType op, int viewId)
     {
@@ -336,7 +346,7 @@ public sealed partial class RoomServer
         if (buffered)
         {
             if (room.BufferedCalls < _settings.MaxBufferedCallsPerRoom)
-                room.AddToCache(new CacheEntry { ViewId = m.ViewId, EncodedCall = bytes.ToArray(), SenderActorId = s.ActorId, Cost = cost });
+                room.AddToCache(new CacheEntry { ViewId = m.ViewId, EncodedCall = bytes.ToArray(), SenderActorId = s.ActorId, SenderAddress = s.AddressCount, Cost = cost });
             else
                 _refusals.Count("buffered calls delivered but not kept (room buffer full)");
         }
@@ -422,7 +432,7 @@ public sealed partial class RoomServer
                 continue;
             if (relayed.Length > p.Peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced))
                 continue;
-            p.Peer.Send(relayed, DeliveryMethod.Sequenced);
+            p.Transmit(relayed, DeliveryMethod.Sequenced);
             receivers++;
         }
         Interlocked.Add(ref lane.RelayedPackets, receivers);

@@ -245,7 +245,7 @@ public sealed partial class RoomServer
             Send(s, new JoinFailedMsg(true, ErrorCode.GameIdAlreadyExists, "a room of that name exists"));
             return;
         }
-        var room = new Room(lobby, name, _settings, Now())
+        var room = new Room(lobby, name, _settings, Now(), _replayTotal)
         {
             MaxPlayers = m.MaxPlayers == 0 ? _settings.MaxPlayersPerRoom : Math.Min(m.MaxPlayers, _settings.MaxPlayersPerRoom),
             IsOpen = m.IsOpen,
@@ -258,7 +258,12 @@ public sealed partial class RoomServer
         Interlocked.Increment(ref _rooms);
         s.PlayerProperties = playerProps;
         lock (room.Sync)
+        {
             AddToRoom(s, room);
+            // Other nodes learn of a new room at once, not at the next push: players sent here after it must find it.
+            if (room.IsVisible && room.Players.Count > 0)
+                PublishListing(lobby, name, room.ToListing());
+        }
     }
 
     private static string NewRoomName(Lobby lobby)
@@ -371,6 +376,7 @@ public sealed partial class RoomServer
             if (room.Players.Count == 0)
             {
                 room.Lobby.Rooms.Remove(room.Name);
+                room.ReleaseCache();
                 ReleaseName(room);
                 Interlocked.Decrement(ref _rooms);
             }
@@ -436,16 +442,16 @@ public sealed partial class RoomServer
         {
             var entry = replay[s.ReplayIndex++];
             ReadOnlySpan<byte> bytes = entry.Object is not null ? Encode(entry.Object.ToMessage()) : entry.EncodedCall;
-            s.Peer.Send(bytes, DeliveryMethod.ReliableOrdered);
+            s.Transmit(bytes, DeliveryMethod.ReliableOrdered);
             s.ReplayTokens -= bytes.Length;
         }
         if (s.ReplayIndex < replay.Length)
             return;
         s.Replay = null;
         _replaying.Remove(s);
-        s.Peer.Send(Encode(new ReplayDoneMsg()), DeliveryMethod.ReliableOrdered);
+        s.Transmit(Encode(new ReplayDoneMsg()), DeliveryMethod.ReliableOrdered);
         while (s.Held.TryDequeue(out var held))
-            s.Peer.Send(held, DeliveryMethod.ReliableOrdered);
+            s.Transmit(held, DeliveryMethod.ReliableOrdered);
         s.HeldBytes = 0;
     }
 
@@ -539,7 +545,7 @@ public sealed partial class RoomServer
             s.Replay = null;
             _replaying.Remove(s);
             while (s.Held.TryDequeue(out var held))
-                s.Peer.Send(held, DeliveryMethod.ReliableOrdered);
+                s.Transmit(held, DeliveryMethod.ReliableOrdered);
             s.HeldBytes = 0;
         }
         if (s.IsOpen)
@@ -572,6 +578,7 @@ public sealed partial class RoomServer
         if (room.Players.Count == 0)
         {
             room.Lobby.Rooms.Remove(room.Name);
+            room.ReleaseCache();
             ReleaseName(room);
             Interlocked.Decrement(ref _rooms);
         }

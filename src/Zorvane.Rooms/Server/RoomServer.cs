@@ -36,6 +36,7 @@ public sealed partial class RoomServer : IDisposable
     private readonly List<ClientSession> _replaying = [];
     private readonly ConcurrentQueue<(ClientSession Session, DisconnectCause Cause)> _deferredDrops = new();
     private readonly RefusalSummary _refusals;
+    private readonly ReplayTotal _replayTotal = new();
     private Lane[] _lanes = [];
     private volatile bool _stopping;
     private long _nextTickTicks;
@@ -477,7 +478,8 @@ public sealed partial class RoomServer : IDisposable
         lobby.Online--;
         RemoveLobbyIfEmpty(lobby);
         SetPending(session, false);
-        if (session.AddressCount is { } counts && --counts.Accepted <= 0)
+        // An address's counts stay while rooms still keep its replay bytes, so reconnecting does not start it afresh.
+        if (session.AddressCount is { } counts && --counts.Accepted <= 0 && Interlocked.Read(ref counts.CacheBytes) <= 0)
             _addresses.Remove(session.Peer.Address);
         _byEndPoint.Remove(new IPEndPoint(session.Peer.Address, session.Peer.Port));
         _replaying.Remove(session);
@@ -549,7 +551,7 @@ public sealed partial class RoomServer : IDisposable
             return;
         if (to.Replay is null)
         {
-            to.Peer.Send(bytes, DeliveryMethod.ReliableOrdered);
+            to.Transmit(bytes, DeliveryMethod.ReliableOrdered);
             // A client that stops acknowledging would make the transport queue for it without end.
             if (!to.DropPending && to.Peer.GetPacketsCountInReliableQueue(0, true) > _settings.MaxQueuedPacketsPerClient)
             {

@@ -86,6 +86,12 @@ public sealed class RoomServerSettings
     /// <summary>Bytes of instantiation data and buffered calls one player may add to its room's replay.</summary>
     public int MaxPlayerCacheBytes { get; init; } = 4 * 1024 * 1024;
 
+    /// <summary>Bytes of instantiation data and buffered calls the rooms keep for one source address, over all its connections.</summary>
+    public long MaxAddressCacheBytes { get; init; } = 16 * 1024 * 1024;
+
+    /// <summary>Bytes of instantiation data and buffered calls all rooms together keep: the bound on what hoarding can hold.</summary>
+    public long MaxServerCacheBytes { get; init; } = 128 * 1024 * 1024;
+
     /// <summary>Bytes per second a late joiner's replay is sent at.</summary>
     public int ReplayBytesPerSecond { get; init; } = 2 * 1024 * 1024;
 

@@ -86,4 +86,72 @@ public class HostFallbackTests
                 await Stop(h);
         }
     }
+
+    [Fact]
+    public async Task The_player_picks_between_the_hosts_found_and_the_games_own_services_which_are_started_once()
+    {
+        using var engine = EngineHost.CreateHeadless();
+        int discoveryPort = Loopback.FreeUdpPort(), secondDiscoveryPort = Loopback.FreeUdpPort(), ownDiscoveryPort = Loopback.FreeUdpPort();
+        // Two other copies hosting, answering discovery on ports of their own as machines on a LAN would (on one
+        // machine and one port only the last bound socket hears a question), and this game's own services on a third.
+        var first = await ServiceLocator.LocateAsync(Loopback.Options(Loopback.TempFolder(), discoveryPort, Loopback.FreeUdpPort()) with { HostName = "first" });
+        var second = await ServiceLocator.LocateAsync(Loopback.Options(Loopback.TempFolder(), secondDiscoveryPort, Loopback.FreeUdpPort()) with
+        {
+            HostName = "second",
+            DiscoveryTimeout = TimeSpan.FromMilliseconds(1),
+            DiscoveryTargets = [],
+        });
+        try
+        {
+            await using var game = ServiceStartup.Begin(Loopback.Options(Loopback.TempFolder(), ownDiscoveryPort, Loopback.FreeUdpPort()) with
+            {
+                ExtraDiscoveryPorts = [discoveryPort, secondDiscoveryPort],
+            }, QuickAds);
+            Assert.True(game.WaitUntilReady(Limit));
+            var start = game.Services!;
+            var other = start.RoomPort == first.RoomPort ? second : first;
+            string KeyOf(GameServices s) => ServiceLocator.Key("127.0.0.1", s.RoomPort);
+
+            ServicePlace.BeginSearch();
+            Assert.True(ServicePlace.Searching);
+            Assert.True(await PollUntil(game, () => !ServicePlace.Searching), "the search ends");
+            Assert.Equal(new[] { ("first", KeyOf(first)), ("second", KeyOf(second)) }.OrderBy(h => h.Item2),
+                ServicePlace.Found.Select(h => (h.Name, h.Key)).OrderBy(h => h.Item2));
+            Assert.Equal(KeyOf(start), ServicePlace.CurrentKey);
+
+            // A host that was not found, and the one in use, are refused without a move.
+            Assert.False(ServicePlace.Move("127.0.0.1:9"));
+            Assert.False(ServicePlace.Move(KeyOf(start)));
+            Assert.False(ServicePlace.Relocating);
+
+            Assert.True(ServicePlace.Move(KeyOf(other)));
+            Assert.True(await PollUntil(game, () => !ServicePlace.Relocating), "the other host is chosen");
+            Assert.Equal((ServiceSource.Discovered, other.RoomPort, other.RoomPort), (game.Services!.Source, game.Services.RoomPort, Network.Settings.ServerPort));
+            Assert.Equal(other.HostName, ServicePlace.Host);
+
+            // This computer: the game starts its own services, and they are not listed among the hosts found.
+            Assert.True(ServicePlace.Move(null));
+            Assert.True(await PollUntil(game, () => !ServicePlace.Relocating), "the game's own services are chosen");
+            var own = game.Services!;
+            Assert.Equal((ServiceSource.Embedded, (string?)null), (own.Source, ServicePlace.Host));
+            Assert.True(Loopback.RoomServiceAnswers(Network.Settings.ServerHost, Network.Settings.ServerPort));
+            ServicePlace.BeginSearch();
+            Assert.True(await PollUntil(game, () => !ServicePlace.Searching), "the second search ends");
+            Assert.Equal(2, ServicePlace.Found.Count);
+            Assert.DoesNotContain(ServicePlace.Found, h => h.Key == KeyOf(own));
+
+            // Away and back again: the same own services, not a second start.
+            Assert.True(ServicePlace.Move(KeyOf(first)));
+            Assert.True(await PollUntil(game, () => !ServicePlace.Relocating), "the first host is chosen");
+            Assert.True(ServicePlace.Move(null));
+            Assert.True(await PollUntil(game, () => !ServicePlace.Relocating), "back on the own services");
+            Assert.Same(own, game.Services);
+            Assert.Equal(own.RoomPort, Network.Settings.ServerPort);
+        }
+        finally
+        {
+            await Stop(first);
+            await Stop(second);
+        }
+    }
 }

@@ -37,4 +37,11 @@ public class ServiceAddressTests
         Assert.False(string.IsNullOrWhiteSpace(error));
         Assert.DoesNotContain(error, char.IsControl);
     }
+
+    [Theory]
+    [InlineData(null, "")]
+    [InlineData("7602, 7612", "7602 7612")]
+    [InlineData("7602,7602,x,-1,0,70000,+5, 47650", "7602 47650")]
+    public void Extra_discovery_ports_keep_only_real_ports_once(string? value, string ports) =>
+        Assert.Equal(ports, string.Join(' ', ServiceStartup.DiscoveryPorts(value)));
 }

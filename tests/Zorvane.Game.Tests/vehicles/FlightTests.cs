@@ -16,13 +16,13 @@ public sealed class FlightTests : GameTest
         Physics.Threading = PhysicsThreading.SingleThreaded;
         Physics.Gravity = new Vector3(0f, -9.81f, 0f);
         // Sticks centred and keys up, whatever an earlier test left behind.
-        foreach (var axis in (string[])[HelicopterController.HORIZONTAL, HelicopterController.VERTICAL])
+        foreach (var axis in (string[])[HelicopterController.HORIZONTAL, HelicopterController.VERTICAL, FreeLookCamera.MOUSE_X, FreeLookCamera.MOUSE_Y])
         {
             VirtualInput.RegisterAxis(axis);
             VirtualInput.SetAxis(axis, 0f);
         }
 
-        foreach (var key in (KeyCode[])[KeyCode.LeftShift, KeyCode.LeftControl, KeyCode.Space, KeyCode.B])
+        foreach (var key in (KeyCode[])[KeyCode.LeftShift, KeyCode.LeftControl, KeyCode.Space, KeyCode.B, KeyCode.D])
         {
             InputFeed.SetKey(key, false);
         }
@@ -433,5 +433,67 @@ public sealed class FlightTests : GameTest
         ship.Exit();
         Run(Frame);
         Assert.Equal(0.4f, ship.sound_force);
+    }
+
+    // ---- mouse steering ------------------------------------------------------------------------
+
+    private static void Mouse(float x, float y)
+    {
+        VirtualInput.SetAxis(FreeLookCamera.MOUSE_X, x);
+        VirtualInput.SetAxis(FreeLookCamera.MOUSE_Y, y);
+    }
+
+    [Theory]
+    [InlineData("Aeroplane")]
+    [InlineData("SpaceShip")]
+    public void A_captured_mouse_steers_an_aircraft_with_its_panel_and_a_resting_mouse_lets_the_stick_go(string craft)
+    {
+        Transform nose;
+        Func<float> rightward;
+        var panel = UIFactory.CreatePanel(UIFactory.CreateCanvas("Hud"), "FlightPanel").RectTransform;
+        if (craft == "Aeroplane")
+        {
+            var (plane, body) = Aeroplane();
+            VirtualInput.SetAxis(HelicopterController.THROTTLE, 1f);
+            Run(30, () => Stick(0f, plane.ForwardSpeed > plane.TakeOffSpeed ? -0.15f : 0f));
+            Run(3, () => Stick(0f, 0f));
+            Assert.False(plane.Grounded);
+            Zorvane.Game.World.HudFlightPanels.Aeroplane(panel);
+            panel.GetComponentsInChildren<Slider>().Single(s => s.Name == "ThrottleLever").Value = 1f;
+            nose = body.Transform;
+            rightward = () => plane.RollAngle;
+        }
+        else
+        {
+            var ship = Ship();
+            ship.CurrentSpeed = 800f;
+            Zorvane.Game.World.HudFlightPanels.SpaceShip(panel);
+            nose = ship.Transform;
+            var right = ship.Transform.Right;
+            rightward = () => Vector3.Dot(ship.Transform.Forward, right);
+        }
+
+        // A free cursor is for the panel's buttons: moving it steers nothing.
+        Run(0.5, () => Mouse(2f, 2f));
+        Assert.Equal((0f, 0f), (Input.GetAxis(HelicopterController.HORIZONTAL), Input.GetAxis(HelicopterController.VERTICAL)));
+
+        Cursor.LockState = CursorLockMode.Locked;
+        var climb = nose.Forward.Y;
+        Run(1, () => Mouse(0f, 2f));
+        Assert.True(nose.Forward.Y > climb + 0.05f, $"mouse up should lift the nose: {climb:F2} -> {nose.Forward.Y:F2}");
+        Run(1.5, () => Mouse(0f, 0f));
+        Assert.Equal(0f, Input.GetAxis(HelicopterController.VERTICAL));
+
+        var before = rightward();
+        Run(0.6, () => Mouse(2f, 0f));
+        Assert.True(rightward() > before + 0.05f, $"mouse right should bank or turn right: {before:F2} -> {rightward():F2}");
+        Run(1.5, () => Mouse(0f, 0f));
+        Assert.Equal(0f, Input.GetAxis(HelicopterController.HORIZONTAL));
+
+        // The keys keep working with the mouse captured.
+        InputFeed.SetKey(KeyCode.D, true);
+        Run(0.3);
+        InputFeed.SetKey(KeyCode.D, false);
+        Assert.Equal(1f, Input.GetAxis(HelicopterController.HORIZONTAL));
     }
 }

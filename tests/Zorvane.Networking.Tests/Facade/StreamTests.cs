@@ -66,9 +66,10 @@ public class StreamTests
 
         Assert.All(steps, s => Assert.True(s.Step >= -0.001f && s.Step < Math.Max(0.12, 3 * 1.5 * s.Seconds), $"step {s.Step} in {s.Seconds:0.000} s"));
         Assert.True(steps.Sum(s => s.Step) > 0.5f);
-        // It trails the owner by about the buffer delay (three send intervals of 3 units per second).
+        // It trails the owner by about the playout delay: an interval and a half of 3 units per second while states
+        // come on time, up to five intervals when they come late.
         var lag = a.Position(id).X - b.Position(id).X;
-        Assert.InRange(lag, 0.2f, 1.2f);
+        Assert.InRange(lag, 0.12f, 1.2f);
     }
 
     [Fact]

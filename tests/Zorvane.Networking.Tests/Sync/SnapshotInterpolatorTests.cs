@@ -108,4 +108,95 @@ public class SnapshotInterpolatorTests
         s.TrySample(999 * 0.05 + 0.15, out var p, out _);
         Assert.Equal(999f, p.X, 3);
     }
+
+    [Theory]
+    // share of states lost, most extra lateness (s) of the states sent from 2 s to 3.5 s, owner's frames (s; 0: sends
+    // exactly on the interval), velocity streamed
+    [InlineData(0.0, 0.0, 0.0, false)]
+    [InlineData(0.1, 0.0, 0.0, false)]
+    [InlineData(0.0, 0.15, 0.0, false)]
+    [InlineData(0.1, 0.15, 1 / 27.0, false)]
+    [InlineData(0.1, 0.15, 1 / 27.0, true)]
+    public void A_copy_follows_its_owner_smoothly_through_loss_late_states_and_uneven_sends(double loss, double late, double ownerFrame, bool velocity)
+    {
+        // The owner moves at 10 m/s from 0.5 s to 9 s, then rests; states take 100 ms and are delivered in order; the copy
+        // draws at 60 frames per second and sees a state at the first frame after it arrived.
+        const double speed = 10, latency = 0.1, interval = 0.05, frame = 1 / 60.0;
+        static double OwnerX(double t) => speed * Math.Clamp(t - 0.5, 0, 8.5);
+        var random = new Random(7);
+        var arrivals = new List<(double Arrival, TransformSnapshot State)>();
+        var next = 0.0;
+        var lastArrival = 0.0;
+        var sent = float.NaN;
+        var repeats = 0;
+        for (var t = 0.0; t < 11; t += ownerFrame > 0 ? ownerFrame : interval)
+        {
+            if (t + 1e-9 < next)
+            {
+                continue;
+            }
+
+            next = Math.Max(next + interval, t - interval);
+            // An owner keeps sending a changed value for a few ticks, then nothing while nothing changes.
+            var x = (float)OwnerX(t);
+            repeats = x == sent ? repeats + 1 : 0;
+            sent = x;
+            if (repeats > 5)
+            {
+                continue;
+            }
+
+            if (random.NextDouble() < loss)
+            {
+                continue;
+            }
+
+            var extra = t is >= 2 and < 3.5 ? random.NextDouble() * late : 0;
+            lastArrival = Math.Max(lastArrival, t + latency + extra);
+            var moving = t > 0.5 && x < OwnerX(9) - 1e-3;
+            arrivals.Add((lastArrival, new TransformSnapshot(0, new Vector3(x, 0, 0), Quaternion.Identity,
+                velocity ? new Vector3(moving ? (float)speed : 0, 0, 0) : null)));
+        }
+
+        var s = new SnapshotInterpolator(interval, bufferIntervals: 1.25, maxExtrapolation: 0.25, maxBufferIntervals: 5);
+        var seen = 0;
+        var previous = 0f;
+        var delays = new List<(double Time, double Delay)>();
+        for (var now = 0.0; now < 11; now += frame)
+        {
+            while (seen < arrivals.Count && arrivals[seen].Arrival <= now)
+            {
+                s.Add(arrivals[seen++].State with { Time = now });
+            }
+
+            if (!s.TrySample(now, out var p, out _))
+            {
+                continue;
+            }
+
+            // Once it moves: never backwards, never faster than a quarter above the owner's speed, so no jumps. (Where
+            // it stops, a copy without velocities may run a few centimetres on when the first state at rest is lost.)
+            if (now is > 1 and < 9)
+            {
+                Assert.InRange(p.X - previous, -1e-4, 1.25 * speed * frame);
+            }
+
+            previous = p.X;
+            if (now > 1.5 && now < 9)
+            {
+                delays.Add((now, (OwnerX(now) - p.X) / speed));
+            }
+        }
+
+        Assert.Equal(OwnerX(11), previous, 2);
+        // On time, the copy runs at most two send intervals behind the states' own travel time; late states make
+        // the delay grow, and once they come on time again it shrinks back.
+        var goal = latency + (2 * interval);
+        Assert.All(delays.Where(d => d.Time < 2.1), d => Assert.InRange(d.Delay, latency, goal));
+        Assert.All(delays.Where(d => d.Time > 8), d => Assert.InRange(d.Delay, latency, goal));
+        if (late > 0)
+        {
+            Assert.True(delays.Max(d => d.Delay) > goal + (late / 3), $"the delay grew to {delays.Max(d => d.Delay):0.000} s");
+        }
+    }
 }

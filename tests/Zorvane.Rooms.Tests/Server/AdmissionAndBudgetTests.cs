@@ -137,6 +137,44 @@ public class AdmissionAndBudgetTests
         Assert.False(a.Client.Objects.ContainsKey(over));
     }
 
+    [Theory]
+    [InlineData(30_000, 1_000_000)]
+    [InlineData(1_000_000, 30_000)]
+    public void Replay_bytes_are_bounded_per_address_and_for_the_whole_server_across_rooms(long perAddress, long perServer)
+    {
+        using var server = new TestServer(new RoomServerSettings
+        {
+            MaxPlayerCacheBytes = 100_000, MaxRoomCacheBytes = 100_000, MaxAddressCacheBytes = perAddress, MaxServerCacheBytes = perServer,
+            PasswordHashIterations = 1000,
+        });
+        // Two rooms, one player each, from the same address.
+        var a = CreateRoom(server, "R1", 1)[0];
+        var b = Connect(server, "b");
+        b.Client.CreateRoom("R2", new RoomOptions());
+        RunUntil(() => b.Client.InRoom, "b's room", null, b);
+        var blob = new byte[4000];
+        int Make(Peer p, bool roomObject = false) =>
+            p.Client.Instantiate("Crate", default, System.Numerics.Quaternion.Identity, data: [blob], roomObject: roomObject);
+
+        // a's four room objects stay with its room; b's fourth object would pass 30,000 bytes.
+        for (int i = 0; i < 4; i++)
+            Make(a, roomObject: true);
+        a.Client.SetRoomProperties(Props(("mark", 1)));
+        RunUntil(() => a.RoomChanges.Count == 1 && a.OpRefusals.Count == 0, "a's objects kept", null, a, b);
+        var mine = Enumerable.Range(0, 4).Select(_ => Make(b)).ToList();
+        RunUntil(() => b.OpRefusals.Count == 1, "b's fourth refused", null, a, b);
+        Assert.Equal((MessageType.Instantiate, ErrorCode.QuotaExceeded), b.OpRefusals[0]);
+        Assert.True(b.Client.Objects.ContainsKey(mine[2]));
+
+        // Once a's room is gone, its objects' bytes are given back.
+        a.Client.LeaveRoom();
+        RunUntil(() => !a.Client.InRoom && server.Server.RoomCount == 1, "a's room gone", null, a, b);
+        Make(b);
+        b.Client.SetRoomProperties(Props(("mark", 1)));
+        RunUntil(() => b.RoomChanges.Count == 1, "b's fifth handled", null, a, b);
+        Assert.Single(b.OpRefusals);
+    }
+
     [Fact]
     public void A_late_joiners_replay_streams_at_a_bounded_rate_and_live_messages_wait_behind_it_in_order()
     {
@@ -170,7 +208,8 @@ public class AdmissionAndBudgetTests
         Assert.DoesNotContain("replayed", late.Events);
 
         clock.Step = TimeSpan.FromMilliseconds(10);
-        RunUntil(() => late.Events.Contains("rpc Paint from 1"), "live call after the replay", TimeSpan.FromSeconds(20), host, late, clock);
+        // The buffered call ends the replay; the live one comes after the end marker and the destroy.
+        RunUntil(() => late.Calls.Count == 2, "live call after the replay", TimeSpan.FromSeconds(20), host, late, clock);
 
         int replayed = late.Events.IndexOf("replayed");
         Assert.Equal(200, late.Events.Take(replayed).Count(e => e.StartsWith("inst ", StringComparison.Ordinal)));

@@ -56,6 +56,29 @@ public class FairUseTests
     }
 
     [Fact]
+    public void Instantiations_sent_to_every_member_count_against_the_rooms_fan_out_bytes()
+    {
+        var clock = new SteppedClock();
+        using var server = new TestServer(new RoomServerSettings
+        {
+            RoomFanoutBytes = new(100_000, 100_000), ObjectOperations = new(10_000, 10_000), PasswordHashIterations = 1000, Clock = clock,
+        });
+        var peers = CreateRoom(server, "R", 3);
+        var blob = new byte[10_000];
+        // Each object goes to two others: a little over 20 KB of the room's 100 KB, so four fit and the fifth does not.
+        var views = Enumerable.Range(0, 6).Select(_ => peers[0].Client.Instantiate("Crate", default, System.Numerics.Quaternion.Identity, data: [blob])).ToList();
+        RunUntil(() => peers[0].OpRefusals.Count == 2, "the fifth and sixth refused", null, peers);
+        Assert.All(peers[0].OpRefusals, r => Assert.Equal((MessageType.Instantiate, ErrorCode.RateLimited), r));
+        RunUntil(() => views.Take(4).All(peers[2].Client.Objects.ContainsKey), "four arrive", null, peers);
+        Assert.DoesNotContain(views[4], peers[1].Client.Objects.Keys);
+
+        // The budget refills with time: a quarter of a second gives 25 KB, room for one more.
+        clock.Advance(TimeSpan.FromSeconds(0.25));
+        int next = peers[0].Client.Instantiate("Crate", default, System.Numerics.Quaternion.Identity, data: [blob]);
+        RunUntil(() => peers[1].Client.Objects.ContainsKey(next), "one more after a while", null, peers);
+    }
+
+    [Fact]
     public void A_sender_over_its_byte_budget_has_its_calls_refused_but_stays_connected()
     {
         var clock = new SteppedClock();

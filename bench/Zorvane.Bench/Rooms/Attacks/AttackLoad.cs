@@ -9,13 +9,28 @@ namespace Zorvane.Bench.Rooms.Attacks;
 /// <summary>
 /// rooms-attack: starts zorvane-server on loopback with a victim room of three players exchanging calls, then runs
 /// the hostile-load attacks one after another (hello flood, fan-out flood, password guessing, oversized messages,
-/// object hoarding), and prints for each phase the victim's call latency p50/p99, the server's resident memory and
-/// whether a fresh client could still connect. <c>--only NAME</c> runs one attack (by the start of its name) between
-/// the idle and after phases. Every loop is bounded in count and time; all traffic is loopback.
+/// object hoarding), and prints for each phase the victim's call latency p50/p99, how late the victim's own threads
+/// woke (p99), the server's resident memory, whether a fresh client could still connect, and the machine's load.
+/// <c>--only NAME</c> runs one attack (by the start of its name) between the idle and after phases. Each attack runs
+/// in a process of its own (<c>rooms-attack-worker</c>), so its threads, allocations and collections are not charged
+/// to the victim's figures, at a lower priority (<c>--attacker-nice N</c>, default 10; 0 for none) since real attackers
+/// would be other machines; <c>--in-process</c> runs it beside the victim instead. <c>--server-args</c> is passed on to
+/// zorvane-server. Every loop is bounded in count and time; all traffic is loopback.
 /// </summary>
 internal static class AttackLoad
 {
     private sealed record Phase(string Name, Action<int, CancellationToken>? Attack);
+
+    private static int _attackerNice;
+
+    private static readonly Phase[] Attacks =
+    [
+        new("hello flood", HelloFlood),
+        new("fan-out flood", FanoutFlood),
+        new("password guessing", PasswordGuessing),
+        new("oversized messages", Oversized),
+        new("object hoarding", ObjectHoarding),
+    ];
 
     public static int Run(string[] args)
     {
@@ -23,12 +38,18 @@ internal static class AttackLoad
         int port = int.Parse(Arg(args, "--port") ?? "5800", CultureInfo.InvariantCulture);
         int seconds = int.Parse(Arg(args, "--seconds") ?? "10", CultureInfo.InvariantCulture);
         string? only = Arg(args, "--only");
+        bool inProcess = args.Contains("--in-process");
+        // Passed on to zorvane-server as they stand, e.g. "--relay-threads 1".
+        string extra = Arg(args, "--server-args") ?? "";
+        // Attackers would be other machines: their processes here run at a lower priority so that, on a busy machine,
+        // the victim and the server are not also queued behind the attackers' own threads. 0 runs them as the rest.
+        _attackerNice = int.Parse(Arg(args, "--attacker-nice") ?? "10", CultureInfo.InvariantCulture);
         if (dll is null || !File.Exists(dll))
         {
             Console.Error.WriteLine("rooms-attack: zorvane-server.dll not found; build src/Zorvane.Server or pass --server PATH");
             return 2;
         }
-        using var server = Process.Start(new ProcessStartInfo("dotnet", $"\"{dll}\" --port {port} --bind 127.0.0.1 --no-accounts --no-discovery")
+        using var server = Process.Start(new ProcessStartInfo("dotnet", $"\"{dll}\" --port {port} --bind 127.0.0.1 --no-accounts --no-discovery {extra}")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -40,7 +61,7 @@ internal static class AttackLoad
         server.BeginErrorReadLine();
         try
         {
-            return RunPhases(server, port, seconds, only);
+            return RunPhases(server, port, seconds, only, inProcess);
         }
         finally
         {
@@ -52,7 +73,102 @@ internal static class AttackLoad
         }
     }
 
-    private static int RunPhases(Process server, int port, int seconds, string? only)
+    /// <summary>rooms-attack-worker --port P --attack NAME --seconds S: runs one attack until its input closes or the time is up.</summary>
+    public static int RunWorker(string[] args)
+    {
+        int port = int.Parse(Arg(args, "--port") ?? "5800", CultureInfo.InvariantCulture);
+        int seconds = int.Parse(Arg(args, "--seconds") ?? "10", CultureInfo.InvariantCulture);
+        var phase = Attacks.FirstOrDefault(p => p.Name == Arg(args, "--attack"));
+        if (phase?.Attack is null)
+        {
+            Console.Error.WriteLine("rooms-attack-worker: unknown attack");
+            return 2;
+        }
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(seconds + 10));
+        // The measuring process closes our input when the phase is over.
+        var watch = new Thread(() =>
+        {
+            try
+            {
+                while (Console.In.Read() >= 0)
+                {
+                }
+            }
+            catch (IOException)
+            {
+            }
+            stop.Cancel();
+        }) { IsBackground = true };
+        watch.Start();
+        try
+        {
+            phase.Attack(port, stop.Token);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Console.Error.WriteLine($"{phase.Name}: attack stopped by {e.GetType().Name}: {e.Message}");
+        }
+        return 0;
+    }
+
+    /// <summary>A running attack: in a worker process, or on a thread of this one.</summary>
+    private sealed class RunningAttack
+    {
+        private readonly Process? _worker;
+        private readonly Thread? _thread;
+        private readonly CancellationTokenSource _stop = new();
+
+        public RunningAttack(Phase phase, int port, int seconds, bool inProcess)
+        {
+            if (!inProcess)
+            {
+                string self = typeof(AttackLoad).Assembly.Location;
+                string command = $"\"{self}\" rooms-attack-worker --port {port} --seconds {seconds} --attack \"{phase.Name}\"";
+                _worker = Process.Start(new ProcessStartInfo(_attackerNice > 0 ? "nice" : "dotnet",
+                    _attackerNice > 0 ? $"-n {_attackerNice} dotnet {command}" : command)
+                {
+                    RedirectStandardInput = true,
+                    RedirectStandardError = true,
+                    UseShellExecute = false,
+                })!;
+                _worker.ErrorDataReceived += (_, e) =>
+                {
+                    if (e.Data is not null)
+                        Console.Error.WriteLine(e.Data);
+                };
+                _worker.BeginErrorReadLine();
+                return;
+            }
+            var token = _stop.Token;
+            _thread = new Thread(() =>
+            {
+                try
+                {
+                    phase.Attack!(port, token);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    Console.Error.WriteLine($"{phase.Name}: attack stopped by {e.GetType().Name}: {e.Message}");
+                }
+            }) { IsBackground = true };
+            _thread.Start();
+        }
+
+        public void Stop()
+        {
+            _stop.Cancel();
+            _thread?.Join(TimeSpan.FromSeconds(20));
+            if (_worker is null)
+                return;
+            _worker.StandardInput.Close();
+            if (!_worker.WaitForExit(20_000))
+                _worker.Kill();
+            _worker.WaitForExit(5000);
+            _worker.Dispose();
+        }
+    }
+
+    private static int RunPhases(Process server, int port, int seconds, string? only, bool inProcess)
     {
         var rss = new RssSampler(server.Id);
         var victim = new Victim(port);
@@ -61,47 +177,21 @@ internal static class AttackLoad
             Console.Error.WriteLine("rooms-attack: the victim room could not be set up");
             return 1;
         }
-        Phase[] phases =
-        [
-            new("before (idle)", null),
-            new("hello flood", HelloFlood),
-            new("fan-out flood", FanoutFlood),
-            new("password guessing", PasswordGuessing),
-            new("oversized messages", Oversized),
-            new("object hoarding", ObjectHoarding),
-            new("after", null),
-        ];
         // One attack against a fresh server, so that one attack's leftovers cannot blunt the next.
-        if (only is not null)
-            phases = phases.Where(p => p.Attack is null || p.Name.StartsWith(only, StringComparison.OrdinalIgnoreCase)).ToArray();
+        var attacks = only is null ? Attacks : Attacks.Where(p => p.Name.StartsWith(only, StringComparison.OrdinalIgnoreCase)).ToArray();
+        Phase[] phases = [new("before (idle)", null), .. attacks, new("after", null)];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{"phase",-20} {"victim p50",10} {"p99",9} {"max",9} {"calls",7} {"server RSS",11} {"RSS max",9} {"new client connects",20}"));
+            $"{"phase",-20} {"victim p50",10} {"p99",9} {"max",9} {"calls",7} {"wake p99",9} {"server RSS",11} {"RSS max",9} {"new client connects",20} {"load",6}"));
         foreach (var phase in phases)
         {
             if (!victim.IsUp && !victim.Start(TimeSpan.FromSeconds(20)))
                 Console.WriteLine($"{phase.Name,-20} victim room could not be rebuilt");
-            using var stop = new CancellationTokenSource();
-            Thread? attack = null;
-            if (phase.Attack is not null)
-            {
-                attack = new Thread(() =>
-                {
-                    try
-                    {
-                        phase.Attack(port, stop.Token);
-                    }
-                    catch (Exception e) when (e is not OutOfMemoryException)
-                    {
-                        Console.Error.WriteLine($"{phase.Name}: attack stopped by {e.GetType().Name}: {e.Message}");
-                    }
-                }) { IsBackground = true };
-                attack.Start();
-            }
+            int length = phase.Attack is null ? Math.Max(3, seconds / 2) : seconds;
+            var attack = phase.Attack is null ? null : new RunningAttack(phase, port, length, inProcess);
             victim.BeginPhase();
             rss.BeginPhase();
             var probes = new List<double?>();
             var clock = Stopwatch.StartNew();
-            int length = phase.Attack is null ? Math.Max(3, seconds / 2) : seconds;
             while (clock.Elapsed < TimeSpan.FromSeconds(length))
             {
                 rss.Sample();
@@ -109,14 +199,14 @@ internal static class AttackLoad
                     probes.Add(Probe(port));
                 Thread.Sleep(100);
             }
-            var lat = victim.EndPhase();
+            var (lat, wake) = victim.EndPhase();
             var (last, max) = rss.EndPhase();
-            stop.Cancel();
-            attack?.Join(TimeSpan.FromSeconds(20));
+            string load = LoadAverage();
+            attack?.Stop();
             string connects = probes.Count == 0 ? "-" : $"{probes.Count(p => p is not null)}/{probes.Count}"
                 + (probes.Any(p => p is not null) ? string.Create(CultureInfo.InvariantCulture, $" (max {probes.Where(p => p is not null).Max():F0} ms)") : "");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{phase.Name,-20} {P(lat, 0.50),10} {P(lat, 0.99),9} {P(lat, 1.0),9} {lat.Count,7} {last,8:F0} MB {max,6:F0} MB {connects,20}"));
+                $"{phase.Name,-20} {P(lat, 0.50),10} {P(lat, 0.99),9} {P(lat, 1.0),9} {lat.Count,7} {P(wake, 0.99),9} {last,8:F0} MB {max,6:F0} MB {connects,20} {load,6}"));
             if (server.HasExited)
             {
                 Console.WriteLine($"the server exited with code {server.ExitCode}");
@@ -127,6 +217,19 @@ internal static class AttackLoad
         }
         victim.Dispose();
         return 0;
+    }
+
+    /// <summary>The machine's one-minute load average, for reading the figures beside it.</summary>
+    private static string LoadAverage()
+    {
+        try
+        {
+            return File.ReadAllText("/proc/loadavg").Split(' ')[0];
+        }
+        catch (IOException)
+        {
+            return "?";
+        }
     }
 
     private static string P(List<double> ms, double p)
@@ -312,66 +415,69 @@ internal static class AttackLoad
     }
 
     /// <summary>
-    /// Eight members of one room instantiating objects with 60 KB of data each as fast as allowed (what they are
-    /// sent is received and thrown away); a late joiner joins halfway and gets the replay.
+    /// 24 members of one room instantiating objects with 60 KB of data each, each as fast as 150 a second and its link
+    /// allow, up to 20,000 objects (1.2 GB) in all; what they are sent is read and thrown away. Three late joiners join
+    /// during the attack and get the replay. A server without byte budgets keeps every object and queues the whole
+    /// replay to each joiner at once; with them, the players' and the room's budgets refuse the rest.
     /// </summary>
     private static void ObjectHoarding(int port, CancellationToken stop)
     {
+        const int members = 24, objects = 20_000;
         var hoarders = new List<RawClient>();
-        RoomClient? late = null;
+        var late = new List<RoomClient>();
+        long made = 0;
         try
         {
-            for (int i = 0; i < 8 && !stop.IsCancellationRequested; i++)
+            for (int i = 0; i < members && !stop.IsCancellationRequested; i++)
             {
                 var h = new RawClient(port);
                 h.Connect($"hoard{i}");
                 if (!h.UpdateUntil(() => h.IsConnected, 5000))
                     continue;
-                h.Send(i == 0 ? AttackWire.CreateRoom("hoard") : AttackWire.JoinRoom("hoard"));
+                h.Send(hoarders.Count == 0 ? AttackWire.CreateRoom("hoard") : AttackWire.JoinRoom("hoard"));
                 if (h.UpdateUntil(() => h.Joined, 5000))
                     hoarders.Add(h);
             }
-            var blob = new byte[60 * 1024];
+            // Four 15 KB arrays: one array may hold at most 16 K elements.
+            object?[] data = [new byte[15 * 1024], new byte[15 * 1024], new byte[15 * 1024], new byte[15 * 1024]];
             var next = hoarders.Select(h => h.ViewIdStart + 1).ToArray();
+            var perMember = new long[hoarders.Count];
+            long cap = hoarders.Count == 0 ? 0 : objects / hoarders.Count;
             var clock = Stopwatch.StartNew();
-            long made = 0;
             while (!stop.IsCancellationRequested && clock.Elapsed < TimeSpan.FromMinutes(2))
             {
-                long due = Math.Min(2500, (long)(clock.Elapsed.TotalSeconds * 150));
-                for (; made < due; made++)
-                    for (int i = 0; i < hoarders.Count; i++)
-                    {
-                        // Queuing faster than the link carries only fills the attacker's own memory.
-                        if (hoarders[i].Queued > 512)
-                            continue;
-                        hoarders[i].Send(MessageCodec.Encode(new InstantiateMsg(next[i]++, "Crate", default, System.Numerics.Quaternion.Identity, 0, [blob], false)));
-                        Interlocked.Increment(ref _hoarded);
-                    }
+                long due = Math.Min(cap, (long)(clock.Elapsed.TotalSeconds * 150));
+                for (int i = 0; i < hoarders.Count; i++)
+                    // Queuing faster than the link carries only fills the attacker's own memory.
+                    for (; perMember[i] < due && hoarders[i].Queued <= 512; perMember[i]++, made++)
+                        hoarders[i].Send(MessageCodec.Encode(new InstantiateMsg(next[i]++, "Crate", default, System.Numerics.Quaternion.Identity, 0, data, false)));
                 foreach (var h in hoarders)
                     h.Update(5);
-                if (late is null && clock.Elapsed > TimeSpan.FromSeconds(4))
+                if (late.Count < 3 && clock.Elapsed > TimeSpan.FromSeconds(3 + 2 * late.Count))
                 {
-                    late = new RoomClient();
-                    late.Connect("127.0.0.1", port, "attack", "late");
+                    var joiner = new RoomClient();
+                    joiner.Connect("127.0.0.1", port, "attack", $"late{late.Count}");
+                    late.Add(joiner);
                 }
-                if (late is not null)
+                foreach (var joiner in late)
                 {
-                    late.Poll();
-                    if (late.State == RoomClientState.Connected && late.Room is null)
-                        late.JoinRoom("hoard");
+                    joiner.Poll();
+                    if (joiner.State == RoomClientState.Connected && joiner.Room is null)
+                        joiner.JoinRoom("hoard");
                 }
-                Thread.Sleep(5);
+                Thread.Sleep(2);
             }
         }
         finally
         {
-            Console.Error.WriteLine($"object hoarding: {hoarders.Count} members, {Interlocked.Read(ref _hoarded)} objects sent");
-            late?.Dispose();
+            // A member is not sent its own instantiations: the first one's count is the others' objects the room kept.
+            Console.Error.WriteLine($"object hoarding: {hoarders.Count} members sent {made} objects; the first member was told of "
+                + $"{(hoarders.Count > 0 ? hoarders[0].Instantiated : 0)} of the others'; refusals told {hoarders.Sum(h => h.Refused)}; "
+                + $"late joiners hold {string.Join(", ", late.Select(j => j.Objects.Count))} objects");
+            late.ForEach(j => j.Dispose());
             hoarders.ForEach(h => h.Dispose());
         }
     }
-
-    private static long _hoarded;
 
     private static RoomClient Connected(int port, string name, CancellationToken stop)
     {
@@ -418,6 +524,7 @@ internal sealed class Victim : IDisposable
     private CancellationTokenSource _stop = new();
     private readonly object _gate = new();
     private List<double> _latencies = [];
+    private List<double> _wakes = [];
 
     public Victim(int port) => _port = port;
 
@@ -463,8 +570,20 @@ internal sealed class Victim : IDisposable
         {
             var clock = Stopwatch.StartNew();
             long sent = 0;
+            var wakes = new List<double>();
+            double last = 0;
             while (!token.IsCancellationRequested)
             {
+                // How late this thread ran again after asking for a millisecond's sleep: the client side's share.
+                double at = clock.Elapsed.TotalMilliseconds;
+                wakes.Add(at - last);
+                last = at;
+                if (wakes.Count >= 256)
+                {
+                    lock (_gate)
+                        _wakes.AddRange(wakes);
+                    wakes.Clear();
+                }
                 if (i == 0 && clock.ElapsedMilliseconds >= sent * 10)
                 {
                     c.Rpc(1, "Ping", RpcTarget.Others, [Stopwatch.GetTimestamp()]);
@@ -488,13 +607,17 @@ internal sealed class Victim : IDisposable
     public void BeginPhase()
     {
         lock (_gate)
+        {
             _latencies = [];
+            _wakes = [];
+        }
     }
 
-    public List<double> EndPhase()
+    /// <summary>The calls' latencies and the victim threads' gaps between polls, both in milliseconds.</summary>
+    public (List<double> Latencies, List<double> Wakes) EndPhase()
     {
         lock (_gate)
-            return [.. _latencies];
+            return ([.. _latencies], [.. _wakes]);
     }
 
     private void Stop()

@@ -39,7 +39,11 @@ internal sealed class RawClient : IDisposable
         _listener.NetworkReceiveEvent += (_, reader, _, _) =>
         {
             var bytes = reader.GetRemainingBytesSpan();
-            if (bytes.Length > 0 && bytes[0] == (byte)MessageType.JoinedRoom)
+            if (bytes.Length > 0 && bytes[0] == (byte)MessageType.Instantiated)
+                Instantiated++;
+            else if (bytes.Length > 0 && bytes[0] == (byte)MessageType.OperationRefused)
+                Refused++;
+            else if (bytes.Length > 0 && bytes[0] == (byte)MessageType.JoinedRoom)
             {
                 try
                 {
@@ -60,6 +64,12 @@ internal sealed class RawClient : IDisposable
     public bool Joined { get; private set; }
     public bool Disconnected { get; private set; }
     public int ViewIdStart { get; private set; }
+
+    /// <summary>Instantiations this client was told of (its room's, its own included).</summary>
+    public int Instantiated { get; private set; }
+
+    /// <summary>Refusals this client was told of.</summary>
+    public int Refused { get; private set; }
     public bool IsConnected => _peer?.ConnectionState == ConnectionState.Connected;
 
     /// <summary>Reliable packets this client has queued and not yet had acknowledged.</summary>
