@@ -141,15 +141,14 @@ public sealed class TestClientGroup<T> : IReadOnlyList<T>, IDisposable
         return dt;
     }
 
-    /// <summary>Steps every client until <paramref name="condition"/> holds or <paramref name="timeoutSeconds"/> of real time pass.</summary>
-    public bool RunUntil(Func<bool> condition, double timeoutSeconds = 10) => RunUntil(condition, timeoutSeconds, countGameTime: false);
-
     /// <summary>
-    /// As above; with <paramref name="countGameTime"/> the time also has to pass in the game time the steps covered.
-    /// On a loaded machine a frame costs more than the 0.1 s of game time it may cover and the game falls behind the
-    /// wall clock; counting the stepped time gives the clients the whole time a wait meant, however slow the machine.
+    /// Steps every client until <paramref name="condition"/> holds or <paramref name="timeoutSeconds"/> have passed,
+    /// both in real time and in the game time the steps covered. On a loaded machine a frame costs more than the
+    /// 0.1 s of game time it may cover and the game falls behind the wall clock; counting the stepped time as well
+    /// gives the clients the whole time a wait meant, however slow the machine, and a wait for something that
+    /// should not happen still lasts at least that long on the wall clock for the server's timers.
     /// </summary>
-    private bool RunUntil(Func<bool> condition, double timeoutSeconds, bool countGameTime)
+    public bool RunUntil(Func<bool> condition, double timeoutSeconds = 10)
     {
         var deadline = _clock.Elapsed + TimeSpan.FromSeconds(timeoutSeconds);
         var stepped = 0.0;
@@ -161,7 +160,7 @@ public sealed class TestClientGroup<T> : IReadOnlyList<T>, IDisposable
                 return true;
             }
 
-            if (_clock.Elapsed > deadline && (!countGameTime || stepped >= timeoutSeconds))
+            if (_clock.Elapsed > deadline && stepped >= timeoutSeconds)
             {
                 return false;
             }
@@ -176,7 +175,7 @@ public sealed class TestClientGroup<T> : IReadOnlyList<T>, IDisposable
     /// </summary>
     public void WaitFor(Func<bool> condition, string what, double timeoutSeconds = 10)
     {
-        if (!RunUntil(condition, timeoutSeconds, countGameTime: true))
+        if (!RunUntil(condition, timeoutSeconds))
         {
             var states = string.Join(Environment.NewLine, _clients.Select((e, i) => $"client {i}: " + (e.Stopped ? "stopped" : Describe(e.Client))));
             throw new TimeoutException($"timed out after {timeoutSeconds} s waiting for: {what}{Environment.NewLine}{states}");
@@ -195,7 +194,7 @@ public sealed class TestClientGroup<T> : IReadOnlyList<T>, IDisposable
         }
     }
 
-    /// <summary>Steps every client for <paramref name="seconds"/> of real time (so what should not arrive has had every chance to).</summary>
+    /// <summary>Steps every client for <paramref name="seconds"/> of real and of game time (so what should not arrive has had every chance to).</summary>
     public void Run(double seconds) => RunUntil(static () => false, seconds);
 
     /// <summary>Stops one client (its connection drops as a crashed client's would).</summary>

@@ -109,7 +109,7 @@ internal sealed class DesktopApp : IDisposable
         }
         // The search runs while the start scene draws; the menu waits for it.
         _services = GameStartup.BeginServices(_options);
-        _devAd = new Ads.DevAdTrigger(_services.Ads, _options.ShowAd);
+        _devAd = new Ads.DevAdTrigger(_services.Ads, DevLook.Current.CommandLine.ShowAd);
         var menuOpened = false;
         var menuTimed = false;
         void OnSceneLoaded(string name) => menuOpened |= name == StartScene.MENU_SCENE;

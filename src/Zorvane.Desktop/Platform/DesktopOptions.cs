@@ -4,16 +4,6 @@ using Zorvane.Desktop.Services;
 
 namespace Zorvane.Desktop;
 
-/// <summary>An ad the window shows by itself soon after start, to look at the overlay (a developer's option).</summary>
-public enum DevAd
-{
-    None,
-    Interstitial,
-    Rewarded,
-    Banner,
-    TestSuite,
-}
-
 /// <summary>The game's command line.</summary>
 public sealed record DesktopOptions
 {
@@ -53,6 +43,9 @@ public sealed record DesktopOptions
 
     /// <summary>Seconds after a map starts to switch every mechanism in it (a look at doors and the snow machine).</summary>
     public double? ToggleAfterSeconds { get; init; }
+
+    /// <summary>The developer's look switches of the command line, as the game reads them through <see cref="DevLook"/>.</summary>
+    public DevCommandLine Look => new(Spawn, (float?)DetonateAfterSeconds, (float?)ToggleAfterSeconds, ShowAd);
 
     /// <summary>Headless runs with a screenshot or a time limit stop on their own; otherwise they run until interrupted.</summary>
     public double? QuitAfterSeconds { get; init; }

@@ -39,8 +39,7 @@ internal static class GameStartup
         StartSceneGate.Hold(() => services.IsReady);
         // A run started straight in a map joins a room only once it knows where the room service is.
         RoomQuickStart.ServicesReady = () => services.IsReady;
-        DevSpawner.Request(options.Spawn);
-        DevActions.Request((float?)options.DetonateAfterSeconds, (float?)options.ToggleAfterSeconds);
+        DevLook.UseCommandLine(options.Look);
         // Crash reporting and the room connection's background time-out, for every run whatever scene it starts in.
         var loader = new GameObject(nameof(FirebaseLoader));
         loader.AddComponent<FirebaseLoader>();

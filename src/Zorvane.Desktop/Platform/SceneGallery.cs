@@ -1,8 +1,8 @@
 namespace Zorvane.Desktop;
 
 /// <summary>
-/// The scenes <c>--scene</c> starts in, with what each shows; <c>--scene list</c> prints them. The developer's
-/// switches for looking at them are gathered in <c>Zorvane.Game.Core.DevLook</c> and the command line.
+/// The scenes <c>--scene</c> starts in, with what each shows; <c>--scene list</c> prints them with the developer's
+/// switches for looking at them (<see cref="DevLook.Switches"/>).
 /// </summary>
 public static class SceneGallery
 {
@@ -25,7 +25,9 @@ public static class SceneGallery
         (DemoScene.Name, "the renderer's own check: lit ground, shadows, smoke, a world label, Latin and Cyrillic text"),
     ];
 
-    /// <summary>The gallery as the command line prints it.</summary>
+    /// <summary>The gallery as the command line prints it: the scenes, then the look switches.</summary>
     public static string Text() =>
-        "Scenes for --scene:\n" + string.Join('\n', Scenes.Select(s => $"  {s.Name,-22}{s.Shows}"));
+        "Scenes for --scene:\n" + string.Join('\n', Scenes.Select(s => $"  {s.Name,-22}{s.Shows}"))
+        + "\n\nSwitches for looking at them (options, then environment variables):\n"
+        + string.Join('\n', DevLook.Switches.Select(s => $"  {s.Switch,-30}{s.Meaning}"));
 }

@@ -101,7 +101,7 @@ public class Localization : Behaviour
     public void SetSystemLanguage()
     {
         // The developer's pick for screenshots (ZORVANE_LANGUAGE) holds in every scene, a map started by --scene too.
-        var asked = Environment.GetEnvironmentVariable("ZORVANE_LANGUAGE")?.Trim().ToLowerInvariant();
+        var asked = DevLook.Current.Language;
         if (asked is "ru" or "en")
         {
             language = asked == "ru" ? LangType.ru : LangType.en;

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Networking;
@@ -7,27 +6,20 @@ using Zorvane.Networking;
 namespace Zorvane.Game.Vehicles;
 
 /// <summary>
-/// A developer's switches for looking at vehicles (screenshots of driving and riding), read from the environment:
-/// ZORVANE_SIT_AT seconds after the map starts the player sits in the nearest vehicle within 30 m, as its sit-down
-/// button does; ZORVANE_DRIVE holds the car panel's buttons ("forward", "back", "left", "right", comma separated);
-/// ZORVANE_CAMERA_AT switches to the free look that many seconds after sitting; ZORVANE_WRECK_AT sends the
-/// vehicle a hit of its whole health that many seconds after sitting; ZORVANE_SIT_RUNWAY sets the vehicle at the west
-/// end of the map's runway, facing along it (on Space before the docking ring, facing through it), that many seconds
-/// after sitting (so a second copy can board it first).
+/// Plays the developer's vehicle switches of <see cref="DevLook"/> (screenshots of driving and riding): the player
+/// sits in the nearest vehicle within 30 m as its sit-down button does, holds the car panel's buttons, then
+/// switches the camera, wrecks the vehicle or sets it at the west end of the map's runway facing along it (on Space
+/// before the docking ring, facing through it) at the times asked for.
 /// </summary>
 public static class VehicleDevOptions
 {
-    public const string SIT_AT = "ZORVANE_SIT_AT";
-    public const string DRIVE = "ZORVANE_DRIVE";
-    public const string CAMERA_AT = "ZORVANE_CAMERA_AT";
-    public const string WRECK_AT = "ZORVANE_WRECK_AT";
-    public const string RUNWAY = "ZORVANE_SIT_RUNWAY";
-
-    public static bool Any => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(SIT_AT));
+    /// <summary>Whether the sit-down switch is set.</summary>
+    public static bool Any => DevLook.Current.SitAt is not null;
 
     public static IEnumerator Apply(VehicleManager manager)
     {
-        yield return new WaitForSeconds(Seconds(SIT_AT));
+        var look = DevLook.Current;
+        yield return new WaitForSeconds(look.SitAt ?? 0f);
         var player = manager.game_manager ? manager.game_manager!.player : null;
         if (!player)
         {
@@ -55,7 +47,7 @@ public static class VehicleDevOptions
         manager.SitDownVehicle(nearest);
         yield return new WaitUntil(() => manager.player_in_car || !manager.sit_down_process);
         var control = manager.gui_manager ? manager.gui_manager!.gui_setup.car_panel?.GetComponent<CarControl>() : null;
-        foreach (var held in (Environment.GetEnvironmentVariable(DRIVE) ?? string.Empty).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        foreach (var held in look.Drive)
         {
             switch (held)
             {
@@ -66,9 +58,9 @@ public static class VehicleDevOptions
             }
         }
 
-        var camera = Seconds(CAMERA_AT);
-        var wreck = Seconds(WRECK_AT);
-        var runway = Seconds(RUNWAY);
+        var camera = look.CameraAt;
+        var wreck = look.WreckAt;
+        var runway = look.RunwayAt;
         var waited = 0f;
         foreach (var (at, act) in new (float, Action)[] { (camera, manager.SwitchCamera), (wreck, () => Wreck(nearest)), (runway, () => ToRunway(nearest)) }.Where(a => a.Item1 > 0f).OrderBy(a => a.Item1))
         {
@@ -122,7 +114,4 @@ public static class VehicleDevOptions
             view.RPC(nameof(Vehicle.TakeDamage), RpcTarget.All, vehicle.current_hp);
         }
     }
-
-    private static float Seconds(string name) =>
-        float.TryParse(Environment.GetEnvironmentVariable(name), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0f ? s : 0f;
 }

@@ -6,20 +6,12 @@ namespace Zorvane.Game.World;
 
 /// <summary>
 /// A developer's aid for looking at content: once the local character stands in the room, spawns the templates
-/// named on the command line (--spawn) in a row in front of it, through the room driver's normal spawn path. A
-/// name under "Players/" places that body model on its own, for looking at the characters.
+/// named on the command line (--spawn, through <see cref="DevLook"/>) in a row in front of it, through the room
+/// driver's normal spawn path. A name under "Players/" places that body model on its own, for looking at the characters.
 /// </summary>
 public class DevSpawner : Behaviour
 {
-    private static string[] requested = [];
-
-    static DevSpawner()
-    {
-        EngineHost.RegisterReset(static () => requested = []);
-    }
-
-    /// <summary>The templates to spawn in every map scene entered from now on.</summary>
-    public static void Request(IEnumerable<string> names) => requested = names.Where(n => !string.IsNullOrWhiteSpace(n)).Select(n => n.Trim()).ToArray();
+    private IReadOnlyList<string> requested = [];
 
     /// <summary>Metres between two spawned items.</summary>
     public float spacing = 3.2f;
@@ -30,7 +22,8 @@ public class DevSpawner : Behaviour
     protected override void Start()
     {
         base.Start();
-        if (requested.Length > 0)
+        requested = DevLook.Current.CommandLine.Spawn;
+        if (requested.Count > 0)
         {
             StartCoroutine(SpawnRow());
         }
@@ -56,9 +49,9 @@ public class DevSpawner : Behaviour
         var right = origin.Right;
         // Items stand side by side in rows of six, each given room for its own width.
         var widths = requested.Select(Width).ToArray();
-        for (var row = 0; row * 6 < requested.Length; row++)
+        for (var row = 0; row * 6 < requested.Count; row++)
         {
-            var items = Enumerable.Range(row * 6, Math.Min(6, requested.Length - row * 6)).ToArray();
+            var items = Enumerable.Range(row * 6, Math.Min(6, requested.Count - row * 6)).ToArray();
             var total = items.Sum(i => widths[i] + 1f);
             var x = -total / 2f;
             var depth = distance + row * (spacing * 2f + 2f);

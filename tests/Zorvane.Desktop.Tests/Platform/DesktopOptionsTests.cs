@@ -20,15 +20,19 @@ public class DesktopOptionsTests
     }
 
     [Fact]
-    public void The_host_to_play_on_and_a_test_ad_are_read()
+    public void The_host_to_play_on_and_the_look_switches_are_read()
     {
         var ok = DesktopOptions.TryParse(
-            ["--connect", "192.168.1.20:47600", "--accounts", "http://192.168.1.20:47680/", "--show-ad", "interstitial"], out var o, out var error);
+            ["--connect", "192.168.1.20:47600", "--accounts", "http://192.168.1.20:47680/", "--show-ad", "interstitial", "--spawn", "PropCrate, Car", "--toggle", "1.5"],
+            out var o, out var error);
 
         Assert.True(ok, error);
         Assert.Equal(new Zorvane.Desktop.Services.ServiceAddress("192.168.1.20", 47600), o.Connect);
         Assert.Equal(new Uri("http://192.168.1.20:47680/"), o.AccountsUrl);
         Assert.Equal(DevAd.Interstitial, o.ShowAd);
+        // What the game reads through DevLook.
+        Assert.Equal(["PropCrate", "Car"], o.Look.Spawn);
+        Assert.Equal(((float?)null, (float?)1.5f, DevAd.Interstitial), (o.Look.DetonateAfter, o.Look.ToggleAfter, o.Look.ShowAd));
     }
 
     [Fact]

@@ -12,6 +12,9 @@ public sealed class SceneGalleryTests
 
         Assert.Equal(SceneManager.RegisteredScenes.Order(), SceneGallery.Scenes.Select(s => s.Name).Order());
         Assert.All(SceneGallery.Scenes, s => Assert.Contains(s.Name, SceneGallery.Text()));
+        // The look switches are listed under the scenes, command line and environment alike.
+        Assert.All(["--spawn", "--detonate", "--toggle", "--show-ad", .. typeof(DevLook).GetFields().Where(f => f.IsLiteral).Select(f => (string)f.GetRawConstantValue()!)],
+            s => Assert.Contains(s, SceneGallery.Text()));
         Assert.True(DesktopOptions.TryParse(["--scene", SceneGallery.ListWord], out var options, out _));
         Assert.Equal(SceneGallery.ListWord, options.Scene);
     }

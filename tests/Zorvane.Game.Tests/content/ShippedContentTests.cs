@@ -222,6 +222,9 @@ public sealed class ShippedContentTests : GameTest
         var vehicles = VehicleTemplates.All.Select(t => t.Name).ToArray();
         Assert.Equal(props.Order(), tuning.Props.Keys.Concat(tuning.Explosives.Keys).Concat(tuning.Mines.Keys).Order());
         Assert.Equal(vehicles.Order(), tuning.Vehicles.Keys.Order());
+        Assert.Equal(vehicles.Where(n => Template(n).GetComponent<Vehicle>()!.car_setup.car_controller is not null).Order(), tuning.Cars.Keys.Order());
+        Assert.Equal(Enum.GetNames<Weapon.WeaponType>().Order(), tuning.Weapons.Keys.Order());
+        Assert.Equal(Enum.GetNames<Zorvane.Game.Weapons.Rocket.RocketType>().Order(), tuning.Projectiles.Keys.Order());
         foreach (var name in props)
         {
             var prop = Template(name).GetComponent<Prop>()!;

@@ -9,20 +9,7 @@ public sealed class RoomPropertiesTests : RoomTest
     private TestClientGroup<IRoomClient> RawRoom(int count, string? password, params object?[] properties)
     {
         var clients = TestClients.Start<IRoomClient>(count, Port);
-        foreach (var c in clients)
-        {
-            c.Connect();
-        }
-
-        clients.WaitFor(() => clients.All(c => c.InLobby), "every client in the lobby", 20);
-        clients[0].CreateRawRoom("P", password, properties);
-        clients.WaitFor(() => clients[0].InRoom, "the room is made");
-        for (var i = 1; i < count; i++)
-        {
-            clients[i].JoinRawRoom("P", password);
-        }
-
-        clients.WaitFor(() => clients.All(c => c.InRoom), "every client in the room");
+        clients.Gather(c => c.CreateRawRoom("P", password, properties), c => c.InRoom, join: c => c.JoinRawRoom("P", password));
         return clients;
     }
 

@@ -27,18 +27,9 @@ public sealed class RoomTestServer : IDisposable
             for (var i = 0; i < nicknames.Length; i++)
             {
                 clients[i].NickName = nicknames[i];
-                clients[i].Connect();
             }
 
-            clients.WaitFor(() => clients.All(c => c.InLobby), "every client in the lobby");
-            clients[0].CreateRoom("R");
-            clients.WaitFor(() => clients[0].InRoomScene, "the first client in its room scene");
-            for (var i = 1; i < clients.Count; i++)
-            {
-                clients[i].JoinRoom("R");
-            }
-
-            clients.WaitFor(() => clients.All(c => c.InRoomScene && c.Players().Length == clients.Count), "every client in the room scene", 20);
+            clients.Gather(c => c.CreateRoom(RoomGathering.Room), c => c.InRoomScene, () => clients.All(c => c.Players().Length == clients.Count));
             return clients;
         }
         catch

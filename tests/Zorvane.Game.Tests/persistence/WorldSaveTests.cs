@@ -21,26 +21,22 @@ public sealed class WorldSaveTests : RoomTest
     {
         using var clients = TestClients.Start<ISaveClient>(2, Port);
         var (a, b) = (clients[0], clients[1]);
-        Enter(clients, a, "R", mode);
-        b.Connect();
-        clients.WaitFor(() => b.InLobby, "B in the lobby", 20);
-        b.JoinRoom("R");
-        clients.WaitFor(() => b.HasCharacter, "B in the map", 30);
+        clients.Gather(c => c.CreateRoom(RoomGathering.Room, mode), c => c.HasCharacter);
 
         // Vehicles first in spawn order, so the file's order comes from the save and not from the spawns.
         a.SpawnAt("Car", new Vector3(-20f, 0.5f, 20f));
-        StepFor(clients, 0.5);
+        clients.Run(0.5);
         for (var i = 0; i < Props.Length; i++)
         {
             a.SpawnAt(Props[i], new Vector3(-18f + 4f * i, 1f, 10f));
-            StepFor(clients, 0.5);
+            clients.Run(0.5);
         }
 
         a.SpawnAt("Car", new Vector3(20f, 0.5f, 20f));
-        StepFor(clients, 0.5);
+        clients.Run(0.5);
         b.SpawnAt("PropCrate", new Vector3(0f, 1f, -10f));
         clients.WaitFor(() => a.ViewIds().Length == 13 && b.ViewIds().Length == 13, "13 objects on both", 20);
-        StepFor(clients, 1.5);
+        clients.Run(1.5);
 
         var ids = a.ViewIds();
         var rampId = ids.Single(id => a.Objects().ElementAt(Array.IndexOf(ids, id)).StartsWith("PropRamp ", StringComparison.Ordinal));
@@ -113,7 +109,7 @@ public sealed class WorldSaveTests : RoomTest
         Enter(clients, a, "R", FREE, maxProps: 400);
         clients.WaitFor(() => a.LoadReport.Length > 0, "the load finished", 40);
         Assert.Contains("400 props and 0 vehicles spawned, 0 nodes skipped, stopped at the room's limit with 101 objects left.", a.LoadReport, StringComparison.Ordinal);
-        StepFor(clients, 0.5);
+        clients.Run(0.5);
         Assert.Equal((400, 0), a.Counts);
         Assert.Equal(400, a.ViewIds().Length);
     }
@@ -139,7 +135,7 @@ public sealed class WorldSaveTests : RoomTest
         a.WriteSave("file.xml", text);
         a.PickSave("file.xml");
         Enter(clients, a, "R", FREE);
-        StepFor(clients, 1.0);
+        clients.Run(1.0);
         clients.WaitFor(() => !a.Loading, "the load over", 10);
         var objects = a.Objects();
         // "*" stands for a value of an object that is free to settle.
@@ -160,7 +156,7 @@ public sealed class WorldSaveTests : RoomTest
         var a = clients[0];
         a.PickSave("gone.xml");
         Enter(clients, a, "R", FREE);
-        StepFor(clients, 0.5);
+        clients.Run(0.5);
         Assert.Contains("Файла нет", a.Log);
         Assert.Empty(a.ViewIds());
     }
@@ -196,6 +192,4 @@ public sealed class WorldSaveTests : RoomTest
         client.CreateRoom(room, mode, maxProps);
         clients.WaitFor(() => client.HasCharacter, "the client in the map", 30);
     }
-
-    private static void StepFor(TestClientGroup<ISaveClient> clients, double seconds) => clients.Run(seconds);
 }

@@ -16,16 +16,7 @@ public sealed class PlayerSyncTests : IDisposable
     {
         var port = _server.Start(0, IPAddress.Loopback);
         _clients = TestClients.Start<IPlayerClient>(2, port);
-        foreach (var c in _clients)
-        {
-            c.Connect();
-        }
-
-        _clients.WaitFor(() => _clients.All(c => c.InLobby), "both clients in the lobby");
-        _clients[0].CreateRoom("R");
-        _clients.WaitFor(() => _clients[0].InRoom, "A in its room");
-        _clients[1].JoinRoom("R");
-        _clients.WaitFor(() => _clients.All(c => c.InRoom && c.PlayerCount == 2), "both in the room");
+        _clients.Gather(c => c.CreateRoom(RoomGathering.Room), c => c.InRoom, () => _clients.All(c => c.PlayerCount == 2));
     }
 
     private IPlayerClient A => _clients[0];

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Zorvane.Engine;
-using Zorvane.Engine.Simulation;
+using Zorvane.Game.Tests.core;
 using Zorvane.Game.Vehicles;
 using Zorvane.Networking;
 using Zorvane.Testing;
@@ -9,34 +9,25 @@ using Zorvane.Testing.Game;
 namespace Zorvane.Game.Tests.vehicles;
 
 /// <summary>One headless game client in its own load context, in a room on a flat test map with the shipped HUD and vehicles.</summary>
-public sealed class VehicleGameClient : IVehicleClient
+public sealed class VehicleGameClient : MapRoomClient, IVehicleClient
 {
-    private const string BOOT_SCENE = "TestBoot";
     public const string TEST_MAP = "TestMap";
 
-    private readonly List<string> problems = new();
-    private EngineHost? host;
-    private Entry? entry;
     private GameObject? last_character;
     private int characters_made;
 
-    private static GameManager? Driver => EngineObject.FindObjectOfType<GameManager>();
+    public VehicleGameClient()
+        : base(TEST_MAP, 400f)
+    {
+    }
 
     private static VehicleManager? Manager => VehicleManager.Instance;
 
     private static GUIManager? Hud => EngineObject.FindObjectOfType<GUIManager>();
 
-    public int ActorId => Network.LocalPlayer?.ActorId ?? 0;
-
-    public bool InLobby => Network.InLobby;
-
     public bool HasCharacter => Driver is { } d && d.player;
 
     public int CharactersMade => characters_made;
-
-    public IReadOnlyList<string> Problems => problems;
-
-    public string LastChat => ChatManager.Instance?.last_notice ?? string.Empty;
 
     public string GuiState => Hud?.current_gui_state.ToString() ?? string.Empty;
 
@@ -69,38 +60,9 @@ public sealed class VehicleGameClient : IVehicleClient
     public (Vector3 Position, float Health) Character =>
         Driver is { player: { } p } d && p ? (p.Transform.Position, d.player_manager?.hp ?? float.NaN) : (Vector3.Zero, float.NaN);
 
-    public void Start(TestClientInfo info)
+    public override void Step(double seconds)
     {
-        host = EngineHost.CreateHeadless();
-        Debug.LogMessage += e =>
-        {
-            if (e.Level != LogLevel.Log)
-            {
-                problems.Add($"{e.Level}: {e.Message}");
-            }
-        };
-        Physics.Threading = PhysicsThreading.SingleThreaded;
-        GameBoot.Register();
-        Network.NickName = info.Name;
-        Network.Settings.ServerHost = info.ServerHost;
-        Network.Settings.ServerPort = info.ServerPort;
-        Network.Settings.ConnectAttempts = 3;
-        var keeper = new GameObject("RoomEntry");
-        EngineObject.DontDestroyOnLoad(keeper);
-        entry = keeper.AddComponent<Entry>();
-        SceneManager.Register(BOOT_SCENE, static () => new GameObject("Boot"));
-        SceneManager.Register(TEST_MAP, static () =>
-        {
-            var scene = MapScene.Frame(TEST_MAP, MapScene.EarthGravity, Vector3.Zero, 0f, new Vector3(0f, 20f, -30f), Vector3.Zero);
-            MapScene.Solid(scene, "Floor", new Vector3(400f, 1f, 400f), Looks.Paint(Color.Gray), new Vector3(0f, -0.5f, 0f));
-        });
-        SceneManager.LoadScene(BOOT_SCENE);
-        host.Step(0.001);
-    }
-
-    public void Step(double seconds)
-    {
-        host!.Step(seconds);
+        base.Step(seconds);
         var player = Driver?.player;
         if (player && player != last_character)
         {
@@ -110,24 +72,7 @@ public sealed class VehicleGameClient : IVehicleClient
         last_character = player;
     }
 
-    public bool Connect() => Network.ConnectUsingSettings("test");
-
-    public bool CreateRoom(string name, int mode, bool pvp)
-    {
-        entry!.pending = true;
-        return Network.CreateRoom(name, new RoomOptions
-        {
-            MaxPlayers = 8,
-            CustomRoomProperties = RoomProperties.CreationProperties(TEST_MAP, (RoomProperties.GameMode)mode, 400, 50, pvp, null),
-            CustomRoomPropertiesForLobby = PropertiesKeys.LobbyKeys,
-        });
-    }
-
-    public bool JoinRoom(string name)
-    {
-        entry!.pending = true;
-        return Network.JoinRoom(name);
-    }
+    public bool CreateRoom(string name, int mode, bool pvp) => CreateMapRoom(name, TEST_MAP, mode, 400, 50, pvp);
 
     public void SpawnAt(string template, Vector3 position) => Driver!.SpawnObject(template, position);
 
@@ -148,15 +93,6 @@ public sealed class VehicleGameClient : IVehicleClient
     {
         LookAt(viewId);
         ((Module.Management.Item.IObjectSpawner)Hud!).DeleteObject();
-    }
-
-    public void PressKey(string key)
-    {
-        var code = Enum.Parse<KeyCode>(key);
-        InputFeed.SetKey(code, true);
-        Step(1.0 / 60.0);
-        InputFeed.SetKey(code, false);
-        Step(1.0 / 60.0);
     }
 
     // The keys a desktop player holds; the car panel's controls turn them into the steering and pedal axes.
@@ -240,19 +176,12 @@ public sealed class VehicleGameClient : IVehicleClient
 
     public string Word(string key) => Localization.Instance?.GetWord(key) ?? string.Empty;
 
-    public string Describe()
+    public override string Describe()
     {
         var vehicles = EngineObject.FindObjectsOfType<Vehicle>()
             .Where(v => v.View is { ViewId: > 0 })
             .Select(v => $"{v.View!.ViewId}:{v.View.TemplatePath} owner {v.View.OwnerActorNr} seats [{string.Join(",", v.players)}] hp {v.current_hp} at {v.Transform.Position}");
-        return $"actor {ActorId} scene {SceneManager.ActiveSceneName} character {HasCharacter} in vehicle {InVehicle} gui {GuiState} camera {ActiveCamera} vehicles [{string.Join("; ", vehicles)}] problems [{string.Join("; ", problems.TakeLast(3))}]";
-    }
-
-    public void Dispose()
-    {
-        Network.Disconnect();
-        host?.Dispose();
-        host = null;
+        return $"actor {ActorId} scene {SceneManager.ActiveSceneName} character {HasCharacter} in vehicle {InVehicle} gui {GuiState} camera {ActiveCamera} vehicles [{string.Join("; ", vehicles)}] problems [{string.Join("; ", Problems.TakeLast(3))}]";
     }
 
     private static Vehicle VehicleOf(int viewId) =>
@@ -278,22 +207,5 @@ public sealed class VehicleGameClient : IVehicleClient
         }
 
         Physics.SyncTransforms();
-    }
-
-    /// <summary>Loads the joined room's map, as the room list does after a join.</summary>
-    private sealed class Entry : NetworkBehaviour
-    {
-        public bool pending;
-
-        public override void OnJoinedRoom()
-        {
-            if (!pending)
-            {
-                return;
-            }
-
-            pending = false;
-            Network.LoadLevel(RoomProperties.GetMap());
-        }
     }
 }

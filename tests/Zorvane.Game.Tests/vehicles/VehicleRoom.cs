@@ -21,20 +21,7 @@ public sealed class VehicleRoom : IDisposable
         try
         {
             Clients = TestClients.Start<IVehicleClient>(count, port);
-            foreach (var c in Clients)
-            {
-                c.Connect();
-            }
-
-            Clients.WaitFor(() => Clients.All(c => c.InLobby), "every client in the lobby", 20);
-            Clients[0].CreateRoom("R", mode, pvp);
-            Clients.WaitFor(() => Clients[0].HasCharacter, "the first client standing in the map", 20);
-            for (var i = 1; i < count; i++)
-            {
-                Clients[i].JoinRoom("R");
-            }
-
-            Clients.WaitFor(() => Clients.All(c => c.HasCharacter), "every client standing in the map", 30);
+            Clients.Gather(c => c.CreateRoom(RoomGathering.Room, mode, pvp), c => c.HasCharacter);
         }
         catch
         {
@@ -50,15 +37,7 @@ public sealed class VehicleRoom : IDisposable
     public static VehicleRoom Start(int count, int mode = FREE, bool pvp = true) => new(count, mode, pvp);
 
     /// <summary>One more client joins and stands in the map.</summary>
-    public IVehicleClient Join()
-    {
-        var late = Clients.Add();
-        late.Connect();
-        Clients.WaitFor(() => late.InLobby, "the late joiner in the lobby", 20);
-        late.JoinRoom("R");
-        Clients.WaitFor(() => late.HasCharacter, "the late joiner in the map", 30);
-        return late;
-    }
+    public IVehicleClient Join() => Clients.JoinLate(c => c.HasCharacter);
 
     /// <summary><paramref name="by"/> spawns a template and every client holds a copy; its view id.</summary>
     public int Spawn(IVehicleClient by, string template, Vector3 position)
@@ -79,6 +58,13 @@ public sealed class VehicleRoom : IDisposable
         who.SitDown(viewId);
         Clients.WaitFor(() => who.InVehicle, "the player sitting down");
         SeenSeated(who, viewId);
+    }
+
+    /// <summary><paramref name="driver"/> sits down at a free vehicle and takes the wheel: the vehicle is its own on every client.</summary>
+    public void Drive(IVehicleClient driver, int viewId)
+    {
+        Sit(driver, viewId);
+        Clients.WaitFor(() => Clients.Where((_, i) => !Clients.IsStopped(i)).All(x => x.Owner(viewId) == driver.ActorId), "the driver owns the vehicle everywhere");
     }
 
     /// <summary>Waits until every client's copy of the seats holds <paramref name="who"/> (the owner's stream has reached them all).</summary>

@@ -80,8 +80,7 @@ public sealed class VehicleRoomTests
         var (a, b) = (room[0], room[1]);
         var id = room.Spawn(a, "Car", Ahead);
         Assert.Equal(0, a.Owner(id));
-        room.Sit(b, id);
-        room.Clients.WaitFor(() => room.Clients.All(x => x.Owner(id) == b.ActorId), "ownership moved to the driver");
+        room.Drive(b, id);
         Assert.Equal("Car", b.GuiState);
         Assert.True(b.ControlsOn(id));
         Assert.False(a.ControlsOn(id));
@@ -119,8 +118,7 @@ public sealed class VehicleRoomTests
         using var room = VehicleRoom.Start(3);
         var (a, b, c) = (room[0], room[1], room[2]);
         var id = room.Spawn(a, "Car", Ahead);
-        room.Sit(b, id);
-        room.Clients.WaitFor(() => room.Clients.All(x => x.Owner(id) == b.ActorId), "B owns the car everywhere");
+        room.Drive(b, id);
         room.Sit(c, id);
 
         // Only the owner's copy changes; the others take the value from its stream.
@@ -143,8 +141,7 @@ public sealed class VehicleRoomTests
         using var room = VehicleRoom.Start(3);
         var (a, b, c) = (room[0], room[1], room[2]);
         var id = room.Spawn(a, "Car", Ahead);
-        room.Sit(b, id);
-        room.Clients.WaitFor(() => room.Clients.All(x => x.Owner(id) == b.ActorId), "B owns the car everywhere");
+        room.Drive(b, id);
         room.Sit(c, id);
         var made = room.Clients.Select(x => x.CharactersMade).ToArray();
 

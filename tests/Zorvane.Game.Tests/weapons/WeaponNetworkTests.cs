@@ -187,20 +187,7 @@ public sealed class WeaponNetworkTests : IDisposable
     private TestClientGroup<IWeaponsClient> Room(int count, int mode, bool pvp = true)
     {
         clients = TestClients.Start<IWeaponsClient>(count, port);
-        foreach (var c in clients)
-        {
-            c.Connect();
-        }
-
-        clients.WaitFor(() => clients.All(c => c.InLobby), "every client in the lobby", 20);
-        clients[0].CreateRoom("R", mode, pvp);
-        clients.WaitFor(() => clients[0].HasCharacter, "the first client standing in the map", 20);
-        for (var i = 1; i < count; i++)
-        {
-            clients[i].JoinRoom("R");
-        }
-
-        clients.WaitFor(() => clients.All(c => c.HasCharacter && c.Characters().Length == count), "every client seeing every character", 30);
+        clients.Gather(c => c.CreateRoom(RoomGathering.Room, mode, pvp), c => c.HasCharacter, () => clients.All(c => c.Characters().Length == count));
         // Past the character's first frames and the first shot interval.
         clients.Run(1);
         return clients;

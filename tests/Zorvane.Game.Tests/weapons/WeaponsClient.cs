@@ -1,6 +1,6 @@
 using System.Numerics;
 using Zorvane.Engine;
-using Zorvane.Engine.Simulation;
+using MapRoomClient = Zorvane.Game.Tests.core.MapRoomClient;
 using Zorvane.Networking;
 using Zorvane.Testing;
 using Zorvane.Testing.Game;
@@ -8,28 +8,21 @@ using Zorvane.Testing.Game;
 namespace Zorvane.Game.Tests.weapons;
 
 /// <summary>One headless game client in its own load context, with the game's characters, props and HUD, on a floor map.</summary>
-public sealed class WeaponsClient : IWeaponsClient
+public sealed class WeaponsClient : MapRoomClient, IWeaponsClient
 {
     public const string TEST_MAP = "WeaponsMap";
-    private const string BOOT_SCENE = "WeaponsBoot";
 
-    private readonly List<string> problems = new();
     private readonly List<Vector3> explosions = new();
     private readonly Dictionary<Rocket, bool> exploded = new(ReferenceEqualityComparer.Instance);
-    private EngineHost? host;
-    private Entry? entry;
 
-    public bool InLobby => Network.InLobby;
+    public WeaponsClient()
+        : base(TEST_MAP, 200f)
+    {
+    }
 
     public bool HasCharacter => Driver is { } d && d.player && CharacterId != 0;
 
-    public int ActorId => Network.LocalPlayer?.ActorId ?? 0;
-
     public int CharacterId => Driver?.player?.GetComponent<NetworkView>()?.ViewId ?? 0;
-
-    public string LastChat => ChatManager.Instance?.last_notice ?? string.Empty;
-
-    public IReadOnlyList<string> Problems => problems;
 
     public int CurrentWeapon => Weapons?.current_local_weapon ?? -1;
 
@@ -37,47 +30,21 @@ public sealed class WeaponsClient : IWeaponsClient
 
     public bool ReadyToFire => Weapons is { current_weapon: { } w } m && m.timer >= w.fire_speed && !w.reload && !(m.root_weapon && m.root_weapon!.change_weapon);
 
-    private static GameManager? Driver => EngineObject.FindObjectOfType<GameManager>();
-
     private static WeaponManager? Weapons => Driver?.player?.GetComponent<WeaponManager>();
 
-    public void Start(TestClientInfo info)
+    protected override bool IsProblem(LogLevel level) => level is LogLevel.Error or LogLevel.Exception;
+
+    protected override void Prepare()
     {
-        host = EngineHost.CreateHeadless();
-        Debug.LogMessage += e =>
-        {
-            if (e.Level is LogLevel.Error or LogLevel.Exception)
-            {
-                problems.Add($"{e.Level}: {e.Message}");
-            }
-        };
-        Physics.Threading = PhysicsThreading.SingleThreaded;
-        GameBoot.Register();
         foreach (var button in (string[])[WeaponManager.FIRE_BUTTON, GraviGun.PLUS_BUTTON, GraviGun.MINUS_BUTTON])
         {
             VirtualInput.RegisterButton(button);
         }
-
-        Network.NickName = info.Name;
-        Network.Settings.ServerHost = info.ServerHost;
-        Network.Settings.ServerPort = info.ServerPort;
-        Network.Settings.ConnectAttempts = 3;
-        var keeper = new GameObject("RoomEntry");
-        EngineObject.DontDestroyOnLoad(keeper);
-        entry = keeper.AddComponent<Entry>();
-        SceneManager.Register(BOOT_SCENE, static () => new GameObject("Boot"));
-        SceneManager.Register(TEST_MAP, static () =>
-        {
-            var scene = MapScene.Frame(TEST_MAP, MapScene.EarthGravity, Vector3.Zero, 0f, new Vector3(0f, 20f, -30f), Vector3.Zero);
-            MapScene.Solid(scene, "Floor", new Vector3(200f, 1f, 200f), Looks.Paint(Color.Gray), new Vector3(0f, -0.5f, 0f));
-        });
-        SceneManager.LoadScene(BOOT_SCENE);
-        host.Step(0.001);
     }
 
-    public void Step(double seconds)
+    public override void Step(double seconds)
     {
-        host!.Step(seconds);
+        base.Step(seconds);
         foreach (var rocket in EngineObject.FindObjectsOfType<Rocket>())
         {
             var was = exploded.TryGetValue(rocket, out var e) && e;
@@ -90,24 +57,7 @@ public sealed class WeaponsClient : IWeaponsClient
         }
     }
 
-    public bool Connect() => Network.ConnectUsingSettings("weapons-test");
-
-    public bool CreateRoom(string name, int mode, bool pvp)
-    {
-        entry!.pending = true;
-        return Network.CreateRoom(name, new RoomOptions
-        {
-            MaxPlayers = 8,
-            CustomRoomProperties = RoomProperties.CreationProperties(TEST_MAP, (RoomProperties.GameMode)mode, 400, 50, pvp, null),
-            CustomRoomPropertiesForLobby = PropertiesKeys.LobbyKeys,
-        });
-    }
-
-    public bool JoinRoom(string name)
-    {
-        entry!.pending = true;
-        return Network.JoinRoom(name);
-    }
+    public bool CreateRoom(string name, int mode, bool pvp) => CreateMapRoom(name, TEST_MAP, mode, 400, 50, pvp);
 
     public int[] Characters() => EngineObject.FindObjectsOfType<PlayerManager>()
         .Select(p => p.GetComponent<NetworkView>()?.ViewId ?? 0)
@@ -171,7 +121,7 @@ public sealed class WeaponsClient : IWeaponsClient
     public void Press(string button)
     {
         VirtualInput.SetButtonDown(button);
-        host!.Step(1.0 / 60.0);
+        Host.Step(1.0 / 60.0);
         VirtualInput.SetButtonUp(button);
     }
 
@@ -227,35 +177,11 @@ public sealed class WeaponsClient : IWeaponsClient
 
     public string Word(string key) => Localization.Instance.GetWord(key);
 
-    public string Describe() =>
+    public override string Describe() =>
         $"actor {ActorId} scene {SceneManager.ActiveSceneName} character {CharacterId} weapon {CurrentWeapon} holding {Holding} " +
-        $"explosions [{string.Join(" ", explosions)}] chat '{LastChat}' problems [{string.Join("; ", problems.TakeLast(4))}]";
-
-    public void Dispose()
-    {
-        Network.Disconnect();
-        host?.Dispose();
-        host = null;
-    }
+        $"explosions [{string.Join(" ", explosions)}] chat '{LastChat}' problems [{string.Join("; ", Problems.TakeLast(4))}]";
 
     private static GUIManager Hud() => EngineObject.FindObjectOfType<GUIManager>() ?? throw new InvalidOperationException("no HUD");
 
     private static NetworkView View(int viewId) => Network.GetView(viewId) ?? throw new InvalidOperationException($"no view {viewId} here");
-
-    /// <summary>Loads the joined room's map, as the room list does after a join.</summary>
-    private sealed class Entry : NetworkBehaviour
-    {
-        public bool pending;
-
-        public override void OnJoinedRoom()
-        {
-            if (!pending)
-            {
-                return;
-            }
-
-            pending = false;
-            Network.LoadLevel(RoomProperties.GetMap());
-        }
-    }
 }

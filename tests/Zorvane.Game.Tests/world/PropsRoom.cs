@@ -21,20 +21,7 @@ public sealed class PropsRoom : IDisposable
         try
         {
             Clients = TestClients.Start<IPropsClient>(clients, port);
-            foreach (var c in Clients)
-            {
-                c.Connect();
-            }
-
-            Clients.WaitFor(() => Clients.All(c => c.InLobby), "every client in the lobby");
-            Clients[0].CreateRoom("R", gameMode);
-            Clients.WaitFor(() => Clients[0].InMap, "the first client on the map");
-            for (var i = 1; i < clients; i++)
-            {
-                Clients[i].JoinRoom("R");
-            }
-
-            Clients.WaitFor(() => Clients.All(c => c.InMap), "every client on the map", 20);
+            Clients.Gather(c => c.CreateRoom(RoomGathering.Room, gameMode), c => c.InMap);
         }
         catch
         {
@@ -51,15 +38,7 @@ public sealed class PropsRoom : IDisposable
     public static PropsRoom Start(int clients, int gameMode) => new(clients, gameMode);
 
     /// <summary>Brings one more client into the room.</summary>
-    public IPropsClient Join()
-    {
-        var late = Clients.Add();
-        late.Connect();
-        Clients.WaitFor(() => late.InLobby, "the late joiner in the lobby");
-        late.JoinRoom("R");
-        Clients.WaitFor(() => late.InMap, "the late joiner on the map");
-        return late;
-    }
+    public IPropsClient Join() => Clients.JoinLate(c => c.InMap);
 
     /// <summary>Waits until every client (still running) holds a copy of the view.</summary>
     public void WaitEverywhere(int viewId) =>

@@ -223,16 +223,7 @@ public sealed class RoomDriverTests : RoomTest
     {
         using var clients = TestClients.Start<IRoomClient>(2, Port);
         clients[1].SetSkin(stored);
-        foreach (var c in clients)
-        {
-            c.Connect();
-        }
-
-        clients.WaitFor(() => clients.All(c => c.InLobby), "both in the lobby");
-        clients[0].CreateRoom("R", RoomGameClient.TEST_MAP, FREE, 400, 50);
-        clients.WaitFor(() => clients[0].HasCharacter, "A in the map", 20);
-        clients[1].JoinRoom("R");
-        clients.WaitFor(() => clients[1].HasCharacter && clients[0].Characters().Length == 2, "A sees B's character", 30);
+        clients.Gather(c => c.CreateRoom(RoomGathering.Room, RoomGameClient.TEST_MAP, FREE, 400, 50), c => c.HasCharacter, () => clients[0].Characters().Length == 2);
 
         Assert.Equal((template, skin), clients[1].Character);
         Assert.Contains(clients[0].Characters(), c => c.EndsWith($" {template} {skin}", StringComparison.Ordinal));

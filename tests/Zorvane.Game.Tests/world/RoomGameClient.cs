@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Module.Management.Item;
 using Zorvane.Engine;
-using Zorvane.Engine.Simulation;
+using Zorvane.Game.Tests.core;
 using Zorvane.Networking;
 using Zorvane.Testing;
 using Zorvane.Testing.Game;
@@ -10,33 +10,19 @@ using Zorvane.Testing.Game;
 namespace Zorvane.Game.Tests.world;
 
 /// <summary>One headless game client in its own load context: the game's content and scenes, entering rooms as the game does.</summary>
-public sealed class RoomGameClient : IRoomClient
+public sealed class RoomGameClient : MapRoomClient, IRoomClient
 {
-    private const string BOOT_SCENE = "TestBoot";
-
     /// <summary>A map with everything a map scene holds, on a plain floor instead of a terrain: quick to build.</summary>
     public const string TEST_MAP = "TestMap";
 
-    private readonly List<string> log = new();
-    private readonly List<string> problems = new();
-    private EngineHost? host;
-    private RoomEntry? entry;
+    public RoomGameClient()
+        : base(TEST_MAP, 200f)
+    {
+    }
 
     public string Scene => SceneManager.ActiveSceneName;
 
-    public bool InLobby => Network.InLobby;
-
-    public bool InRoom => Network.InRoom;
-
     public bool IsMaster => Network.IsMasterClient;
-
-    public int ActorId => Network.LocalPlayer?.ActorId ?? 0;
-
-    public IReadOnlyList<string> Log => log;
-
-    public IReadOnlyList<string> Problems => problems;
-
-    public string LastChat => ChatManager.Instance?.last_notice ?? string.Empty;
 
     public bool HasCharacter => Driver is { } d && d.player;
 
@@ -58,51 +44,9 @@ public sealed class RoomGameClient : IRoomClient
         }
     }
 
-    private static GameManager? Driver => EngineObject.FindObjectOfType<GameManager>();
-
-    public void Start(TestClientInfo info)
-    {
-        host = EngineHost.CreateHeadless();
-        Debug.LogMessage += e =>
-        {
-            log.Add(e.Message);
-            if (e.Level != LogLevel.Log)
-            {
-                problems.Add($"{e.Level}: {e.Message}");
-            }
-        };
-        Physics.Threading = PhysicsThreading.SingleThreaded;
-        GameBoot.Register();
-        Network.NickName = info.Name;
-        Network.Settings.ServerHost = info.ServerHost;
-        Network.Settings.ServerPort = info.ServerPort;
-        Network.Settings.ConnectAttempts = 3;
-        var keeper = new GameObject("RoomEntry");
-        EngineObject.DontDestroyOnLoad(keeper);
-        entry = keeper.AddComponent<RoomEntry>();
-        // A bare first scene: nothing has registered the catalogue yet, as when the game starts straight in a map.
-        SceneManager.Register(BOOT_SCENE, static () => new GameObject("Boot"));
-        SceneManager.Register(TEST_MAP, BuildTestMap);
-        SceneManager.LoadScene(BOOT_SCENE);
-        host.Step(0.001);
-    }
-
-    public void Step(double seconds) => host!.Step(seconds);
-
     public void SetSkin(int skin) => PlayerPrefs.SetInt(GameManager.CHARACTER_NUMBER, skin);
 
-    public bool Connect() => Network.ConnectUsingSettings("test");
-
-    public bool CreateRoom(string name, string map, int mode, int maxProps, int maxVehicles)
-    {
-        entry!.pending = true;
-        return Network.CreateRoom(name, new RoomOptions
-        {
-            MaxPlayers = 8,
-            CustomRoomProperties = RoomProperties.CreationProperties(map, (RoomProperties.GameMode)mode, maxProps, maxVehicles, true, null),
-            CustomRoomPropertiesForLobby = PropertiesKeys.LobbyKeys,
-        });
-    }
+    public bool CreateRoom(string name, string map, int mode, int maxProps, int maxVehicles) => CreateMapRoom(name, map, mode, maxProps, maxVehicles, true);
 
     public bool CreateRawRoom(string name, string? password, params object?[] properties)
     {
@@ -153,12 +97,6 @@ public sealed class RoomGameClient : IRoomClient
 
     public string[] Lobby() => Network.RoomList.Select(r =>
         r.Name + (r.IsProtected ? " protected" : "") + string.Concat(r.CustomProperties.OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => $" {kv.Key}={kv.Value}"))).ToArray();
-
-    public bool JoinRoom(string name)
-    {
-        entry!.pending = true;
-        return Network.JoinRoom(name);
-    }
 
     public void StartInMap(string map) => SceneManager.LoadScene(map);
 
@@ -239,51 +177,12 @@ public sealed class RoomGameClient : IRoomClient
         spawner.DeleteObject();
     }
 
-    public void Pause(bool paused) => host!.SetPaused(paused);
-
-    public void PressKey(string key)
-    {
-        var code = Enum.Parse<KeyCode>(key);
-        InputFeed.SetKey(code, true);
-        host!.Step(1.0 / 60.0);
-        InputFeed.SetKey(code, false);
-        host.Step(1.0 / 60.0);
-    }
+    public void Pause(bool paused) => Host.SetPaused(paused);
 
     public void Disconnect() => Network.Disconnect();
 
-    public string Describe() =>
-        $"scene {Scene} room {Network.CurrentRoom?.Name} actor {ActorId} master {IsMaster} counts {Counts} objects [{string.Join(", ", Objects())}] registry [{string.Join(",", Registry())}] problems [{string.Join("; ", problems.TakeLast(4))}]";
-
-    public void Dispose()
-    {
-        Network.Disconnect();
-        host?.Dispose();
-        host = null;
-    }
-
-    private static void BuildTestMap()
-    {
-        var scene = MapScene.Frame(TEST_MAP, MapScene.EarthGravity, Vector3.Zero, 0f, new Vector3(0f, 20f, -30f), Vector3.Zero);
-        MapScene.Solid(scene, "Floor", new Vector3(200f, 1f, 200f), Looks.Paint(Color.Gray), new Vector3(0f, -0.5f, 0f));
-    }
+    public override string Describe() =>
+        $"scene {Scene} room {Network.CurrentRoom?.Name} actor {ActorId} master {IsMaster} counts {Counts} objects [{string.Join(", ", Objects())}] registry [{string.Join(",", Registry())}] problems [{string.Join("; ", Problems.TakeLast(4))}]";
 
     private static int SkinOf(NetworkView view) => view.InstantiationData is { Length: > 0 } data && data[0] is int skin ? skin : -1;
-
-    /// <summary>Loads the joined room's map, as the room list does after a join.</summary>
-    private sealed class RoomEntry : NetworkBehaviour
-    {
-        public bool pending;
-
-        public override void OnJoinedRoom()
-        {
-            if (!pending)
-            {
-                return;
-            }
-
-            pending = false;
-            Network.LoadLevel(RoomProperties.GetMap());
-        }
-    }
 }

@@ -27,20 +27,7 @@ public abstract class RoomTest : IDisposable
         var clients = TestClients.Start<IRoomClient>(count, Port);
         try
         {
-            foreach (var c in clients)
-            {
-                c.Connect();
-            }
-
-            clients.WaitFor(() => clients.All(c => c.InLobby), "every client in the lobby", 20);
-            clients[0].CreateRoom("R", map, mode, maxProps, maxVehicles);
-            clients.WaitFor(() => clients[0].HasCharacter, "the first client standing in the map", 20);
-            for (var i = 1; i < count; i++)
-            {
-                clients[i].JoinRoom("R");
-            }
-
-            clients.WaitFor(() => clients.All(c => c.HasCharacter && c.Characters().Length == count), "every client in the map seeing every character", 30);
+            clients.Gather(c => c.CreateRoom(RoomGathering.Room, map, mode, maxProps, maxVehicles), c => c.HasCharacter, () => clients.All(c => c.Characters().Length == count));
             return clients;
         }
         catch
@@ -51,15 +38,7 @@ public abstract class RoomTest : IDisposable
     }
 
     /// <summary>A client that joins the room later and stands in the map.</summary>
-    protected static IRoomClient Join(TestClientGroup<IRoomClient> clients)
-    {
-        var late = clients.Add();
-        late.Connect();
-        clients.WaitFor(() => late.InLobby, "the late joiner in the lobby", 20);
-        late.JoinRoom("R");
-        clients.WaitFor(() => late.HasCharacter, "the late joiner in the map", 30);
-        return late;
-    }
+    protected static IRoomClient Join(TestClientGroup<IRoomClient> clients) => clients.JoinLate(c => c.HasCharacter);
 
     /// <summary>Steps only <paramref name="client"/> by <paramref name="seconds"/> of game time, in frames of a sixtieth.</summary>
     protected static void Advance(IRoomClient client, double seconds)

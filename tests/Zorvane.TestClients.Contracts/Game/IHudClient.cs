@@ -4,16 +4,10 @@ namespace Zorvane.Testing.Game;
 /// A headless game client in a room scene with the in-room HUD, the chat and the player list, driven as a
 /// player drives them: keys, clicks and typing through the event system. Reports what the player sees.
 /// </summary>
-public interface IHudClient : ITestClient
+public interface IHudClient : IRoomPeer
 {
     /// <summary>The nickname the client connects with (the client's name unless set before connecting).</summary>
     string NickName { get; set; }
-
-    /// <summary>Connects to the test server; false when refused.</summary>
-    bool Connect();
-
-    /// <summary>Whether the client is in the lobby.</summary>
-    bool InLobby { get; }
 
     /// <summary>Creates a room and loads the room scene for it.</summary>
     bool CreateRoom(string name, int maxPlayers = 8);
@@ -35,9 +29,6 @@ public interface IHudClient : ITestClient
 
     /// <summary>The networked props this client holds, as their template names, ordered by view id.</summary>
     string[] Props();
-
-    /// <summary>Joins a room; the room scene follows.</summary>
-    bool JoinRoom(string name);
 
     /// <summary>Whether the client is in a room with the room scene and its HUD loaded.</summary>
     bool InRoomScene { get; }

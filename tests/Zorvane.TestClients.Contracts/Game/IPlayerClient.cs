@@ -6,25 +6,16 @@ namespace Zorvane.Testing.Game;
 /// A headless game client with a map and player characters, for the character's networked tests: it joins a
 /// room, spawns its own character and reports what it sees of every character. Characters are named by view id.
 /// </summary>
-public interface IPlayerClient : ITestClient
+public interface IPlayerClient : IRoomPeer
 {
-    /// <summary>Whether the client is in the lobby.</summary>
-    bool InLobby { get; }
-
     /// <summary>Whether the client is in a room.</summary>
     bool InRoom { get; }
 
     /// <summary>The members of the room.</summary>
     int PlayerCount { get; }
 
-    /// <summary>Connects with the client's name as nickname.</summary>
-    bool Connect();
-
     /// <summary>Creates a room and joins it.</summary>
     bool CreateRoom(string name);
-
-    /// <summary>Joins a room.</summary>
-    bool JoinRoom(string name);
 
     /// <summary>Spawns the own character through the room driver, its soles at <paramref name="feet"/>; returns its view id.</summary>
     int Spawn(Vector3 feet);

@@ -7,12 +7,10 @@ namespace Zorvane.Testing.Game;
 /// enters a room as the game does, taps catalogue items as a player would and reports what it sees of the
 /// room's objects, counters and registry. Objects are named by view id.
 /// </summary>
-public interface IRoomClient : ITestClient
+public interface IRoomClient : IRoomPeer
 {
     /// <summary>The active scene's name.</summary>
     string Scene { get; }
-
-    bool InLobby { get; }
 
     bool InRoom { get; }
 
@@ -22,9 +20,6 @@ public interface IRoomClient : ITestClient
 
     /// <summary>Stores the skin number the room driver reads when it spawns the character.</summary>
     void SetSkin(int skin);
-
-    /// <summary>Connects with the client's name as nickname.</summary>
-    bool Connect();
 
     /// <summary>Creates a room with the game's properties (mode 0 free, 1 private); the client then loads its map.</summary>
     bool CreateRoom(string name, string map, int mode, int maxProps, int maxVehicles);
@@ -49,9 +44,6 @@ public interface IRoomClient : ITestClient
 
     /// <summary>The lobby's rooms as "name protected? key=value ...".</summary>
     string[] Lobby();
-
-    /// <summary>Joins a room; the client then loads the room's map.</summary>
-    bool JoinRoom(string name);
 
     /// <summary>Loads a map scene outside any room, as the game started with --scene does.</summary>
     void StartInMap(string map);

@@ -7,11 +7,9 @@ namespace Zorvane.Testing.Game;
 /// player does (HUD buttons, keys, the pedal and steering axes) and reports what it sees of each vehicle's seats,
 /// health, labels, wheels and its own character. Vehicles are named by view id.
 /// </summary>
-public interface IVehicleClient : ITestClient
+public interface IVehicleClient : IRoomPeer
 {
     int ActorId { get; }
-
-    bool InLobby { get; }
 
     /// <summary>Whether the room driver has a local character now.</summary>
     bool HasCharacter { get; }
@@ -19,13 +17,8 @@ public interface IVehicleClient : ITestClient
     /// <summary>How many times a local character was made (at entry, after leaving a vehicle, after a death).</summary>
     int CharactersMade { get; }
 
-    /// <summary>Connects with the client's name as nickname.</summary>
-    bool Connect();
-
     /// <summary>Creates a room on the test map: mode 0 free or 1 private, player-versus-player on or off.</summary>
     bool CreateRoom(string name, int mode, bool pvp);
-
-    bool JoinRoom(string name);
 
     /// <summary>Asks the room driver to spawn a template at a point, as a tap in the spawn menu does.</summary>
     void SpawnAt(string template, Vector3 position);

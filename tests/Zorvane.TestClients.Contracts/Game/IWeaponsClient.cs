@@ -7,10 +7,8 @@ namespace Zorvane.Testing.Game;
 /// plus and minus buttons and the HUD's weapon and freeze buttons as a player does, and reports what it sees
 /// of objects, characters and explosions. Objects and characters are named by view id.
 /// </summary>
-public interface IWeaponsClient : ITestClient
+public interface IWeaponsClient : IRoomPeer
 {
-    bool InLobby { get; }
-
     /// <summary>Standing in the map with a character of its own.</summary>
     bool HasCharacter { get; }
 
@@ -24,12 +22,8 @@ public interface IWeaponsClient : ITestClient
 
     IReadOnlyList<string> Problems { get; }
 
-    bool Connect();
-
     /// <summary>Creates a room on the test map (mode 0 free, 1 private) with player-versus-player on or off.</summary>
     bool CreateRoom(string name, int mode, bool pvp);
-
-    bool JoinRoom(string name);
 
     /// <summary>View ids of every character this client sees.</summary>
     int[] Characters();

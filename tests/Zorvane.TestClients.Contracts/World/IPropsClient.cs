@@ -7,7 +7,7 @@ namespace Zorvane.Testing.World;
 /// the room driver object with the props registry and the chat) and acts as a player's spawn, removal, gravity
 /// gun and action button would. Objects are named by view id.
 /// </summary>
-public interface IPropsClient : ITestClient
+public interface IPropsClient : IRoomPeer
 {
     /// <summary>The local actor id (0 outside a room).</summary>
     int ActorId { get; }
@@ -18,17 +18,8 @@ public interface IPropsClient : ITestClient
     /// <summary>Whether the client is the master client.</summary>
     bool IsMaster { get; }
 
-    /// <summary>Connects with the client's name as nickname.</summary>
-    bool Connect();
-
-    /// <summary>Whether the client is in the lobby.</summary>
-    bool InLobby { get; }
-
     /// <summary>Creates a room with the game's properties: mode 0 (free) or 1 (private), the props and vehicles limits.</summary>
     bool CreateRoom(string name, int gameMode, int maxProps = 400, int maxVehicles = 50);
-
-    /// <summary>Joins a room (the test map loads on joining).</summary>
-    bool JoinRoom(string name);
 
     /// <summary>Leaves the room.</summary>
     bool LeaveRoom();

@@ -7,12 +7,8 @@ namespace Zorvane.Testing.World;
 /// a player would, saves the world from the room, picks a save for the next room as the menu does, and reads what
 /// the loader spawned. Objects are described as "template x y z frozen hp" with the position rounded to 0.1.
 /// </summary>
-public interface ISaveClient : ITestClient
+public interface ISaveClient : IRoomPeer
 {
-    bool Connect();
-
-    bool InLobby { get; }
-
     bool InRoom { get; }
 
     /// <summary>Whether the client stands in a map with its character.</summary>
@@ -20,8 +16,6 @@ public interface ISaveClient : ITestClient
 
     /// <summary>Creates a room on the test map: mode 0 (free) or 1 (private), with the props and vehicles limits.</summary>
     bool CreateRoom(string name, int mode, int maxProps = 400, int maxVehicles = 50);
-
-    bool JoinRoom(string name);
 
     bool LeaveRoom();
 

@@ -81,6 +81,7 @@ public static class MapScene
         driver.AddComponent<PropsManager>();
         driver.AddComponent<SaveAndLoad>();
         driver.AddComponent<DevSpawner>();
+        driver.AddComponent<DevActions>();
         driver.AddComponent<MoneyAdd>();
         // Every sibling is in place before the driver's creation step looks for them.
         driver.SetActive(true);
