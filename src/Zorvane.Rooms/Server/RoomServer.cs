@@ -86,6 +86,9 @@ public sealed partial class RoomServer : IDisposable
     /// <summary>Lanes (sockets on the one port, each with its thread) serving clients.</summary>
     public int RelayThreads => _lanes.Length;
 
+    /// <summary>Connected clients of each lane, in lane order.</summary>
+    internal int[] ConnectionsPerLane() => _lanes.Select(l => l.Net.ConnectedPeersCount).ToArray();
+
     /// <summary>Open connections (all versions).</summary>
     public int ConnectionCount => Volatile.Read(ref _connections);
 
@@ -318,7 +321,7 @@ public sealed partial class RoomServer : IDisposable
                 if (session.Strike(now, 0.05 + (double)bytes.Length / WireLimits.MaxReliableMessageBytes, _settings.MaxStrikes))
                     Drop(session, DisconnectCause.ProtocolViolation);
                 else
-                    Refuse(session, type, ErrorCode.RateLimited);
+                    RefuseInRoom(session, type, ErrorCode.RateLimited);
             }
             return;
         }
@@ -356,11 +359,23 @@ public sealed partial class RoomServer : IDisposable
             if (session.Strike(now, 0.02, _settings.MaxStrikes))
                 Drop(session, DisconnectCause.ProtocolViolation);
             else
-                Refuse(session, type, ErrorCode.RateLimited);
+                RefuseInRoom(session, type, ErrorCode.RateLimited);
             return;
         }
         t_messageBytes = bytes.Length;
         Dispatch(session, message);
+    }
+
+    /// <summary>A refusal sent before dispatch: under the sender's room's lock, since a joiner's replay queue may hold it.</summary>
+    private void RefuseInRoom(ClientSession s, MessageType op, ErrorCode code)
+    {
+        if (s.Room is not { } room)
+        {
+            Refuse(s, op, code);
+            return;
+        }
+        lock (room.Sync)
+            Refuse(s, op, code);
     }
 
     private bool TakeToken(ClientSession s, MessageType type, long now) => type switch
