@@ -66,6 +66,19 @@ public class CharacterPreview : Behaviour
     /// </summary>
     public static CharacterPreview Build(IReadOnlyList<int> skins, RawImage display, Color background, out List<GameObject> models, out GameObject stand)
     {
+        var preview = BuildStage(display, background, out stand);
+        models = new List<GameObject>(skins.Count);
+        foreach (var skin in skins)
+        {
+            models.Add(AddModel(stand, skin));
+        }
+
+        return preview;
+    }
+
+    /// <summary>Builds the stage (light, stand, turntable, camera) without any body on it.</summary>
+    public static CharacterPreview BuildStage(RawImage display, Color background, out GameObject stand)
+    {
         var stage = new GameObject("CharacterStage");
         stage.Transform.Position = StagePosition;
         stage.SetActive(false);
@@ -86,30 +99,6 @@ public class CharacterPreview : Behaviour
         stand.Transform.SetParent(stage.Transform, false);
         stand.AddComponent<Turntable>();
 
-        models = new List<GameObject>(skins.Count);
-        foreach (var skin in skins)
-        {
-            var template = Resources.Load<GameObject>(CharacterTemplates.BODY_FOLDER + skin);
-            var model = template ? EngineObject.Instantiate(template!, stand.Transform, false) : new GameObject("Body" + skin);
-            if (!template)
-            {
-                model.Transform.SetParent(stand.Transform, false);
-            }
-            model.Name = "Character" + skin;
-            model.SetActive(false);
-            var animator = model.AddComponent<Animator>();
-            animator.Controller = ShopDance.Controller;
-            var dance = model.AddComponent<ShopDance>();
-            dance.rig = model.GetComponentInChildren<BodyRig>(true);
-            // The third-person weapons the body carries in its hand are not part of the outfit on show.
-            if (dance.rig?.weapon_hand is { } hand)
-            {
-                hand.GameObject.SetActive(false);
-            }
-            dance.animator = animator;
-            models.Add(model);
-        }
-
         var eye = new GameObject("PreviewCamera");
         eye.Transform.SetParent(stage.Transform, false);
         eye.Transform.LocalPosition = new Vector3(0f, 1.25f, 3.6f);
@@ -126,6 +115,34 @@ public class CharacterPreview : Behaviour
         preview.display = display;
         stage.SetActive(true);
         return preview;
+    }
+
+    /// <summary>Puts one hidden body of <paramref name="skin"/> on the stand, with an animator that knows the two dances.</summary>
+    public static GameObject AddModel(GameObject stand, int skin)
+    {
+        // Made under a switched-off stand, so the body's own parts do not wake before it is first shown.
+        var standWasActive = stand.ActiveSelf;
+        stand.SetActive(false);
+        var template = Resources.Load<GameObject>(CharacterTemplates.BODY_FOLDER + skin);
+        var model = template ? EngineObject.Instantiate(template!, stand.Transform, false) : new GameObject("Body" + skin);
+        if (!template)
+        {
+            model.Transform.SetParent(stand.Transform, false);
+        }
+        model.Name = "Character" + skin;
+        model.SetActive(false);
+        var animator = model.AddComponent<Animator>();
+        animator.Controller = ShopDance.Controller;
+        var dance = model.AddComponent<ShopDance>();
+        dance.rig = model.GetComponentInChildren<BodyRig>(true);
+        // The third-person weapons the body carries in its hand are not part of the outfit on show.
+        if (dance.rig?.weapon_hand is { } hand)
+        {
+            hand.GameObject.SetActive(false);
+        }
+        dance.animator = animator;
+        stand.SetActive(standWasActive);
+        return model;
     }
 }
 

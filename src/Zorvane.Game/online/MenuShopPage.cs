@@ -61,23 +61,25 @@ public static class MenuShopPage
     /// <summary>Authors the shop on the account's object (still switched off) from the page's widgets.</summary>
     public static Shop Wire(GameObject account, Parts parts, MenuKit kit, AdManager ads)
     {
-        var preview = CharacterPreview.Build(ShopContent.Characters.Select(c => c.Skin).ToArray(), parts.PreviewImage, StageColor,
-            out var models, out var stand);
         var shop = account.AddComponent<Shop>();
-        for (var i = 0; i < ShopContent.Characters.Count; i++)
+        foreach (var offer in ShopContent.Characters)
         {
-            var offer = ShopContent.Characters[i];
             shop.characters.Add(new Shop.CharacterShopSetup
             {
                 name = offer.Name,
                 ItemId = offer.ItemId,
                 character_type = offer.Type,
                 number_skin = offer.Skin,
-                model = models[i],
                 price = offer.Price,
             });
             shop.characters_data.Add(offer.ItemId);
         }
+        // The stage and its twelve bodies are built once the menu is up, one body a frame, or all at once when the
+        // page opens first: building them with the menu held its first frame back.
+        var builder = account.AddComponent<ShopPreviewBuilder>();
+        builder.shop = shop;
+        builder.display = parts.PreviewImage;
+        builder.background = StageColor;
         shop.packs.AddRange(parts.Packs);
         shop.buy_select_buttons_character = parts.CharacterButton;
         shop.buy_select_text_character = parts.CharacterWord;
@@ -85,7 +87,6 @@ public static class MenuShopPage
         shop.price_text_character = parts.CharacterPriceText;
         shop.position_text_character = parts.Position;
         shop.NewTag = parts.NewTag;
-        shop.root_character = preview.GameObject;
         // The shown word of the button and of owned packs follows a language switch: they are listed too.
         kit.Words.Add(parts.CharacterWord);
         foreach (var pack in parts.Packs)
@@ -113,9 +114,10 @@ public static class MenuShopPage
                 ToastNotice.Show(Localization.Instance.GetWord(WordKeys.AdNotReady));
             }
         });
-        _ = stand;
         // The stage turns and draws only while the page is open.
-        parts.Stage.GameObject.AddComponent<ShopStageSwitch>().shop = shop;
+        var stageSwitch = parts.Stage.GameObject.AddComponent<ShopStageSwitch>();
+        stageSwitch.shop = shop;
+        stageSwitch.builder = builder;
         return shop;
     }
 
@@ -275,10 +277,12 @@ public static class MenuShopPage
 public class ShopStageSwitch : Behaviour
 {
     public Shop? shop;
+    public ShopPreviewBuilder? builder;
 
     protected override void OnEnable()
     {
         base.OnEnable();
+        builder?.BuildAll();
         shop?.ActiveCharacterShop(true);
     }
 
@@ -286,5 +290,78 @@ public class ShopStageSwitch : Behaviour
     {
         shop?.ActiveCharacterShop(false);
         base.OnDisable();
+    }
+}
+
+/// <summary>
+/// Builds the shop's character stage in the background: after the menu's first frames, one body a frame in the list's
+/// order, so the menu opens without waiting for them and the shop page finds them ready.
+/// </summary>
+public class ShopPreviewBuilder : Behaviour
+{
+    /// <summary>Frames the menu runs before the first body is built.</summary>
+    public int frames_before = 30;
+
+    public Shop? shop;
+    public RawImage? display;
+    public Color background;
+
+    [NonSerialized]
+    private GameObject? stand;
+
+    [NonSerialized]
+    private int built;
+
+    /// <summary>True once every character's body stands on the stage.</summary>
+    public bool Done => shop is null || (stand is not null && built >= shop.characters.Count);
+
+    protected override void Update()
+    {
+        base.Update();
+        if (frames_before > 0)
+        {
+            frames_before--;
+            return;
+        }
+
+        BuildNext();
+        if (Done)
+        {
+            Enabled = false;
+        }
+    }
+
+    /// <summary>Builds whatever is left (the shop page is opening now).</summary>
+    public void BuildAll()
+    {
+        while (!Done)
+        {
+            BuildNext();
+        }
+
+        Enabled = false;
+    }
+
+    private void BuildNext()
+    {
+        if (shop is null || Done)
+        {
+            return;
+        }
+
+        if (stand is null)
+        {
+            var preview = CharacterPreview.BuildStage(display!, background, out var made);
+            stand = made;
+            shop.root_character = preview.GameObject;
+            // Closed until the page opens.
+            preview.GameObject.SetActive(false);
+            return;
+        }
+
+        var character = shop.characters[built];
+        character.model = CharacterPreview.AddModel(stand, character.number_skin);
+        character.model.SetActive(built == shop.character_number);
+        built++;
     }
 }

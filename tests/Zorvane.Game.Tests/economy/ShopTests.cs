@@ -229,6 +229,33 @@ public sealed class ShopTests
         Assert.Equal(0, PlayerPrefs.GetInt("money"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task The_character_stage_is_built_after_the_menu_is_up_and_is_whole_when_the_shop_first_opens(bool openAtOnce)
+    {
+        await using var h = await BackendHarness.StartAsync(shippedCatalog: true);
+        var menu = h.OpenMenu();
+        var shop = menu.Shop;
+        var builder = shop.GetComponent<ShopPreviewBuilder>()!;
+        // The menu's first frames do not wait for the twelve bodies.
+        Assert.All(shop.characters, c => Assert.Null(c.model));
+        if (!openAtOnce)
+        {
+            // Built in the background, one body a frame, and left switched off until the page opens.
+            h.Host.RunFrames(60);
+            Assert.True(builder.Done);
+            Assert.False(shop.root_character!.ActiveSelf);
+        }
+
+        Click(h, MenuTestWidgets.Named<Button>(WordKeys.Shop + "Button"));
+        Assert.True(builder.Done);
+        Assert.True(shop.root_character!.ActiveSelf);
+        Assert.All(shop.characters, c => Assert.NotNull(c.model));
+        Assert.Equal([shop.character_number], shop.characters.Select((c, i) => (c, i)).Where(x => x.c.model!.ActiveSelf).Select(x => x.i));
+        Assert.Same(shop.root_character.GetComponent<CharacterPreview>()!.Target, MenuTestWidgets.Named<RawImage>(MenuShopPage.PreviewName).Texture);
+    }
+
     [Fact]
     public async Task Clicking_the_model_plays_one_of_the_two_dances_and_it_returns_to_standing()
     {
