@@ -185,11 +185,12 @@ public sealed class CanvasGroup : UIBehaviour
         get => _interactable;
         set
         {
-            if (_interactable == value)
-                return;
-            _interactable = value;
-            UILayout.MarkDirty();
-            UILayout.NotifyInteractableChanged();
+            if (_interactable != value)
+            {
+                _interactable = value;
+                UILayout.MarkDirty();
+                UILayout.NotifyInteractableChanged();
+            }
         }
     }
 
