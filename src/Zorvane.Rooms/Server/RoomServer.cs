@@ -312,11 +312,13 @@ public sealed partial class RoomServer : IDisposable
         var type = (MessageType)bytes[0];
         if (!session.InBytes.TryTake(now, bytes.Length))
         {
-            // Over the sender's byte budget: streams are dropped quietly, anything else is refused.
+            // Over the sender's byte budget: streams are dropped quietly, anything else is refused. The strike grows
+            // with the size, so a client that keeps pushing big messages far past its budget is let go before the
+            // transport has spent much more on receiving them; a small message over it costs little.
             _refusals.Count("messages over a sender's byte budget");
             if (type != MessageType.StreamBatch && (byte)type < (byte)MessageType.Welcome)
             {
-                if (session.Strike(now, 0.05, _settings.MaxStrikes))
+                if (session.Strike(now, 0.05 + (double)bytes.Length / WireLimits.MaxReliableMessageBytes, _settings.MaxStrikes))
                     Drop(session, DisconnectCause.ProtocolViolation);
                 else
                     RefuseInRoom(session, type, ErrorCode.RateLimited);
