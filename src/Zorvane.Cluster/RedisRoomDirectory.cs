@@ -52,8 +52,9 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IAsyncDisposable
     // This node's claims and listings (field -> wire bytes), kept to rewrite the directory after an outage.
     readonly HashSet<string> _claims = new(StringComparer.Ordinal);
     readonly Dictionary<string, byte[]> _own = new(StringComparer.Ordinal);
-    // Other nodes' listings by version, then room name.
-    readonly Dictionary<string, Dictionary<string, (string Node, RoomListing Listing)>> _remote = new(StringComparer.Ordinal);
+    // Other nodes' listings by version, then room name, with their wire bytes (a resync compares those and
+    // decodes only what changed).
+    readonly Dictionary<string, Dictionary<string, (string Node, RoomListing Listing, byte[] Bytes)>> _remote = new(StringComparer.Ordinal);
     readonly List<RemoteRoomChange> _pending = [];
     readonly Dictionary<string, string> _addresses = new(StringComparer.Ordinal);
     // Live other nodes' load as their last heartbeat said (plus the players sent their way since), and their
@@ -300,33 +301,43 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IAsyncDisposable
 
     // ---- notices -------------------------------------------------------------------------------
 
-    // A notice: node, field and listing (base64, empty when the room left the lobby), separated by newlines;
-    // names never hold control characters, so a newline cannot appear inside one.
+    // A notice: node, field, listing (base64, empty when the room left the lobby) and the node's address,
+    // separated by newlines; names never hold control characters, so a newline cannot appear inside one. The
+    // address comes along so that a room heard of before the node's next heartbeat can be joined at once.
     string Notice(string field, byte[]? listing) =>
-        _settings.NodeName + "\n" + field + "\n" + (listing is null ? "" : Convert.ToBase64String(listing));
+        _settings.NodeName + "\n" + field + "\n" + (listing is null ? "" : Convert.ToBase64String(listing)) + "\n" + _settings.PublicAddress;
 
     void OnNotice(RedisValue message)
     {
         var parts = ((string?)message ?? "").Split('\n');
-        if (parts.Length != 3 || parts[0] == _settings.NodeName || !TryParseField(parts[1], out var version, out var name))
+        if (parts.Length != 4 || parts[0] == _settings.NodeName || !TryParseField(parts[1], out var version, out var name))
             return;
         RoomListing? listing = null;
+        byte[] bytes = [];
         if (parts[2].Length > 0)
         {
-            try { listing = RoomListingCodec.TryDecode(Convert.FromBase64String(parts[2])); }
+            try
+            {
+                bytes = Convert.FromBase64String(parts[2]);
+                listing = RoomListingCodec.TryDecode(bytes);
+            }
             catch (FormatException) { }
             if (listing is null || listing.Name != name)
                 return;
         }
         lock (_gate)
-            Apply(parts[0], version, name, listing);
+        {
+            if (parts[3].Length > 0)
+                _addresses.TryAdd(parts[0], parts[3]);
+            Apply(parts[0], version, name, listing, bytes);
+        }
     }
 
     /// <summary>Records another node's listing (null: gone) and queues the change; caller holds the gate.</summary>
-    void Apply(string node, string version, string name, RoomListing? listing)
+    void Apply(string node, string version, string name, RoomListing? listing, byte[] bytes)
     {
         if (!_remote.TryGetValue(version, out var rooms))
-            _remote[version] = rooms = new Dictionary<string, (string, RoomListing)>(StringComparer.Ordinal);
+            _remote[version] = rooms = new Dictionary<string, (string, RoomListing, byte[])>(StringComparer.Ordinal);
         if (listing is null)
         {
             if (rooms.TryGetValue(name, out var held) && held.Node == node)
@@ -336,7 +347,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IAsyncDisposable
             }
             return;
         }
-        rooms[name] = (node, listing);
+        rooms[name] = (node, listing, bytes);
         _pending.Add(new RemoteRoomChange(version, name, listing));
     }
 
@@ -476,26 +487,36 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IAsyncDisposable
                 continue;
             var entries = await db.HashGetAllAsync(RoomsKey(nodes[i])).ConfigureAwait(false);
             var keep = new HashSet<(string, string)>();
-            var listings = new List<(string Version, string Name, RoomListing Listing)>();
-            foreach (var e in entries)
+            var changed = new List<(string Version, string Name, byte[] Bytes)>();
+            lock (_gate)
             {
-                if (!TryParseField((string)e.Name!, out var version, out var name))
-                    continue;
-                if (RoomListingCodec.TryDecode((byte[])e.Value!) is { } listing && listing.Name == name)
+                // A listing held with the same bytes is unchanged: kept without decoding it again.
+                foreach (var e in entries)
+                {
+                    if (!TryParseField((string)e.Name!, out var version, out var name))
+                        continue;
+                    var bytes = (byte[])e.Value!;
+                    if (_remote.TryGetValue(version, out var rooms) && rooms.TryGetValue(name, out var held)
+                        && held.Node == nodes[i] && held.Bytes.AsSpan().SequenceEqual(bytes))
+                        keep.Add((version, name));
+                    else
+                        changed.Add((version, name, bytes));
+                }
+            }
+            var fresh = new List<(string Version, string Name, RoomListing Listing, byte[] Bytes)>();
+            foreach (var (version, name, bytes) in changed)
+            {
+                if (RoomListingCodec.TryDecode(bytes) is { } listing && listing.Name == name)
                 {
                     keep.Add((version, name));
-                    listings.Add((version, name, listing));
+                    fresh.Add((version, name, listing, bytes));
                 }
             }
             lock (_gate)
             {
                 DropListings(nodes[i], keep);
-                foreach (var (version, name, listing) in listings)
-                {
-                    if (!_remote.TryGetValue(version, out var rooms) || !rooms.TryGetValue(name, out var held)
-                        || held.Node != nodes[i] || !RoomListingCodec.Encode(held.Listing).AsSpan().SequenceEqual(RoomListingCodec.Encode(listing)))
-                        Apply(nodes[i], version, name, listing);
-                }
+                foreach (var (version, name, listing, bytes) in fresh)
+                    Apply(nodes[i], version, name, listing, bytes);
             }
         }
     }

@@ -16,7 +16,7 @@ internal static class RelayThroughput
     private const int PlayersPerRoom = 12;
     private const int SendHz = 20;
 
-    private sealed record Step(int Rooms, double ExpectedPackets, double DeliveredPackets, double ServerCores, double BusiestThread, double ClientCores)
+    internal sealed record Step(int Rooms, double ExpectedPackets, double DeliveredPackets, double ServerCores, double BusiestThread, double ClientCores)
     {
         public double DeliveredEntries => DeliveredPackets * LoadClient.ObjectsPerClient;
         public double EntriesPerCore => ServerCores > 0 ? DeliveredEntries / ServerCores : 0;
@@ -27,9 +27,18 @@ internal static class RelayThroughput
     public static int RunServer(string kind)
     {
         using var stop = new CancellationTokenSource();
-        if (kind == "ours")
+        if (kind.StartsWith("ours", StringComparison.Ordinal))
         {
-            var server = new RoomServer(new RoomServerSettings { MaxConnections = 10_000, MaxConnectionsPerAddress = 10_000, MaxPendingPerAddress = 10_000 });
+            // Every load client is on one address, and a room of 12 streaming 50 objects at 20 Hz sends out about
+            // 2.5 MB/s: the per-address and per-room budgets are raised so the figure is the relay's, not a budget's.
+            var server = new RoomServer(new RoomServerSettings
+            {
+                MaxConnections = 10_000, MaxConnectionsPerAddress = 10_000, MaxPendingPerAddress = 10_000,
+                RoomFanoutBytes = new RateLimit(64 * 1024 * 1024, 64 * 1024 * 1024),
+                RoomFanoutDeliveries = new RateLimit(1_000_000, 1_000_000),
+                AdmissionHellos = new RateLimit(10_000, 10_000),
+                RelayThreads = kind.Length > 5 ? int.Parse(kind[5..], CultureInfo.InvariantCulture) : 1,
+            });
             int port = server.Start(0, IPAddress.Loopback);
             Console.WriteLine($"PORT {port}");
             ServeStats();
@@ -69,8 +78,8 @@ internal static class RelayThroughput
         int maxRooms = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 80;
         double seconds = args.Length > 2 ? double.Parse(args[2], CultureInfo.InvariantCulture) : 3;
         Console.WriteLine($"Relay throughput: rooms of {PlayersPerRoom}, {LoadClient.ObjectsPerClient} objects x {LoadClient.BytesPerObject} B per player at {SendHz} Hz, one stream packet per player per tick.");
-        var bare = Measure("bare LiteNetLib relay", ours: false, maxRooms, seconds);
-        var ours = Measure("room server", ours: true, maxRooms, seconds);
+        var bare = Measure("bare LiteNetLib relay", "bare", StepSizes(maxRooms), seconds);
+        var ours = Measure("room server", "ours:1", StepSizes(maxRooms), seconds);
 
         Console.WriteLine();
         Console.WriteLine("rooms | bare: entries/s, cores, per core | ours: entries/s, cores, per core | ratio per core");
@@ -94,20 +103,31 @@ internal static class RelayThroughput
         return 0;
     }
 
-    private static List<Step> Measure(string label, bool ours, int maxRooms, double seconds)
+    /// <summary>
+    /// Adds rooms step by step against one server child ("bare", or "ours:N" for the room server with N relay
+    /// threads) until it stops relaying everything or its busiest thread is full.
+    /// </summary>
+    internal static List<Step> Measure(string label, string kind, IEnumerable<int> stepSizes, double seconds, int driverThreads = 6) =>
+        Measure(label, kind, stepSizes, seconds, driverThreads, out _);
+
+    /// <inheritdoc cref="Measure(string, string, IEnumerable{int}, double, int)"/>
+    /// <param name="stoppedBy">Why the ramp ended: the step where the server saturated or the clients could not all join, or "" at the end of the steps.</param>
+    internal static List<Step> Measure(string label, string kind, IEnumerable<int> stepSizes, double seconds, int driverThreads, out string stoppedBy)
     {
+        stoppedBy = "";
         Console.WriteLine();
         Console.WriteLine($"== {label}");
-        using var child = StartChild(ours ? "ours" : "bare", out int port);
+        bool ours = kind != "bare";
+        using var child = StartChild(kind, out int port);
         var me = Process.GetCurrentProcess();
         var clients = new List<LoadClient>();
-        var drivers = new LoadDrivers();
+        var drivers = new LoadDrivers(driverThreads);
         var steps = new List<Step>();
         try
         {
             int rooms = 0;
             bool retried = false;
-            var sizes = StepSizes(maxRooms).ToList();
+            var sizes = stepSizes.ToList();
             for (int si = 0; si < sizes.Count; si++)
             {
                 int target = sizes[si];
@@ -116,6 +136,7 @@ internal static class RelayThroughput
                 if (!WaitReady(clients, TimeSpan.FromSeconds(30)))
                 {
                     Console.WriteLine($"{target} rooms: clients did not all get ready; stopping");
+                    stoppedBy = $"{target} rooms: clients could not all join";
                     break;
                 }
                 Thread.Sleep(1000);
@@ -132,12 +153,15 @@ internal static class RelayThroughput
                 child.Refresh();
                 me.Refresh();
                 double cores = (child.TotalProcessorTime - cpu0).TotalSeconds / wall;
-                double busiest = ThreadCpu.BusiestDelta(busy0, ThreadTimes(child)) / wall;
+                var busy1 = ThreadTimes(child);
+                double busiest = ThreadCpu.BusiestDelta(busy0, busy1) / wall;
+                string busiestNames = ThreadCpu.Busiest(busy0, busy1, wall);
                 double clientCores = (me.TotalProcessorTime - mine0).TotalSeconds / wall;
                 double expected = target * PlayersPerRoom * (PlayersPerRoom - 1) * SendHz;
                 var step = new Step(target, expected, (packets1 - packets0) / wall, cores, busiest, clientCores);
+                Console.Out.Flush();
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{target,4} rooms: delivered {step.DeliveredPackets,9:N0} pkt/s of {expected,9:N0} ({step.Delivery:P0}), {step.DeliveredEntries,11:N0} msg/s, server {cores:F2} cores (busiest thread {busiest:P0}) -> {step.EntriesPerCore,11:N0} msg/s/core; load generator {clientCores:F2} cores"));
+                    $"{target,4} rooms: delivered {step.DeliveredPackets,9:N0} pkt/s of {expected,9:N0} ({step.Delivery:P0}), {step.DeliveredEntries,11:N0} msg/s, server {cores:F2} cores (busiest thread {busiest:P0}) -> {step.EntriesPerCore,11:N0} msg/s/core; load generator {clientCores:F2} cores; busiest: {busiestNames}"));
                 if (step.Delivery < 0.95 && !retried)
                 {
                     // A shared machine stalls now and then; measure the same step once more before calling it saturation.
@@ -149,6 +173,7 @@ internal static class RelayThroughput
                 steps.Add(step);
                 if (step.Delivery < 0.95 || busiest > 0.97)
                 {
+                    stoppedBy = string.Create(CultureInfo.InvariantCulture, $"{target} rooms: {step.Delivery:P0} delivered, busiest thread {busiest:P0}");
                     Console.WriteLine("saturated; stopping");
                     break;
                 }

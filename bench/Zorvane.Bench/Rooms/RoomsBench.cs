@@ -5,10 +5,11 @@ internal static class RoomsBench
 {
     /// <summary>
     /// rooms-relay [maxRooms] [seconds]: relay throughput against a bare LiteNetLib relay.
+    /// rooms-relay-threads [threads 1,2,4,8] [maxRooms] [seconds]: relay throughput by relay threads, ratios against the first.
     /// rooms-latency [calls]: remote-call latency from send to arrival at the other clients.
     /// remote-copies [latencyMs] [lossPercent] [speed] [bufferIntervals]: how closely a prop's remote copy follows its owner through the lossy proxy.
     /// rooms-cluster [--nodes 4] [--rooms 10000] [--players 2000] [--relay-rooms 10] [--seconds 5] [--joins 160]: several nodes sharing one lobby through Redis.
-    /// rooms-attack [--server zorvane-server.dll] [--port P] [--seconds S] [--only NAME] [--in-process] [--server-args ARGS]: the hostile-load attacks against a victim room.
+    /// rooms-attack [--server zorvane-server.dll] [--port P] [--seconds S] [--only NAME] [--in-process] [--attacker-nice N] [--server-args ARGS]: the hostile-load attacks against a victim room.
     /// </summary>
     public static bool TryRun(string[] args, out int exitCode)
     {
@@ -19,6 +20,9 @@ internal static class RoomsBench
         {
             case "rooms-relay":
                 exitCode = RelayThroughput.Run(args);
+                return true;
+            case "rooms-relay-threads":
+                exitCode = RelayThreadScaling.Run(args);
                 return true;
             case "rooms-relay-server":
                 exitCode = RelayThroughput.RunServer(args[1]);

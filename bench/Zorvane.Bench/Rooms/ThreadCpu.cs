@@ -21,7 +21,8 @@ internal static class ThreadCpu
                 var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
                 // After the name: state is field 3 overall, utime 14 and stime 15.
                 double ticks = double.Parse(fields[11], CultureInfo.InvariantCulture) + double.Parse(fields[12], CultureInfo.InvariantCulture);
-                result[Path.GetFileName(task)] = ticks / ClockTicksPerSecond;
+                string name = stat[(stat.IndexOf('(') + 1)..stat.LastIndexOf(')')].Replace(',', ' ').Replace(':', ' ');
+                result[Path.GetFileName(task) + "/" + name] = ticks / ClockTicksPerSecond;
             }
             catch (IOException)
             {
@@ -40,4 +41,10 @@ internal static class ThreadCpu
     /// <summary>The largest per-thread CPU increase between two snapshots.</summary>
     public static double BusiestDelta(Dictionary<string, double> before, Dictionary<string, double> after) =>
         after.Select(kv => kv.Value - before.GetValueOrDefault(kv.Key)).DefaultIfEmpty(0).Max();
+
+    /// <summary>The threads that used the most CPU between two snapshots, as "name share" pairs over <paramref name="seconds"/>.</summary>
+    public static string Busiest(Dictionary<string, double> before, Dictionary<string, double> after, double seconds, int count = 4) =>
+        string.Join(", ", after.Select(kv => (Name: kv.Key[(kv.Key.IndexOf('/') + 1)..], Cpu: kv.Value - before.GetValueOrDefault(kv.Key)))
+            .OrderByDescending(t => t.Cpu).Take(count)
+            .Select(t => string.Create(CultureInfo.InvariantCulture, $"{t.Name} {t.Cpu / seconds:P0}")));
 }

@@ -55,6 +55,9 @@ public class MainMenu : NetworkBehaviour
     protected override void Start()
     {
         base.Start();
+        // A room that ended under the player (its host quit) leaves the mouse captured for looking; the menu's buttons
+        // need it free.
+        Cursor.LockState = CursorLockMode.None;
         // Back from a room whose host left: say so here.
         ShowPendingNotice();
     }

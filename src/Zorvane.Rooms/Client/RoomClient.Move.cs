@@ -10,7 +10,11 @@ namespace Zorvane.Rooms.Client;
 // moves along once the request is answered.
 public sealed partial class RoomClient
 {
-    private sealed record Move(RedirectMsg Redirect, bool WasInLobby);
+    /// <param name="Redirect">Where the client was sent, with the ticket.</param>
+    /// <param name="WasInLobby">The client was in the lobby: it enters the lobby again once the request is answered.</param>
+    /// <param name="Origin">The node the client came from, to go back to when the other cannot be reached.</param>
+    /// <param name="Returning">Going back to <paramref name="Origin"/> after the move failed.</param>
+    private sealed record Move(RedirectMsg Redirect, bool WasInLobby, IPEndPoint? Origin, bool Returning = false);
 
     /// <summary>Whether the client is moving to another node of the cluster for a create or join.</summary>
     public bool IsMovingToNode => _move is not null;
@@ -40,21 +44,62 @@ public sealed partial class RoomClient
         var old = _net;
         _peer = null;
         _pendingDisconnect = null;
-        _move = new Move(m, InLobby || _settings.AutoJoinLobby);
+        _move = new Move(m, InLobby || _settings.AutoJoinLobby, _server);
         old?.Stop(true);
         _net = null;
         if (!StartTransport(address, port))
         {
-            Finish(DisconnectCause.ConnectionFailed);
+            if (!ReturnFromFailedMove())
+                Finish(DisconnectCause.ConnectionFailed);
             return;
         }
         // Still one create or join to the game while the new connection comes up.
         State = RoomClientState.Joining;
     }
 
+    /// <summary>
+    /// The node the client was sent to could not be reached or dropped the connection before answering: go back
+    /// to the node it came from, so the player stays connected and in the lobby. False when there is no way back.
+    /// </summary>
+    private bool ReturnFromFailedMove()
+    {
+        if (_move is not { Returning: false, Origin: { } origin } move)
+            return false;
+        Log($"node {move.Redirect.Address} could not be reached; back to {origin}");
+        _peer = null;
+        _net = null;
+        _pendingDisconnect = null;
+        _move = move with { Returning = true };
+        if (!StartTransport(origin.Address, origin.Port))
+            return false;
+        State = RoomClientState.Joining;
+        return true;
+    }
+
+    /// <summary>Back on the node the client came from: the create or join fails with the reason, the lobby is entered again.</summary>
+    private void FinishReturn(Move move)
+    {
+        _move = null;
+        _join = null;
+        _create = null;
+        State = RoomClientState.Connected;
+        if (move.WasInLobby)
+            SendReliable(new JoinLobbyMsg());
+        const string text = "the server node holding the room could not be reached";
+        if (move.Redirect.WasCreate)
+            CreateRoomFailed?.Invoke(ErrorCode.InvalidOperation, text);
+        else
+            JoinRoomFailed?.Invoke(ErrorCode.InvalidOperation, text);
+    }
+
     /// <summary>The new node greeted the client: the create or join goes again, with the ticket.</summary>
     private void ContinueMove()
     {
+        if (_move is { Returning: true } back)
+        {
+            FinishReturn(back);
+            return;
+        }
         var redirect = _move!.Redirect;
         State = RoomClientState.Connected;
         bool sent = redirect.WasCreate

@@ -258,7 +258,8 @@ public sealed partial class RoomClient : IDisposable, INetEventListener
         if (_net == net && _pendingDisconnect is DisconnectCause cause)
         {
             net.Stop(false);
-            Finish(cause);
+            if (!ReturnFromFailedMove())
+                Finish(cause);
         }
     }
 
@@ -300,9 +301,9 @@ public sealed partial class RoomClient : IDisposable, INetEventListener
             _move = null;
             State = RoomClientState.Connected;
             if (move.Redirect.WasCreate)
-                CreateRoomFailed?.Invoke(ErrorCode.InvalidOperation, "the server node chosen for the room could not be reached");
+                CreateRoomFailed?.Invoke(ErrorCode.InvalidOperation, "the server node chosen for the room could not be reached, nor this one again");
             else
-                JoinRoomFailed?.Invoke(ErrorCode.InvalidOperation, "the server node hosting the room could not be reached");
+                JoinRoomFailed?.Invoke(ErrorCode.InvalidOperation, "the server node hosting the room could not be reached, nor this one again");
         }
         _move = null;
         _create = null;

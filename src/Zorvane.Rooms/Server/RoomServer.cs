@@ -86,6 +86,9 @@ public sealed partial class RoomServer : IDisposable
     /// <summary>Lanes (sockets on the one port, each with its thread) serving clients.</summary>
     public int RelayThreads => _lanes.Length;
 
+    /// <summary>Connected clients of each lane, in lane order.</summary>
+    internal int[] ConnectionsPerLane() => _lanes.Select(l => l.Net.ConnectedPeersCount).ToArray();
+
     /// <summary>Open connections (all versions).</summary>
     public int ConnectionCount => Volatile.Read(ref _connections);
 
@@ -309,14 +312,16 @@ public sealed partial class RoomServer : IDisposable
         var type = (MessageType)bytes[0];
         if (!session.InBytes.TryTake(now, bytes.Length))
         {
-            // Over the sender's byte budget: streams are dropped quietly, anything else is refused.
+            // Over the sender's byte budget: streams are dropped quietly, anything else is refused. The strike grows
+            // with the size, so a client that keeps pushing big messages far past its budget is let go before the
+            // transport has spent much more on receiving them; a small message over it costs little.
             _refusals.Count("messages over a sender's byte budget");
             if (type != MessageType.StreamBatch && (byte)type < (byte)MessageType.Welcome)
             {
-                if (session.Strike(now, 0.05, _settings.MaxStrikes))
+                if (session.Strike(now, 0.05 + (double)bytes.Length / WireLimits.MaxReliableMessageBytes, _settings.MaxStrikes))
                     Drop(session, DisconnectCause.ProtocolViolation);
                 else
-                    Refuse(session, type, ErrorCode.RateLimited);
+                    RefuseInRoom(session, type, ErrorCode.RateLimited);
             }
             return;
         }
@@ -354,11 +359,23 @@ public sealed partial class RoomServer : IDisposable
             if (session.Strike(now, 0.02, _settings.MaxStrikes))
                 Drop(session, DisconnectCause.ProtocolViolation);
             else
-                Refuse(session, type, ErrorCode.RateLimited);
+                RefuseInRoom(session, type, ErrorCode.RateLimited);
             return;
         }
         t_messageBytes = bytes.Length;
         Dispatch(session, message);
+    }
+
+    /// <summary>A refusal sent before dispatch: under the sender's room's lock, since a joiner's replay queue may hold it.</summary>
+    private void RefuseInRoom(ClientSession s, MessageType op, ErrorCode code)
+    {
+        if (s.Room is not { } room)
+        {
+            Refuse(s, op, code);
+            return;
+        }
+        lock (room.Sync)
+            Refuse(s, op, code);
     }
 
     private bool TakeToken(ClientSession s, MessageType type, long now) => type switch

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text;
 using Zorvane.Cluster;
+using Zorvane.Rooms.Client;
 using Zorvane.Rooms.Server;
 using Zorvane.Rooms.Tests.Cluster;
 using Zorvane.Testing;
@@ -83,5 +84,40 @@ public sealed class ClusterGamesTests
         onA.WaitFor(() => guest.Scene == "Desert" && host.Room == "Far world 2/4", "the copy from a in the room on b", 20);
         Assert.Equal("Far world 2/4", guest.Room);
         Assert.Equal((0, 1), (a.Server.RoomCount, b.Server.RoomCount));
+    }
+
+    [RedisFact]
+    public async Task A_room_created_in_a_copy_on_a_busy_node_goes_to_the_less_busy_one_and_the_copy_follows_it_into_its_map()
+    {
+        using var redis = new RedisServer();
+        await using var a = await Node.StartAsync(redis, "a");
+        await using var b = await Node.StartAsync(redis, "b");
+        using var games = TestClients.Start<IMenuClient>(1, a.Port);
+        var game = games[0];
+        // Players waiting in a's lobby make it the busier node; one waits on b.
+        var idle = new List<RoomClient>();
+        foreach (var port in (int[])[a.Port, a.Port, a.Port, b.Port])
+        {
+            var c = new RoomClient(new RoomClientSettings { AutoJoinLobby = true });
+            c.Connect("127.0.0.1", port, Zorvane.Engine.Application.Version, "idle");
+            idle.Add(c);
+        }
+        games.AddPump(() => idle.ForEach(c => c.Poll()));
+        try
+        {
+            game.ClickMultiplayer();
+            games.WaitFor(() => game.Page == "MULTIPLAYER_PANEL" && idle.All(c => c.InLobby), "the copy and the idle players in their lobbies");
+            // Each node has heard the other's load once both count every player online.
+            games.WaitFor(() => idle[0].PlayersOnline == 5 && idle[3].PlayersOnline == 5, "both nodes know the loads");
+
+            game.CreateRoom("Moved world");
+            games.WaitFor(() => game.Scene == "Desert", "the copy in its new room's map", 20);
+            Assert.Equal("Moved world 1/4", game.Room);
+            Assert.Equal((0, 1), (a.Server.RoomCount, b.Server.RoomCount));
+        }
+        finally
+        {
+            idle.ForEach(c => c.Dispose());
+        }
     }
 }

@@ -40,12 +40,16 @@ public sealed class MainMenuTests
         MenuHarness.Click(MenuHarness.Button(WordKeys.Create + "Button"));
         h.WaitFor(() => h.ActiveScene == "Desert", "the map scene");
 
-        // What the room's quit control does: leave, then the menu scene again.
+        // What the room's quit control does: leave, then the menu scene again. The player was looking around (a room
+        // that ends under the player, as when its host quits, leaves the mouse captured).
+        Cursor.LockState = CursorLockMode.Locked;
         Network.LeaveRoom();
         SceneManager.LoadScene(StartScene.MENU_SCENE);
         h.WaitFor(() => h.ActiveScene == StartScene.MENU_SCENE && Network.InLobby, "back in the menu and the lobby");
         h.Run(0.3);
         Assert.Equal(Page.MAIN_MENU, h.Page);
+        // The menu's buttons take clicks only with the mouse free.
+        Assert.Equal(CursorLockMode.None, Cursor.LockState);
         Assert.Equal((true, false, false, false), Shown(h));
 
         MenuHarness.Click(MenuHarness.Button(WordKeys.Multiplayer + "Button"));

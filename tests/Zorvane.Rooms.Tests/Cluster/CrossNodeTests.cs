@@ -75,6 +75,33 @@ public sealed class CrossNodeTests
         RunUntil(() => guest.Client.InLobby && guest.Client.RoomList.Any(r => r.Name == "Bravo" && r.PlayerCount == 2), "back in the lobby on b", null, guest, host, other);
     }
 
+    [RedisFact]
+    public async Task A_join_sent_to_a_node_that_cannot_be_reached_fails_with_the_reason_and_the_player_stays_in_its_lobby()
+    {
+        using var redis = new RedisServer();
+        await using var a = await ClusterNode.StartAsync(redis, "a", secret: Secret);
+        // A node that tells players a wrong address: nothing answers there.
+        await using var b = await ClusterNode.StartAsync(redis, "b", secret: Secret, address: $"127.0.0.1:{Hosting.ServerProcessTests.FreeUdpPort()}");
+        using var host = Host(b, "host", "Bravo");
+        var guest = new Peer("guest", new RoomClientSettings { ConnectAttempts = 2 });
+        using var _ = guest;
+        string? reason = null;
+        guest.Client.JoinRoomFailed += (_, text) => reason = text;
+        Assert.True(guest.Client.Connect("127.0.0.1", a.Server.Port, "1.0", "guest"));
+        RunUntil(() => guest.Client.State == RoomClientState.Connected, "guest connects", null, guest);
+        Assert.True(guest.Client.JoinLobby());
+        RunUntil(() => guest.Client.RoomList.Any(r => r.Name == "Bravo"), "Bravo listed on a", null, guest, host);
+
+        Assert.True(guest.Client.JoinRoom("Bravo"));
+        RunUntil(() => reason is not null, "the join fails", TimeSpan.FromSeconds(15), guest, host);
+        Assert.Contains("could not be reached", reason);
+        Assert.Equal([ErrorCode.InvalidOperation], guest.Failures);
+        RunUntil(() => guest.Client.InLobby && guest.Client.RoomList.Any(r => r.Name == "Bravo"), "back in a's lobby", null, guest, host);
+        Assert.Empty(guest.Causes);
+        Assert.Equal(RoomClientState.Connected, guest.Client.State);
+        Assert.Equal(1, host.Client.Room!.PlayerCount);
+    }
+
     public static TheoryData<string> BadTickets => new() { "forged", "other secret", "reused", "expired", "other player", "other room", "other node", "create ticket" };
 
     [RedisTheory]

@@ -179,12 +179,13 @@ public sealed class SharedLobbyTests
         await using var b = await ClusterNode.StartAsync(redis, "b");
         int port = FreeUdpPort();
         var output = new List<string>();
-        using var doomed = StartServer($"--port {port} --bind 127.0.0.1 --no-accounts --no-discovery --cluster {redis.Address} --node-name doomed --public-address 127.0.0.1:{port}", output);
+        using var doomed = StartServer($"--port {port} --bind 127.0.0.1 --no-accounts --no-discovery --cluster {redis.Address} --node-name doomed --public-address 127.0.0.1:{port} --cluster-secret doomed-secret-5e0c2a7b41", output);
         try
         {
             var patience = TimeSpan.FromSeconds(60);
             Assert.True(TryRunUntil(() => Has(output, "ready"), patience), "node ready: " + Dump(output));
             Assert.True(Has(output, "node doomed at 127.0.0.1:" + port), Dump(output));
+            Assert.False(Has(output, "doomed-secret-5e0c2a7b41"), "the cluster secret reached the log");
 
             using var there = new Peer("there");
             there.Client.Connect("127.0.0.1", port, "1.0", "there");

@@ -87,4 +87,16 @@ public class ServerProcessTests
         Assert.Equal(1, server.ExitCode);
         Assert.True(Has(output, "could not start: Address already in use"), string.Join("\n", output));
     }
+
+    [Fact]
+    public void A_cluster_secret_too_short_to_sign_with_stops_the_start_without_showing_it()
+    {
+        var output = new List<string>();
+        using var server = StartServer($"--port {FreeUdpPort()} --bind 127.0.0.1 --no-accounts --no-discovery --cluster 127.0.0.1:1 --cluster-secret pw-9x", output);
+        Assert.True(server.WaitForExit(60_000), "server exits");
+        server.WaitForExit();
+        Assert.Equal(1, server.ExitCode);
+        Assert.True(Has(output, "the cluster secret must be at least 16 bytes long"), string.Join("\n", output));
+        Assert.False(Has(output, "pw-9x"));
+    }
 }

@@ -69,6 +69,19 @@ public class ServiceHostTests
     }
 
     [Theory]
+    [InlineData("", -1)]
+    [InlineData("--relay-threads 1", 1)]
+    [InlineData("--relay-threads 6", 6)]
+    public void The_relay_threads_default_to_the_machines_and_can_be_set(string line, int threads)
+    {
+        var options = Program.ParseArguments(line.Split(' ', StringSplitOptions.RemoveEmptyEntries))!;
+        Assert.Equal(threads < 0 ? Zorvane.Rooms.Server.RoomServerSettings.DefaultRelayThreads : threads, options.RelayThreads);
+    }
+
+    [Theory]
+    [InlineData("--relay-threads 0")]
+    [InlineData("--relay-threads many")]
+    [InlineData("--relay-threads 1000")]
     [InlineData("--port")]
     [InlineData("--port 70000")]
     [InlineData("--port -1")]

@@ -104,6 +104,23 @@ public class FairUseTests
     }
 
     [Fact]
+    public void A_sender_that_keeps_sending_big_messages_far_past_its_byte_budget_is_disconnected()
+    {
+        var clock = new SteppedClock();
+        using var server = new TestServer(new RoomServerSettings
+        {
+            SenderBytes = new(10_000, 20_000), RemoteCalls = new(10_000, 10_000), PasswordHashIterations = 1000, Clock = clock,
+        });
+        var peers = CreateRoom(server, "R", 2);
+        object?[] big = [new byte[15_000], new byte[15_000], new byte[15_000], new byte[15_000]];
+        for (int i = 0; i < 40; i++)
+            peers[0].Client.Rpc(1, "Hoard", RpcTarget.Others, big);
+        RunUntil(() => peers[0].Causes.Count == 1, "the hoarder dropped", null, peers);
+        Assert.Equal(DisconnectCause.ProtocolViolation, peers[0].Causes[0]);
+        Assert.True(peers[1].Client.InRoom);
+    }
+
+    [Fact]
     public void Lobby_listed_properties_are_capped_while_other_properties_may_be_larger()
     {
         using var server = new TestServer(new RoomServerSettings { MaxLobbyListedBytes = 1000, PasswordHashIterations = 1000 });

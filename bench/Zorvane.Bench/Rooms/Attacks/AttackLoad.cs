@@ -13,12 +13,15 @@ namespace Zorvane.Bench.Rooms.Attacks;
 /// woke (p99), the server's resident memory, whether a fresh client could still connect, and the machine's load.
 /// <c>--only NAME</c> runs one attack (by the start of its name) between the idle and after phases. Each attack runs
 /// in a process of its own (<c>rooms-attack-worker</c>), so its threads, allocations and collections are not charged
-/// to the victim's figures; <c>--in-process</c> runs it beside the victim instead. Every loop is bounded in count and
-/// time; all traffic is loopback.
+/// to the victim's figures, at a lower priority (<c>--attacker-nice N</c>, default 10; 0 for none) since real attackers
+/// would be other machines; <c>--in-process</c> runs it beside the victim instead. <c>--server-args</c> is passed on to
+/// zorvane-server. Every loop is bounded in count and time; all traffic is loopback.
 /// </summary>
 internal static class AttackLoad
 {
     private sealed record Phase(string Name, Action<int, CancellationToken>? Attack);
+
+    private static int _attackerNice;
 
     private static readonly Phase[] Attacks =
     [
@@ -38,6 +41,9 @@ internal static class AttackLoad
         bool inProcess = args.Contains("--in-process");
         // Passed on to zorvane-server as they stand, e.g. "--relay-threads 1".
         string extra = Arg(args, "--server-args") ?? "";
+        // Attackers would be other machines: their processes here run at a lower priority so that, on a busy machine,
+        // the victim and the server are not also queued behind the attackers' own threads. 0 runs them as the rest.
+        _attackerNice = int.Parse(Arg(args, "--attacker-nice") ?? "10", CultureInfo.InvariantCulture);
         if (dll is null || !File.Exists(dll))
         {
             Console.Error.WriteLine("rooms-attack: zorvane-server.dll not found; build src/Zorvane.Server or pass --server PATH");
@@ -117,8 +123,9 @@ internal static class AttackLoad
             if (!inProcess)
             {
                 string self = typeof(AttackLoad).Assembly.Location;
-                _worker = Process.Start(new ProcessStartInfo("dotnet",
-                    $"\"{self}\" rooms-attack-worker --port {port} --seconds {seconds} --attack \"{phase.Name}\"")
+                string command = $"\"{self}\" rooms-attack-worker --port {port} --seconds {seconds} --attack \"{phase.Name}\"";
+                _worker = Process.Start(new ProcessStartInfo(_attackerNice > 0 ? "nice" : "dotnet",
+                    _attackerNice > 0 ? $"-n {_attackerNice} dotnet {command}" : command)
                 {
                     RedirectStandardInput = true,
                     RedirectStandardError = true,

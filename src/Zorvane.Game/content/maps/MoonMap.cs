@@ -31,7 +31,8 @@ public static class MoonMap
         var sky = Point(scene, "Sky", Vector3.Zero);
         Stars(sky, 700, 820f, 21, minY: 0.02f);
         // The Earth, lit from the side like the ground.
-        var earth = Point(sky, "Earth", new Vector3(-260f, 330f, 620f));
+        // Low enough over the spawn's view to stand clear of the health panel, and in the overview's right half.
+        var earth = Point(sky, "Earth", new Vector3(-95f, 205f, 665f));
         Ball(earth, "Ocean", 55f, Looks.Glow(new Color(0.15f, 0.35f, 0.85f), 0.9f), Vector3.Zero).GetComponent<MeshRenderer>()!.CastShadows = false;
         var random = new Random(5);
         for (var i = 0; i < 14; i++)
