@@ -44,21 +44,29 @@ public static class RoomGathering
         clients.WaitFor(() => clients.All(c => c.InLobby), "every client in the lobby", 20);
         create(clients[0]);
         clients.WaitFor(() => inRoom(clients[0]), "the first client in its room", 20);
+        // One at a time, so the players' numbers follow the clients' order: joins sent together may reach a
+        // server that serves its sockets on several threads in either order.
         for (var i = 1; i < clients.Count; i++)
         {
-            (join ?? JoinDefault)(clients[i]);
+            var next = clients[i];
+            (join ?? JoinDefault)(next);
+            clients.WaitFor(() => inRoom(next), $"client {i} in the room", 30);
         }
 
         clients.WaitFor(() => clients.All(inRoom) && (settled?.Invoke() ?? true), "every client in the room", 30);
     }
 
-    /// <summary>Starts one more client (a late joiner), brings it into <see cref="Room"/> and waits until <paramref name="inRoom"/> holds for it.</summary>
-    public static T JoinLate<T>(this TestClientGroup<T> clients, Func<T, bool> inRoom)
+    /// <summary>
+    /// Starts one more client (a late joiner), lets <paramref name="prepare"/> (if any) set it up before it connects,
+    /// brings it into <see cref="Room"/> and waits until <paramref name="inRoom"/> holds for it.
+    /// </summary>
+    public static T JoinLate<T>(this TestClientGroup<T> clients, Func<T, bool> inRoom, Action<T>? prepare = null)
         where T : class, IRoomPeer
     {
         ArgumentNullException.ThrowIfNull(clients);
         ArgumentNullException.ThrowIfNull(inRoom);
         var late = clients.Add();
+        prepare?.Invoke(late);
         late.Connect();
         clients.WaitFor(() => late.InLobby, "the late joiner in the lobby", 20);
         late.JoinRoom(Room);

@@ -119,10 +119,10 @@ public sealed class TestClientGroup<T> : IReadOnlyList<T>, IDisposable
     public double SteppedSeconds { get; private set; }
 
     /// <summary>One frame on every client; returns the game time it covered.</summary>
-    private double StepFrame()
+    private double StepFrame(double maxFrame = MaxFrameSeconds)
     {
         var now = _clock.Elapsed;
-        var dt = Math.Min((now - _lastStep).TotalSeconds, MaxFrameSeconds);
+        var dt = Math.Min((now - _lastStep).TotalSeconds, maxFrame);
         _lastStep = now;
         SteppedSeconds += dt;
         foreach (var pump in _pumps)
@@ -141,14 +141,15 @@ public sealed class TestClientGroup<T> : IReadOnlyList<T>, IDisposable
         return dt;
     }
 
+    /// <summary>Steps every client until <paramref name="condition"/> holds or <paramref name="timeoutSeconds"/> of real time pass.</summary>
+    public bool RunUntil(Func<bool> condition, double timeoutSeconds = 10) => RunUntil(condition, timeoutSeconds, countGameTime: false);
+
     /// <summary>
-    /// Steps every client until <paramref name="condition"/> holds or <paramref name="timeoutSeconds"/> have passed,
-    /// both in real time and in the game time the steps covered. On a loaded machine a frame costs more than the
-    /// 0.1 s of game time it may cover and the game falls behind the wall clock; counting the stepped time as well
-    /// gives the clients the whole time a wait meant, however slow the machine, and a wait for something that
-    /// should not happen still lasts at least that long on the wall clock for the server's timers.
+    /// As above; with <paramref name="countGameTime"/> the time also has to pass in the game time the steps covered.
+    /// On a loaded machine a frame costs more than the 0.1 s of game time it may cover and the game falls behind the
+    /// wall clock; counting the stepped time gives the clients the whole time a wait meant, however slow the machine.
     /// </summary>
-    public bool RunUntil(Func<bool> condition, double timeoutSeconds = 10)
+    private bool RunUntil(Func<bool> condition, double timeoutSeconds, bool countGameTime)
     {
         var deadline = _clock.Elapsed + TimeSpan.FromSeconds(timeoutSeconds);
         var stepped = 0.0;
@@ -160,7 +161,7 @@ public sealed class TestClientGroup<T> : IReadOnlyList<T>, IDisposable
                 return true;
             }
 
-            if (_clock.Elapsed > deadline && stepped >= timeoutSeconds)
+            if (_clock.Elapsed > deadline && (!countGameTime || stepped >= timeoutSeconds))
             {
                 return false;
             }
@@ -175,7 +176,7 @@ public sealed class TestClientGroup<T> : IReadOnlyList<T>, IDisposable
     /// </summary>
     public void WaitFor(Func<bool> condition, string what, double timeoutSeconds = 10)
     {
-        if (!RunUntil(condition, timeoutSeconds))
+        if (!RunUntil(condition, timeoutSeconds, countGameTime: true))
         {
             var states = string.Join(Environment.NewLine, _clients.Select((e, i) => $"client {i}: " + (e.Stopped ? "stopped" : Describe(e.Client))));
             throw new TimeoutException($"timed out after {timeoutSeconds} s waiting for: {what}{Environment.NewLine}{states}");
@@ -194,8 +195,26 @@ public sealed class TestClientGroup<T> : IReadOnlyList<T>, IDisposable
         }
     }
 
-    /// <summary>Steps every client for <paramref name="seconds"/> of real and of game time (so what should not arrive has had every chance to).</summary>
+    /// <summary>Steps every client for <paramref name="seconds"/> of real time (so what should not arrive has had every chance to).</summary>
     public void Run(double seconds) => RunUntil(static () => false, seconds);
+
+    /// <summary>
+    /// Steps every client until <paramref name="seconds"/> of game time have passed, in frames of the real time since
+    /// the last step (at most <paramref name="maxFrame"/> each, 0.1 s unless given): for letting the game itself move on
+    /// (objects settle, a cool-down or a shot interval ends), which on a busy machine <see cref="Run"/> would cut short.
+    /// A smaller <paramref name="maxFrame"/> keeps frames shorter than what a test counts per frame (a send interval)
+    /// however slow the machine. A wait on the server's real-time timers (a time-out, a silence) stays with <see cref="Run"/>.
+    /// </summary>
+    public void Advance(double seconds, double maxFrame = MaxFrameSeconds)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxFrame);
+        var stepped = 0.0;
+        while (stepped < seconds)
+        {
+            stepped += StepFrame(maxFrame);
+            s_never.Wait(1);
+        }
+    }
 
     /// <summary>Stops one client (its connection drops as a crashed client's would).</summary>
     public void Stop(int index)

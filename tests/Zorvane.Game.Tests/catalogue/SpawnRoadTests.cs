@@ -1,4 +1,5 @@
 using Zorvane.Game.Tests.online;
+using Zorvane.Testing;
 
 namespace Zorvane.Game.Tests.catalogue;
 
@@ -13,13 +14,7 @@ public sealed class SpawnRoadTests : IDisposable
     {
         using var clients = Zorvane.Testing.TestClients.Start<Zorvane.Testing.Game.IHudClient>(2, "127.0.0.1", server.Port, typeof(SpawnRoadTests).Assembly);
         var (a, b) = (clients[0], clients[1]);
-        a.Connect();
-        b.Connect();
-        clients.WaitFor(() => a.InLobby && b.InLobby, "both in the lobby");
-        a.CreateMapRoom("R", "Gridsand");
-        clients.WaitFor(() => a.HasCharacter, "A standing in the map", 20);
-        b.JoinRoom("R");
-        clients.WaitFor(() => b.HasCharacter, "B standing in the map", 20);
+        clients.Gather(c => c.CreateMapRoom(RoomGathering.Room, "Gridsand"), c => c.HasCharacter);
 
         b.PressKey("Q");
         var items = b.SpawnItems();

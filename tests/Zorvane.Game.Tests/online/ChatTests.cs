@@ -1,3 +1,4 @@
+using Zorvane.Testing;
 using Zorvane.Testing.Game;
 
 namespace Zorvane.Game.Tests.online;
@@ -88,12 +89,7 @@ public sealed class ChatTests : IDisposable
     public void Arrivals_and_departures_are_told_to_the_players_already_in_the_room()
     {
         using var clients = server.Room("A", "B");
-        var late = clients.Add();
-        late.NickName = "<i>Dee</i>";
-        late.Connect();
-        clients.WaitFor(() => late.InLobby, "the late joiner in the lobby");
-        late.JoinRoom("R");
-        clients.WaitFor(() => late.InRoomScene, "the late joiner in the room");
+        var late = clients.JoinLate(c => c.InRoomScene, c => c.NickName = "<i>Dee</i>");
         var joined = $"<i>Dee</i> joined the game={White}";
         clients.WaitFor(() => clients[0].ChatLines().Contains(joined) && clients[1].ChatLines().Contains(joined), "the arrival notice");
         Assert.Empty(late.ChatLines());

@@ -25,18 +25,18 @@ public sealed class WorldSaveTests : RoomTest
 
         // Vehicles first in spawn order, so the file's order comes from the save and not from the spawns.
         a.SpawnAt("Car", new Vector3(-20f, 0.5f, 20f));
-        clients.Run(0.5);
+        clients.Advance(0.5);
         for (var i = 0; i < Props.Length; i++)
         {
             a.SpawnAt(Props[i], new Vector3(-18f + 4f * i, 1f, 10f));
-            clients.Run(0.5);
+            clients.Advance(0.5);
         }
 
         a.SpawnAt("Car", new Vector3(20f, 0.5f, 20f));
-        clients.Run(0.5);
+        clients.Advance(0.5);
         b.SpawnAt("PropCrate", new Vector3(0f, 1f, -10f));
         clients.WaitFor(() => a.ViewIds().Length == 13 && b.ViewIds().Length == 13, "13 objects on both", 20);
-        clients.Run(1.5);
+        clients.Advance(1.5);
 
         var ids = a.ViewIds();
         var rampId = ids.Single(id => a.Objects().ElementAt(Array.IndexOf(ids, id)).StartsWith("PropRamp ", StringComparison.Ordinal));
@@ -109,7 +109,7 @@ public sealed class WorldSaveTests : RoomTest
         Enter(clients, a, "R", FREE, maxProps: 400);
         clients.WaitFor(() => a.LoadReport.Length > 0, "the load finished", 40);
         Assert.Contains("400 props and 0 vehicles spawned, 0 nodes skipped, stopped at the room's limit with 101 objects left.", a.LoadReport, StringComparison.Ordinal);
-        clients.Run(0.5);
+        clients.Advance(0.5);
         Assert.Equal((400, 0), a.Counts);
         Assert.Equal(400, a.ViewIds().Length);
     }
@@ -135,7 +135,7 @@ public sealed class WorldSaveTests : RoomTest
         a.WriteSave("file.xml", text);
         a.PickSave("file.xml");
         Enter(clients, a, "R", FREE);
-        clients.Run(1.0);
+        clients.Advance(1.0);
         clients.WaitFor(() => !a.Loading, "the load over", 10);
         var objects = a.Objects();
         // "*" stands for a value of an object that is free to settle.
@@ -156,7 +156,7 @@ public sealed class WorldSaveTests : RoomTest
         var a = clients[0];
         a.PickSave("gone.xml");
         Enter(clients, a, "R", FREE);
-        clients.Run(0.5);
+        clients.Advance(0.5);
         Assert.Contains("Файла нет", a.Log);
         Assert.Empty(a.ViewIds());
     }

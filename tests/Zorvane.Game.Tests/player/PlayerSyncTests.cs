@@ -103,11 +103,8 @@ public sealed class PlayerSyncTests : IDisposable
         A.Input(0f, 0f, 0f, 0f);
         _clients.WaitFor(() => B.Animation(a).Contains("WeaponState=5", StringComparison.Ordinal), "B sees the flags");
 
-        var late = _clients.Add();
-        late.Connect();
-        _clients.WaitFor(() => late.InLobby, "the late joiner in the lobby");
-        late.JoinRoom("R");
-        _clients.WaitFor(() => late.InRoom && late.Characters().Contains(a), "the late joiner has A's character");
+        var late = _clients.JoinLate(c => c.InRoom);
+        _clients.WaitFor(() => late.Characters().Contains(a), "the late joiner has A's character");
         _clients.WaitFor(() => late.Animation(a) == "Move=0 WeaponState=5 Fire=0 Reload=1 Death=0 Grounded=1", "the late joiner sees A's animation");
         _clients.WaitFor(() => Math.Abs(late.Pitch(a) - 340f) < 1f, "the late joiner sees A's pitch");
     }

@@ -48,7 +48,7 @@ public sealed class VehicleRoom : IDisposable
         Clients.WaitFor(() => (id = by.VehicleIds(template).Except(before).FirstOrDefault()) != 0, $"{template} spawned");
         Clients.WaitFor(() => Clients.Where((_, i) => !Clients.IsStopped(i)).All(c => c.Exists(id)), $"{template} {id} on every client");
         // Let it settle on its wheels.
-        Clients.Run(0.6);
+        Clients.Advance(0.6);
         return id;
     }
 

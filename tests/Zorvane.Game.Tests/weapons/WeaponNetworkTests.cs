@@ -189,7 +189,7 @@ public sealed class WeaponNetworkTests : IDisposable
         clients = TestClients.Start<IWeaponsClient>(count, port);
         clients.Gather(c => c.CreateRoom(RoomGathering.Room, mode, pvp), c => c.HasCharacter, () => clients.All(c => c.Characters().Length == count));
         // Past the character's first frames and the first shot interval.
-        clients.Run(1);
+        clients.Advance(1);
         return clients;
     }
 

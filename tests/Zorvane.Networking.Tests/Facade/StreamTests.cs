@@ -18,7 +18,9 @@ public class StreamTests
         clients.WaitFor(() => b.ViewIds().Contains(id), "copy");
 
         a.Move(id, Vector3.Zero, new Vector3(2, 0, 0));
-        clients.Run(2.0);
+        // Frames of a sixtieth at most: a send goes out at most once a frame, so frames longer than the send interval
+        // (a busy machine's) would thin the stream, not the sender.
+        clients.Advance(2.0, maxFrame: 1.0 / 60.0);
         var times = b.TickTimes(id);
         var end = times[^1];
         var lastSecond = times.Count(t => t > end - 1.0);

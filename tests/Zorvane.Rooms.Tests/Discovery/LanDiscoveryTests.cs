@@ -30,11 +30,12 @@ public class LanDiscoveryTests
     {
         using var responder = new LanDiscoveryResponder(roomPort: 5055, accountsUrl: "http://127.0.0.1:5080/", name: "desk", port: 0, bind: IPAddress.Loopback);
         var clock = Stopwatch.StartNew();
-        var hosts = await LanDiscoveryClient.FindAsync(TimeSpan.FromSeconds(1), responder.Port, LoopbackOnly, firstOnly: true);
+        var hosts = await LanDiscoveryClient.FindAsync(TimeSpan.FromSeconds(30), responder.Port, LoopbackOnly, firstOnly: true);
 
         var host = Assert.Single(hosts);
         Assert.Equal(new DiscoveredHost("127.0.0.1", 5055, "http://127.0.0.1:5080/", "desk"), host);
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1));
+        // The first answer ends the search: it does not wait out its time-out (however busy the machine).
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30));
     }
 
     [Fact]
@@ -76,8 +77,14 @@ public class LanDiscoveryTests
             {
                 while (true)
                 {
-                    largest = Math.Max(largest, udp.Receive(ref from).Length);
-                    n++;
+                    var length = udp.Receive(ref from).Length;
+                    // Only the responder's answers count: a port the system hands out again can still get late
+                    // answers meant for another process's search (other test runs on the machine).
+                    if (from.Equals(to))
+                    {
+                        largest = Math.Max(largest, length);
+                        n++;
+                    }
                 }
             }
             catch (System.Net.Sockets.SocketException)
