@@ -37,6 +37,13 @@ internal sealed class LoadClient : INetEventListener
     public int RoomIndex { get; }
     public bool Ready { get; private set; }
     public bool Failed { get; private set; }
+
+    /// <summary>Why the client failed, for the ramp's report.</summary>
+    public string FailReason { get; private set; } = "";
+
+    // A joiner that comes before its room exists (a busy machine delays the creator) asks again a little later.
+    private double _rejoinInMs = -1;
+    private int _rejoins;
     public long ReceivedPackets;
     public long ReceivedEntries;
     public double NextSendMs;
@@ -65,6 +72,8 @@ internal sealed class LoadClient : INetEventListener
     {
         _net.ManualUpdate(elapsedMs);
         _net.PollEvents();
+        if (_rejoinInMs >= 0 && (_rejoinInMs -= elapsedMs) < 0)
+            JoinRoom();
     }
 
     public void SendStream()
@@ -142,7 +151,11 @@ internal sealed class LoadClient : INetEventListener
                 BuildStream(joined.ViewIdStart);
                 Ready = true;
                 break;
-            case JoinFailedMsg:
+            case JoinFailedMsg { Code: ErrorCode.GameDoesNotExist } when !_creator && _rejoins++ < 100:
+                _rejoinInMs = 100;
+                break;
+            case JoinFailedMsg failed:
+                FailReason = $"join refused: {failed.Code}";
                 Failed = true;
                 break;
         }
@@ -151,7 +164,10 @@ internal sealed class LoadClient : INetEventListener
     public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
     {
         if (peer == _peer)
+        {
+            FailReason = $"disconnected: {disconnectInfo.Reason}";
             Failed = true;
+        }
     }
     public void OnConnectionRequest(ConnectionRequest request) => request.Reject();
     public void OnNetworkError(IPEndPoint endPoint, System.Net.Sockets.SocketError socketError) { }

@@ -12,7 +12,7 @@ namespace Zorvane.Bench.Rooms;
 /// <remarks>A program mode rather than BenchmarkDotNet: the figure is a saturation point over real sockets, not a timed method.</remarks>
 internal static class RelayThreadScaling
 {
-    private static readonly int[] Steps = [8, 16, 32, 48, 64, 80, 96, 128, 160, 192, 224, 256, 320, 384];
+    private static readonly int[] Steps = [8, 16, 32, 48, 64, 80, 96, 112, 128, 144, 160, 192, 224, 256, 320, 384];
 
     /// <summary>rooms-relay-threads [threads, default 1,2,4,8] [maxRooms, default 384] [seconds per step, default 2].</summary>
     public static int Run(string[] args)

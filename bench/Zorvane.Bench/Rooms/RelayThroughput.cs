@@ -37,6 +37,8 @@ internal static class RelayThroughput
                 RoomFanoutBytes = new RateLimit(64 * 1024 * 1024, 64 * 1024 * 1024),
                 RoomFanoutDeliveries = new RateLimit(1_000_000, 1_000_000),
                 AdmissionHellos = new RateLimit(10_000, 10_000),
+                // Hundreds of bots joining while a thousand stream take longer than a player would.
+                PreJoinTimeout = TimeSpan.FromSeconds(60),
                 RelayThreads = kind.Length > 5 ? int.Parse(kind[5..], CultureInfo.InvariantCulture) : 1,
             });
             int port = server.Start(0, IPAddress.Loopback);
@@ -133,10 +135,13 @@ internal static class RelayThroughput
                 int target = sizes[si];
                 for (; rooms < target; rooms++)
                     AddRoom(clients, drivers, rooms, ours, port);
-                if (!WaitReady(clients, TimeSpan.FromSeconds(30)))
+                if (!WaitReady(clients, TimeSpan.FromSeconds(60)))
                 {
-                    Console.WriteLine($"{target} rooms: clients did not all get ready; stopping");
-                    stoppedBy = $"{target} rooms: clients could not all join";
+                    string why = string.Join(", ", clients.Where(c => c.Failed).GroupBy(c => c.FailReason).Select(g => $"{g.Count()} {g.Key}"));
+                    if (why.Length == 0)
+                        why = "still joining after 60 s";
+                    Console.WriteLine($"{target} rooms: clients did not all get ready ({why}); stopping");
+                    stoppedBy = $"{target} rooms: clients could not all join ({why})";
                     break;
                 }
                 Thread.Sleep(1000);

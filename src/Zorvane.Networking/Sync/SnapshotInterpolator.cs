@@ -41,7 +41,7 @@ public sealed class SnapshotInterpolator
     private readonly List<TransformSnapshot> _snapshots = new();
     private readonly (double Start, double Min, double Max)[] _buckets = EmptyBuckets();
 
-    // Arrival time and timeline position of the newest state.
+    // Arrival time of the newest state.
     private double _lastArrival;
 
     // Arrival time and path length so far of recent states since the last silence (for the speed of an object

@@ -206,6 +206,16 @@ public sealed partial class RoomServer : IDisposable
 
     // ---- transport events (each on the lane that owns the socket) --------------------------------
 
+    /// <summary>
+    /// Refuses with one datagram and keeps nothing. The transport's ordinary refusal keeps a peer that re-sends it
+    /// until acknowledged or the transport's time-out (over five minutes here): a flood of requests that never
+    /// read, or come from spoofed sources, would leave thousands of those behind.
+    /// </summary>
+    private static void RejectOnce(ConnectionRequest request) => request.RejectForce(DisconnectData.Encode(DisconnectCause.Rejected));
+
+    /// <summary>Peers the transport holds in any state, refused ones lingering included.</summary>
+    internal int TransportPeerCount => _lanes.Sum(l => l.Net.GetPeersCount(ConnectionState.Any));
+
     private void OnConnectionRequest(Lane lane, ConnectionRequest request)
     {
         ConnectRequest hello;
@@ -215,13 +225,13 @@ public sealed partial class RoomServer : IDisposable
         }
         catch (MalformedMessageException)
         {
-            request.Reject(DisconnectData.Encode(DisconnectCause.Rejected));
+            RejectOnce(request);
             return;
         }
         // Nothing is kept for a request without a cookie made for its address: a spoofed source never gets one.
         if (hello.ProtocolVersion != ConnectRequest.CurrentProtocolVersion || !_cookies.Verify(request.RemoteEndPoint, hello.Cookie))
         {
-            request.Reject(DisconnectData.Encode(DisconnectCause.Rejected));
+            RejectOnce(request);
             return;
         }
         // A client may connect before it has a nickname (empty), but never with hidden characters in one.

@@ -37,9 +37,14 @@ public class AdmissionAndBudgetTests
         Assert.Equal(DisconnectCause.Rejected, replayed.Cause);
         Assert.Equal(0, server.Server.SessionCount);
 
+        // A source that never reads (gone at once, like a spoofed one) is refused with one datagram: the transport
+        // keeps no peer re-sending the refusal to it. The real client below connects on the same socket after it.
+        new RawPeer(server.Port, _ => RawPeer.Handshake(new byte[AdmissionHello.CookieBytes])).Dispose();
+
         // A real client goes through the round trip and is admitted.
         using var real = Connect(server, "real");
         Assert.Equal(1, server.Server.SessionCount);
+        Assert.Equal(1, server.Server.TransportPeerCount);
     }
 
     [Fact]
