@@ -12,6 +12,23 @@ public class HostFallbackTests
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(15);
     private static readonly AdNetworkSettings QuickAds = new() { LoadDelay = TimeSpan.Zero, InitializationDelay = TimeSpan.Zero };
 
+    // A search listens for a short window; on a busy machine a host may answer after it, so, as a player
+    // would, search again until the hosts expected are in the list.
+    private static async Task<bool> SearchUntil(ServiceStartup game, Func<bool> found)
+    {
+        for (var attempt = 0; attempt < 10; attempt++)
+        {
+            ServicePlace.BeginSearch();
+            Assert.True(ServicePlace.Searching);
+            if (!await PollUntil(game, () => !ServicePlace.Searching))
+                return false;
+            if (found())
+                return true;
+        }
+
+        return false;
+    }
+
     private static async Task<bool> PollUntil(ServiceStartup game, Func<bool> done)
     {
         var until = DateTime.UtcNow + Limit;
@@ -112,9 +129,7 @@ public class HostFallbackTests
             var other = start.RoomPort == first.RoomPort ? second : first;
             string KeyOf(GameServices s) => ServiceLocator.Key("127.0.0.1", s.RoomPort);
 
-            ServicePlace.BeginSearch();
-            Assert.True(ServicePlace.Searching);
-            Assert.True(await PollUntil(game, () => !ServicePlace.Searching), "the search ends");
+            Assert.True(await SearchUntil(game, () => ServicePlace.Found.Count >= 2), "the search finds both hosts");
             Assert.Equal(new[] { ("first", KeyOf(first)), ("second", KeyOf(second)) }.OrderBy(h => h.Item2),
                 ServicePlace.Found.Select(h => (h.Name, h.Key)).OrderBy(h => h.Item2));
             Assert.Equal(KeyOf(start), ServicePlace.CurrentKey);
@@ -135,8 +150,7 @@ public class HostFallbackTests
             var own = game.Services!;
             Assert.Equal((ServiceSource.Embedded, (string?)null), (own.Source, ServicePlace.Host));
             Assert.True(Loopback.RoomServiceAnswers(Network.Settings.ServerHost, Network.Settings.ServerPort));
-            ServicePlace.BeginSearch();
-            Assert.True(await PollUntil(game, () => !ServicePlace.Searching), "the second search ends");
+            Assert.True(await SearchUntil(game, () => ServicePlace.Found.Count >= 2), "the second search finds both hosts");
             Assert.Equal(2, ServicePlace.Found.Count);
             Assert.DoesNotContain(ServicePlace.Found, h => h.Key == KeyOf(own));
 

@@ -44,6 +44,8 @@ public sealed class WorldSaveTests : RoomTest
         var firstCar = ids[0];
         a.Damage(firstCar, 120f);
         clients.WaitFor(() => b.Objects().Any(o => o.StartsWith("PropRamp ", StringComparison.Ordinal) && o.Contains(" True ", StringComparison.Ordinal)), "B sees the ramp frozen", 10);
+        // The damage comes back to its owner through the room like any other call, so the save waits for it.
+        clients.WaitFor(() => a.Objects().Any(o => o.StartsWith("Car ", StringComparison.Ordinal) && o.EndsWith(" 180", StringComparison.Ordinal)), "A sees its car damaged", 10);
 
         Assert.Null(a.Save("world"));
         var text = a.ReadSave("world.xml")!;

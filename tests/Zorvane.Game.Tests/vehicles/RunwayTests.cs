@@ -61,7 +61,14 @@ public sealed class RunwayTests : GameTest
             }
         }
 
-        Assert.True(liftOff is not null, $"never left the ground on {map}; at {plane.Transform.Position}");
+        if (liftOff is null)
+        {
+            var body = plane ? plane.GetComponent<Rigidbody>() : null;
+            Assert.Fail($"never left the ground on {map}; at {plane.Transform.Position}, alive {(bool)plane}, throttle {controller.Throttle:F2}, " +
+                $"power {controller.EnginePower:F1}, speed {controller.ForwardSpeed:F1}, grounded {controller.Grounded}, kinematic {body?.IsKinematic}, " +
+                $"sleeping {body?.IsSleeping()}, velocity {body?.Velocity}, lever {Input.GetAxis(HelicopterController.THROTTLE)}, " +
+                $"threading {Physics.Threading}, frames {Time.FrameCount}, log {string.Join(" | ", Logs.TakeLast(6).Select(l => l.Message))}");
+        }
         Assert.True(liftOff < halfLength * 2f - 20f, $"lifted off {liftOff:F0} m down a {halfLength * 2f:F0} m strip on {map}");
         Assert.True(plane.Transform.Position.Y > west.Y + 40f, $"climbed only to {plane.Transform.Position.Y:F0} on {map}");
         Assert.True(takeOffSpeedAt < liftOff);
