@@ -131,7 +131,8 @@ public sealed class CrossNodeTests
         {
             RunUntil(() => first.IsConnected, "first holder connects", null, first, host);
             first.Send(new JoinRoomMsg("Bravo", [], new(), ticket));
-            RunUntil(() => first.Received.OfType<JoinedRoomMsg>().Any(), "the ticket works once", null, first, host);
+            RunUntil(() => first.Received.OfType<JoinedRoomMsg>().Any() || first.Received.OfType<JoinFailedMsg>().Any(), "b answers the first holder", null, first, host);
+            Assert.True(first.Received.OfType<JoinedRoomMsg>().Any(), $"the ticket works once: {string.Join(", ", first.Received.OfType<JoinFailedMsg>())}");
         }
 
         using var ann = RawPeer.WithHandshake(b.Server.Port, nickname: "ann");
