@@ -142,20 +142,21 @@ public sealed class TestClientGroup<T> : IReadOnlyList<T>, IDisposable
     }
 
     /// <summary>Steps every client until <paramref name="condition"/> holds or <paramref name="timeoutSeconds"/> of real time pass.</summary>
-    public bool RunUntil(Func<bool> condition, double timeoutSeconds = 10) => RunUntil(condition, timeoutSeconds, countGameTime: false);
+    public bool RunUntil(Func<bool> condition, double timeoutSeconds = 10) => RunUntil(condition, timeoutSeconds, countGameTime: false, MaxFrameSeconds);
 
     /// <summary>
     /// As above; with <paramref name="countGameTime"/> the time also has to pass in the game time the steps covered.
     /// On a loaded machine a frame costs more than the 0.1 s of game time it may cover and the game falls behind the
     /// wall clock; counting the stepped time gives the clients the whole time a wait meant, however slow the machine.
     /// </summary>
-    private bool RunUntil(Func<bool> condition, double timeoutSeconds, bool countGameTime)
+    private bool RunUntil(Func<bool> condition, double timeoutSeconds, bool countGameTime, double maxFrame)
     {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxFrame);
         var deadline = _clock.Elapsed + TimeSpan.FromSeconds(timeoutSeconds);
         var stepped = 0.0;
         while (true)
         {
-            stepped += StepFrame();
+            stepped += StepFrame(maxFrame);
             if (condition())
             {
                 return true;
@@ -172,11 +173,12 @@ public sealed class TestClientGroup<T> : IReadOnlyList<T>, IDisposable
 
     /// <summary>
     /// Steps until <paramref name="condition"/> holds, or throws <see cref="TimeoutException"/> naming <paramref name="what"/>
-    /// once <paramref name="timeoutSeconds"/> have passed in real time and in stepped game time.
+    /// once <paramref name="timeoutSeconds"/> have passed in real time and in stepped game time. A smaller
+    /// <paramref name="maxFrame"/> than 0.1 s keeps what arrives over several frames close together in game time.
     /// </summary>
-    public void WaitFor(Func<bool> condition, string what, double timeoutSeconds = 10)
+    public void WaitFor(Func<bool> condition, string what, double timeoutSeconds = 10, double maxFrame = MaxFrameSeconds)
     {
-        if (!RunUntil(condition, timeoutSeconds, countGameTime: true))
+        if (!RunUntil(condition, timeoutSeconds, countGameTime: true, maxFrame))
         {
             var states = string.Join(Environment.NewLine, _clients.Select((e, i) => $"client {i}: " + (e.Stopped ? "stopped" : Describe(e.Client))));
             throw new TimeoutException($"timed out after {timeoutSeconds} s waiting for: {what}{Environment.NewLine}{states}");
@@ -196,7 +198,7 @@ public sealed class TestClientGroup<T> : IReadOnlyList<T>, IDisposable
     }
 
     /// <summary>Steps every client for <paramref name="seconds"/> of real time (so what should not arrive has had every chance to).</summary>
-    public void Run(double seconds) => RunUntil(static () => false, seconds);
+    public void Run(double seconds) => RunUntil(static () => false, seconds, countGameTime: false, MaxFrameSeconds);
 
     /// <summary>
     /// Steps every client until <paramref name="seconds"/> of game time have passed, in frames of the real time since

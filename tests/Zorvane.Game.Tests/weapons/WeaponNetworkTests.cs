@@ -176,9 +176,11 @@ public sealed class WeaponNetworkTests : IDisposable
         Assert.Empty(b.Explosions());
 
         // A's own client floods ten rockets in one frame: the others fly no more than the weapon's burst allows.
+        // The receivers judge the rate by their own game time, so their frames stay short: on a busy machine the
+        // flood may arrive over several frames, and 0.1 s frames would space it out past the shot interval.
         a.SendShot(a.CharacterId, "RpgShot", new Vector3(0f, 20f, 0f), new Vector3(-90f, 0f, 0f), 10);
-        clients.WaitFor(() => b.Explosions().Length > 0 && c.Explosions().Length > 0, "the first rockets explode", 20);
-        clients.Run(1);
+        clients.WaitFor(() => b.Explosions().Length > 0 && c.Explosions().Length > 0, "the first rockets explode", 20, maxFrame: 1.0 / 60.0);
+        clients.Advance(1, maxFrame: 1.0 / 60.0);
         Assert.InRange(b.Explosions().Length, 1, 2);
         Assert.InRange(c.Explosions().Length, 1, 2);
         AssertQuiet();
