@@ -279,10 +279,11 @@ public class LobbyAndJoinTests
         browser.Client.JoinLobby();
         using var host = Connect(server, "host");
         host.Client.CreateRoom("Live", new RoomOptions { MaxPlayers = 4, LobbyKeys = ["Map"], Properties = Props(("Map", "Snow"), ("Hidden", 1)) });
-        RunUntil(() => browser.Client.RoomList.Count == 1, "appears", null, browser, host);
+        // The listing can reach the browser before the host has heard it is in its room, and only a member may change it.
+        RunUntil(() => browser.Client.RoomList.Count == 1 && host.Client.InRoom, "appears", null, browser, host);
         Assert.False(browser.Client.RoomList[0].Properties.ContainsKey("Hidden"));
 
-        host.Client.SetRoomProperties(Props(("Map", "Space")));
+        Assert.True(host.Client.SetRoomProperties(Props(("Map", "Space"))));
         RunUntil(() => Equals(browser.Client.RoomList[0].Properties["Map"], "Space"), "lobby key change shows", null, browser, host);
 
         using var guest = Connect(server, "guest");
