@@ -26,7 +26,8 @@ public sealed class RewardReceiptTests
     public static TheoryData<string, Func<RewardReceipt, RewardReceipt>> Tampered => new()
     {
         { "unit id", r => r with { AdUnitId = "zv-test/interstitial" } },
-        { "nonce", r => r with { Nonce = "ff" + r.Nonce[2..] } },
+        // The nonce is random: a change that could leave it as it was (one in 256) would test nothing.
+        { "nonce", r => r with { Nonce = (r.Nonce.StartsWith("ff", StringComparison.Ordinal) ? "00" : "ff") + r.Nonce[2..] } },
         { "time", r => r with { CompletedAtUnixMs = r.CompletedAtUnixMs - 1 } },
         { "signature", r => r with { Signature = (r.Signature[0] == '0' ? "1" : "0") + r.Signature[1..] } },
     };

@@ -1,4 +1,5 @@
 using Zorvane.Engine;
+using Zorvane.Networking;
 
 namespace Zorvane.Game.Tests.core;
 
@@ -8,6 +9,10 @@ public abstract class GameTest : IDisposable
     protected GameTest()
     {
         Host = EngineHost.CreateHeadless();
+        // A map connects to its room service by itself. Nothing listens on port 1, so a map in a test never joins a
+        // room of another suite's game on the default port (and is sent back to the menu when that game stops).
+        Network.Settings.ServerHost = "127.0.0.1";
+        Network.Settings.ServerPort = 1;
         Debug.LogMessage += Logs.Add;
         SceneManager.Register("MainMenu", () => new GameObject("menu"));
         SceneManager.Register("Desert", () => new GameObject("terrain"));
