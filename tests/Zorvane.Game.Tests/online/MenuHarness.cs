@@ -18,15 +18,22 @@ public sealed class MenuHarness : IDisposable
     private readonly List<RoomPeer> peers = new();
 
     /// <param name="beforeMenu">Runs on the new host before the menu scene is built (ads, accounts).</param>
-    public MenuHarness(bool withServer = true, Action? beforeMenu = null)
+    /// <param name="passwordAttempts">The room service's allowance of password tries per connection, when not its own.</param>
+    public MenuHarness(bool withServer = true, Action? beforeMenu = null, RateLimit? passwordAttempts = null)
     {
         if (withServer)
         {
-            Server = new RoomServer(new RoomServerSettings
+            var settings = new RoomServerSettings
             {
                 LobbyUpdateInterval = TimeSpan.FromMilliseconds(50),
                 PasswordHashIterations = 1000,
-            });
+            };
+            Server = new RoomServer(passwordAttempts is { } attempts ? new RoomServerSettings
+            {
+                LobbyUpdateInterval = settings.LobbyUpdateInterval,
+                PasswordHashIterations = settings.PasswordHashIterations,
+                PasswordAttempts = attempts,
+            } : settings);
             Port = Server.Start(0, IPAddress.Loopback);
         }
 

@@ -1,13 +1,14 @@
 using Zorvane.Engine.UI;
 using Zorvane.Networking;
+using Zorvane.Rooms.Server;
 
 namespace Zorvane.Game.Tests.Online;
 
 public sealed class PasswordTests
 {
-    private static MenuHarness AtLockedRow(out RoomPeer host, string password = "Open Sesame")
+    private static MenuHarness AtLockedRow(out RoomPeer host, string password = "Open Sesame", RateLimit? passwordAttempts = null)
     {
-        var h = new MenuHarness();
+        var h = new MenuHarness(passwordAttempts: passwordAttempts);
         host = h.HostRoom("Locked", password: password);
         h.OpenServerList();
         h.WaitFor(() => h.Rows().Length == 1, "the row");
@@ -109,7 +110,9 @@ public sealed class PasswordTests
     [Fact]
     public void Too_many_tries_are_refused_by_the_room_service_and_told()
     {
-        using var h = AtLockedRow(out _);
+        // The same burst as the service's own, with almost no refill: on a busy machine a guess takes longer than
+        // the normal refill, and every try would find a fresh one.
+        using var h = AtLockedRow(out _, passwordAttempts: new RateLimit(0.001, new RoomServerSettings().PasswordAttempts.Burst));
         MenuHarness.Click(h.Row("Locked"));
         h.Step();
 
