@@ -262,62 +262,19 @@ internal static class RelayThroughput
 }
 
 /// <summary>A few threads that pump every load client and send its stream at 20 Hz, staggered over the tick.</summary>
-internal sealed class LoadDrivers : IDisposable
+internal sealed class LoadDrivers(int threads = 6) : PumpThreads<LoadClient>(threads, Step)
 {
-    private readonly List<LoadClient>[] _lists;
-    private readonly Thread[] _threads;
-    private volatile bool _stop;
-    private int _next;
+    protected override void Prepare(LoadClient client) => client.NextSendMs = Random.Shared.NextDouble() * 50;
 
-    public LoadDrivers(int threads = 6)
+    private static void Step(LoadClient c, float elapsed, double now)
     {
-        _lists = Enumerable.Range(0, threads).Select(_ => new List<LoadClient>()).ToArray();
-        _threads = _lists.Select(list => new Thread(() => Drive(list)) { IsBackground = true }).ToArray();
-        foreach (var t in _threads)
-            t.Start();
-    }
-
-    public void Add(LoadClient client)
-    {
-        var list = _lists[_next++ % _lists.Length];
-        lock (list)
+        c.Update(elapsed);
+        if (c.Ready && now >= c.NextSendMs)
         {
-            client.NextSendMs = Random.Shared.NextDouble() * 50;
-            list.Add(client);
+            c.SendStream();
+            c.NextSendMs += 50;
+            if (c.NextSendMs < now)
+                c.NextSendMs = now + 50;
         }
-    }
-
-    private void Drive(List<LoadClient> list)
-    {
-        var clock = Stopwatch.StartNew();
-        double last = 0;
-        while (!_stop)
-        {
-            double now = clock.Elapsed.TotalMilliseconds;
-            float elapsed = (float)(now - last);
-            last = now;
-            lock (list)
-            {
-                foreach (var c in list)
-                {
-                    c.Update(elapsed);
-                    if (c.Ready && now >= c.NextSendMs)
-                    {
-                        c.SendStream();
-                        c.NextSendMs += 50;
-                        if (c.NextSendMs < now)
-                            c.NextSendMs = now + 50;
-                    }
-                }
-            }
-            Thread.Sleep(1);
-        }
-    }
-
-    public void Dispose()
-    {
-        _stop = true;
-        foreach (var t in _threads)
-            t.Join();
     }
 }
