@@ -106,8 +106,13 @@ internal static class Net
     public static void RunUntil(Func<bool> condition, string what, TimeSpan? timeout = null, params IPolled[] peers)
     {
         if (!TryRunUntil(condition, timeout ?? DefaultTimeout, peers))
-            Assert.Fail($"timed out waiting for: {what}");
+            Assert.Fail($"timed out waiting for: {what}{Describe(peers)}");
     }
+
+    /// <summary>What each client last heard: a wait that runs out once in many runs is read from this alone.</summary>
+    private static string Describe(IPolled[] peers) => string.Concat(peers.OfType<Peer>().Select(p =>
+        $"\n  {p.Name}: {p.Client.State}; log [{string.Join(", ", p.Log.TakeLast(6))}]; failures [{string.Join(", ", p.Failures)}]; " +
+        $"refused [{string.Join(", ", p.OpRefusals.TakeLast(4))}]"));
 
     public static bool TryRunUntil(Func<bool> condition, TimeSpan timeout, params IPolled[] peers)
     {
