@@ -244,12 +244,7 @@ internal sealed class MenuMultiplayerPage(MenuKit kit)
     {
         var root = UIFactory.CreateRect(page, "PasswordPanel");
         root.Stretch();
-        // The dimmer takes every tap, so the list under the question is not pressed meanwhile.
-        var dim = root.GameObject.AddComponent<Image>();
-        dim.Color = UITemplates.DimColor;
-
-        var frame = UIFactory.CreateRect(root, "Frame", new Vector2(940f, 500f));
-        UITemplates.FramedPanel(frame, 28f, takesTaps: true);
+        var frame = UITemplates.DimmedFrame(root, new Vector2(940f, 500f));
 
         var heading = kit.Word(frame, WordKeys.EnterPassword, 40, new Vector2(860f, 60f), UITemplates.TextColor);
         heading.FontStyle = FontStyle.Bold;
@@ -287,10 +282,7 @@ internal sealed class MenuMultiplayerPage(MenuKit kit)
     {
         var root = UIFactory.CreateRect(page, "HostPicker");
         root.Stretch();
-        var dim = root.GameObject.AddComponent<Image>();
-        dim.Color = UITemplates.DimColor;
-        var frame = UIFactory.CreateRect(root, "Frame", new Vector2(940f, 760f));
-        UITemplates.FramedPanel(frame, 28f, takesTaps: true);
+        var frame = UITemplates.DimmedFrame(root, new Vector2(940f, 760f));
 
         var heading = kit.Word(frame, WordKeys.HostPick, 40, new Vector2(860f, 60f), UITemplates.TextColor);
         heading.FontStyle = FontStyle.Bold;

@@ -31,11 +31,7 @@ public static class SavesPanel
         var root = UIFactory.CreateRect(parent, NAME);
         root.Stretch();
         root.GameObject.SetActive(false);
-        var dim = root.GameObject.AddComponent<Image>();
-        dim.Color = UITemplates.DimColor;
-
-        var frame = UIFactory.CreateRect(root, "Frame", new Vector2(1140f, 900f));
-        UITemplates.FramedPanel(frame, 24f, takesTaps: true);
+        var frame = UITemplates.DimmedFrame(root, new Vector2(1140f, 900f), 24f);
         var title = Widgets.Label(frame, WordKeys.Saves, 46, new Vector2(700f, 70f), UITemplates.TextColor, TextAnchor.MiddleLeft, words);
         title.FontStyle = FontStyle.Bold;
         UIFactory.Place(title.RectTransform, new Vector2(0f, 1f), new Vector2(40f, -30f));
@@ -92,9 +88,7 @@ public static class SavesPanel
     {
         var panel = UIFactory.CreateRect(root, "ConfirmPanel");
         panel.Stretch();
-        panel.GameObject.AddComponent<Image>().Color = UITemplates.DimColor;
-        var frame = UIFactory.CreateRect(panel, "Frame", new Vector2(820f, 360f));
-        UITemplates.FramedPanel(frame, 24f, takesTaps: true);
+        var frame = UITemplates.DimmedFrame(panel, new Vector2(820f, 360f), 24f);
         var question = Widgets.Label(frame, WordKeys.OverwriteSave, 40, new Vector2(740f, 120f), UITemplates.TextColor, TextAnchor.MiddleCenter, words);
         UIFactory.Place(question.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -50f));
         var yes = Widgets.LabelButton(frame, "YesButton", WordKeys.Yes, new Vector2(300f, 88f), new LabelStyle(Go, 16f, 34, true, Widgets.ColouredTints), words, list.ConfirmRewrite);

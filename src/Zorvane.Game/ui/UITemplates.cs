@@ -111,17 +111,24 @@ public static class UITemplates
         return root;
     }
 
+    /// <summary>
+    /// Dims <paramref name="cover"/> and frames a card of <paramref name="size"/> in its middle, for a question or panel
+    /// over the screen. The dim takes every tap, so nothing under it is pressed meanwhile.
+    /// </summary>
+    public static RectTransform DimmedFrame(RectTransform cover, Vector2 size, float radius = 28f)
+    {
+        cover.GameObject.AddComponent<Image>().Color = DimColor;
+        var frame = UIFactory.CreateRect(cover, "Frame", size);
+        FramedPanel(frame, radius, takesTaps: true);
+        return frame;
+    }
+
     private static GameObject BuildDialog()
     {
         var root = GameObject.CreateTemplate("PopUpDialog");
         var rect = root.AddComponent<RectTransform>();
         rect.Stretch();
-        // The dimmed screen behind the question takes every tap, so nothing else is pressed meanwhile.
-        var dim = root.AddComponent<Image>();
-        dim.Color = DimColor;
-
-        var frame = UIFactory.CreateRect(rect, "Frame", new Vector2(1000f, 540f));
-        FramedPanel(frame, 28f, takesTaps: true);
+        var frame = DimmedFrame(rect, new Vector2(1000f, 540f));
 
         var icon = UIFactory.CreateImage(frame, "Icon", new Vector2(116f, 116f), Color.White, UISprites.Notice());
         UIFactory.Place(icon.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -36f));
